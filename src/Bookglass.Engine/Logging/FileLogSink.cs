@@ -1,0 +1,26 @@
+using System.Globalization;
+
+namespace Bookglass.Engine.Logging;
+
+/// <summary>Appends every line, with its time and level, to a log file; the folder is created when missing.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter writer;
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    public string Path { get; }
+
+    public void Write(LogEntry entry)
+    {
+        var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        writer.WriteLine(stamp + " [" + entry.Level + "] " + entry.Text);
+    }
+
+    public void Dispose() => writer.Dispose();
+}

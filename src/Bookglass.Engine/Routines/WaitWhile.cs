@@ -1,0 +1,7 @@
+namespace Bookglass.Engine.Routines;
+
+/// <summary>Yielded by a routine to resume at the first later frame in which the condition no longer holds.</summary>
+public sealed class WaitWhile(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
