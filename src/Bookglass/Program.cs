@@ -1,26 +1,27 @@
+using System.CommandLine;
+using Bookglass.Commands;
 using Bookglass.Engine.Logging;
-using Bookglass.Engine.Scene;
-using Bookglass.Engine.Storage;
 
 namespace Bookglass;
 
-/// <summary>The command line: runs the viewer, and the author tools.</summary>
+/// <summary>The command line: the viewer by default, and the author tools as sub-commands.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        // initialisation
-        var paths = AppPaths.FromArguments(args);
         using var console = Log.AddSink(new ConsoleLogSink());
-        using var file = Log.AddSink(new FileLogSink(paths.LogFile));
-        var world = new World(paths);
-        World.Current = world;
-        Log.Info("Bookglass data folder: " + paths.PersistentDataPath);
+        var root = new RootCommand("Bookglass: augmented-reality viewer for printed books");
+        root.Options.Add(HostOptions.DataDir);
+        root.Options.Add(HostOptions.AssetsDir);
+        RunCommand.Attach(root);
 
-        // main loop: headless until the window arrives
-        world.Tick(0f);
+        // author tools, one sub-command each
+        Command[] tools = [];
+        foreach (var tool in tools)
+        {
+            root.Subcommands.Add(tool);
+        }
 
-        // shutdown
-        return 0;
+        return root.Parse(args).Invoke();
     }
 }

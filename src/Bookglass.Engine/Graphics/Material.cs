@@ -1,0 +1,92 @@
+namespace Bookglass.Engine.Graphics;
+
+/// <summary>
+/// How a mesh is drawn: a shader by name, named colour, float, integer and texture properties, keywords and
+/// a render queue (3000 and above: transparent, drawn after the opaque queue). Main thread only.
+/// </summary>
+public sealed class Material
+{
+    public const string ColorProperty = "_Color";
+    public const string MainTextureProperty = "_MainTex";
+    public const int OpaqueQueue = 2000;
+    public const int TransparentQueue = 3000;
+
+    private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> integers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
+    private int renderQueue = -1;
+
+    public Material(Shader shader)
+    {
+        Shader = shader ?? throw new ArgumentNullException(nameof(shader));
+    }
+
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Shader = source.Shader;
+        Name = source.Name;
+        renderQueue = source.renderQueue;
+        colors = new(source.colors, StringComparer.Ordinal);
+        floats = new(source.floats, StringComparer.Ordinal);
+        integers = new(source.integers, StringComparer.Ordinal);
+        textures = new(source.textures, StringComparer.Ordinal);
+        keywords = new(source.keywords, StringComparer.Ordinal);
+    }
+
+    public string Name { get; set; } = string.Empty;
+
+    public Shader Shader { get; set; }
+
+    /// <summary>The main colour, "_Color"; white when unset.</summary>
+    public Color Color
+    {
+        get => colors.GetValueOrDefault(ColorProperty, Color.White);
+        set => colors[ColorProperty] = value;
+    }
+
+    /// <summary>The main texture, "_MainTex".</summary>
+    public Texture? MainTexture
+    {
+        get => GetTexture(MainTextureProperty);
+        set => SetTexture(MainTextureProperty, value);
+    }
+
+    /// <summary>The render queue; the opaque queue unless set.</summary>
+    public int RenderQueue
+    {
+        get => renderQueue < 0 ? OpaqueQueue : renderQueue;
+        set => renderQueue = value;
+    }
+
+    public bool IsTransparent => RenderQueue >= TransparentQueue;
+
+    public IReadOnlyCollection<string> Keywords => keywords;
+
+    public bool HasProperty(string name) =>
+        colors.ContainsKey(name) || floats.ContainsKey(name) || integers.ContainsKey(name) || textures.ContainsKey(name);
+
+    public void SetColor(string name, Color value) => colors[name] = value;
+
+    public Color GetColor(string name) => colors.GetValueOrDefault(name, name == ColorProperty ? Color.White : Color.Clear);
+
+    public void SetFloat(string name, float value) => floats[name] = value;
+
+    public float GetFloat(string name) => floats.GetValueOrDefault(name);
+
+    public void SetInt(string name, int value) => integers[name] = value;
+
+    public int GetInt(string name) => integers.GetValueOrDefault(name);
+
+    public void SetTexture(string name, Texture? value) => textures[name] = value;
+
+    public Texture? GetTexture(string name) => textures.GetValueOrDefault(name);
+
+    public void EnableKeyword(string keyword) => keywords.Add(keyword);
+
+    public void DisableKeyword(string keyword) => keywords.Remove(keyword);
+
+    public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+}
