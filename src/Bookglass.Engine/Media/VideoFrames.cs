@@ -12,13 +12,18 @@ internal sealed unsafe class VideoFrames : IDisposable
 {
     private const int DecodeBuffers = 4;
 
+
     private readonly Lock gate = new();
     private readonly IntPtr[] decode = new IntPtr[DecodeBuffers];
+    private readonly int[] decodeGeneration = new int[DecodeBuffers];
+    private readonly bool[] fresh = new bool[DecodeBuffers];
     private int decodeBytes;
     private int nextDecode;
     private byte[] ready = [];
     private int shownInGeneration;
     private volatile int generation;
+    private int heldGeneration = -1;
+    private int locks;
 
     /// <summary>The picture size libvlc delivers; written by the format step, before any picture.</summary>
     public int Width { get; private set; }
@@ -28,11 +33,40 @@ internal sealed unsafe class VideoFrames : IDisposable
     /// <summary>Counts pictures handed over; the main thread compares it with the last one it took.</summary>
     public long Sequence { get; private set; }
 
-    /// <summary>The generation the next displayed pictures belong to; set by the playback thread after a play or seek took effect.</summary>
+    /// <summary>
+    /// The generation that pictures decoded from now on belong to; set by the playback thread when a play
+    /// or seek is handed to libvlc, -1 while pictures are to be dropped (before a start position is reached).
+    /// </summary>
     public int Generation
     {
         get => generation;
-        set => generation = value;
+        set
+        {
+            lock (gate)
+            {
+                generation = value;
+                heldGeneration = -1;
+            }
+        }
+    }
+
+    /// <summary>Pictures libvlc has begun to decode since the last <see cref="ResetLocks"/>.</summary>
+    public int Locks => Volatile.Read(ref locks);
+
+    public void ResetLocks() => Volatile.Write(ref locks, 0);
+
+    /// <summary>
+    /// Playback thread, right after a seek was handed to libvlc: libvlc prepares one picture ahead, and the
+    /// one it prepares next still shows the old position, so that one is dropped; later pictures are
+    /// tagged with <paramref name="next"/>.
+    /// </summary>
+    public void Hold(int next)
+    {
+        lock (gate)
+        {
+            generation = -1;
+            heldGeneration = next;
+        }
     }
 
     /// <summary>Called from libvlc's format step: makes room for pictures of this size.</summary>
@@ -61,8 +95,19 @@ internal sealed unsafe class VideoFrames : IDisposable
     {
         lock (gate)
         {
+            locks++;
             index = nextDecode;
             nextDecode = (nextDecode + 1) % DecodeBuffers;
+
+            // tagged when decoding starts, so a picture decoded before a seek keeps its old generation
+            decodeGeneration[index] = generation;
+            if (heldGeneration >= 0)
+            {
+                generation = heldGeneration;
+                heldGeneration = -1;
+            }
+
+            fresh[index] = true;
             return decode[index];
         }
     }
@@ -70,14 +115,18 @@ internal sealed unsafe class VideoFrames : IDisposable
     /// <summary>Called from libvlc's display step: makes the decoded picture the ready one.</summary>
     public void Show(int index)
     {
-        var current = generation;
         lock (gate)
         {
             var source = decode[index];
-            if (source == IntPtr.Zero || ready.Length != decodeBytes)
+            var current = decodeGeneration[index];
+
+            // libvlc may show a picture again; only a newly decoded one counts
+            if (source == IntPtr.Zero || ready.Length != decodeBytes || !fresh[index] || current < 0)
             {
                 return;
             }
+
+            fresh[index] = false;
 
             var rowBytes = Width * 4;
             var from = new ReadOnlySpan<byte>((void*)source, decodeBytes);

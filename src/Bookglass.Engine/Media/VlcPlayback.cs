@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Runtime.InteropServices;
 using LibVLCSharp.Shared;
 using VlcMedia = LibVLCSharp.Shared.Media;
@@ -22,7 +21,6 @@ internal sealed class VlcPlayback : IDisposable
     private readonly MediaPlayer.LibVLCVideoFormatCb formatCallback;
     private readonly MediaPlayer.LibVLCVideoLockCb lockCallback;
     private readonly MediaPlayer.LibVLCVideoDisplayCb displayCallback;
-    private readonly Dictionary<string, float> knownFrameRates = new(StringComparer.Ordinal);
 
     private PlaybackStatus status = PlaybackStatus.None;
 
@@ -36,6 +34,7 @@ internal sealed class VlcPlayback : IDisposable
     private bool audible = true;
     private float volume = 1f;
     private bool audioApplied;
+    private bool reachedPlaying;
 
     // set by the playback thread before play, read by libvlc's format step
     private volatile int requestedWidth;
@@ -132,35 +131,20 @@ internal sealed class VlcPlayback : IDisposable
             player.SetVideoCallbacks(lockCallback, null, displayCallback);
         }
 
-        var start = request.StartSeconds;
-        seekGeneration = -1;
-        seekSeconds = null;
-        seekFrame = null;
-        if (start is null && request.StartFrame is { } frame and > 0)
-        {
-            if (knownFrameRates.TryGetValue(request.Url, out var rate))
-            {
-                start = frame / (double)rate;
-            }
-            else
-            {
-                // the frame rate comes with the stream: seek once it is known
-                seekGeneration = request.Generation;
-                seekFrame = frame;
-            }
-        }
+        // a start position is a precise seek once playing; pictures before it are dropped
+        var startsLater = request.StartSeconds is > 0 || request.StartFrame is > 0;
+        seekGeneration = startsLater ? request.Generation : -1;
+        seekSeconds = request.StartSeconds;
+        seekFrame = request.StartFrame;
+        reachedPlaying = false;
 
         media?.Dispose();
         media = new VlcMedia(vlc, request.Url, FromType.FromLocation);
         media.AddOption(":network-caching=300");
-        if (start is > 0)
-        {
-            media.AddOption(":start-time=" + start.Value.ToString("0.###", CultureInfo.InvariantCulture));
-        }
-
         requestedWidth = request.Width;
         requestedHeight = request.Height;
-        Frames.Generation = request.Generation;
+        Frames.Generation = startsLater ? -1 : request.Generation;
+        Frames.ResetLocks();
         audioApplied = false;
         player.Media = media;
         if (!player.Play())
@@ -190,7 +174,7 @@ internal sealed class VlcPlayback : IDisposable
         var state = player.State switch
         {
             VLCState.Playing or VLCState.Paused => PlaybackState.Playing,
-            VLCState.Ended => PlaybackState.Ended,
+            VLCState.Ended => reachedPlaying ? PlaybackState.Ended : PlaybackState.Failed,
             VLCState.Error => PlaybackState.Failed,
             VLCState.Stopped or VLCState.NothingSpecial => previous.State == PlaybackState.Opening ? PlaybackState.Opening : PlaybackState.Idle,
             _ => PlaybackState.Opening,
@@ -200,6 +184,7 @@ internal sealed class VlcPlayback : IDisposable
         var rate = previous.FrameRate;
         if (state == PlaybackState.Playing)
         {
+            reachedPlaying = true;
             if (length <= 0 && player.Length > 0)
             {
                 length = player.Length / 1000.0;
@@ -208,10 +193,6 @@ internal sealed class VlcPlayback : IDisposable
             if (rate <= 0)
             {
                 rate = FrameRateOf(player, media);
-                if (rate > 0)
-                {
-                    knownFrameRates[current.Url] = rate;
-                }
             }
         }
 
@@ -229,7 +210,8 @@ internal sealed class VlcPlayback : IDisposable
 
     private void ApplySeek()
     {
-        if (player is null || seekGeneration < 0 || Status.State != PlaybackState.Playing)
+        // seeking before the first picture is decoded lands imprecisely: wait for it
+        if (player is null || seekGeneration < 0 || Status.State != PlaybackState.Playing || Frames.Locks == 0)
         {
             return;
         }
@@ -249,7 +231,7 @@ internal sealed class VlcPlayback : IDisposable
         }
 
         player.Time = (long)Math.Round(Math.Max(0, seconds) * 1000);
-        Frames.Generation = seekGeneration;
+        Frames.Hold(seekGeneration);
         seekGeneration = -1;
     }
 
