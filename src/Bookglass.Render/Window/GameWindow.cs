@@ -67,8 +67,8 @@ public sealed class GameWindow : IDisposable
     public SceneRenderer Renderer => renderer;
 
     /// <summary>
-    /// Runs the world until the window closes or the world asks to quit; with a screenshot path, runs the
-    /// given number of frames at a fixed step, writes the PNG and returns.
+    /// Runs the world until the window closes or the world asks to quit; with a frame count, runs that many
+    /// frames at a fixed step, writes the screenshot when one is asked for, and returns.
     /// </summary>
     public void Run(World world)
     {
@@ -81,13 +81,17 @@ public sealed class GameWindow : IDisposable
                 Raylib.ToggleBorderlessWindowed();
             }
 
-            Step(world, options.ScreenshotPath is null ? Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep) : FixedStep);
+            Step(world, options.Frames is null ? Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep) : FixedStep);
             frames++;
-            if (options.ScreenshotPath is { } path && frames >= options.Frames)
+            if (frames >= options.Frames)
             {
-                SaveScreenshot(path);
                 break;
             }
+        }
+
+        if (options.ScreenshotPath is { } path)
+        {
+            SaveScreenshot(path);
         }
     }
 
@@ -168,7 +172,7 @@ public sealed class GameWindow : IDisposable
 
     private void ApplyFrameRateCap(AppControl application)
     {
-        var cap = options.ScreenshotPath is not null ? 0 : application.TargetFrameRate > 0 ? application.TargetFrameRate : DefaultFrameRate;
+        var cap = options.Frames is not null ? 0 : application.TargetFrameRate > 0 ? application.TargetFrameRate : DefaultFrameRate;
         if (cap != frameRateCap)
         {
             frameRateCap = cap;

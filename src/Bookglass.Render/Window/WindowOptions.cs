@@ -13,10 +13,11 @@ public sealed record WindowOptions
     /// <summary>A phone's screen in pixels to emulate: the world sees this size, the window shows it scaled to fit.</summary>
     public (int Width, int Height)? EmulatedScreen { get; init; }
 
-    /// <summary>Where to write a PNG of the last frame before leaving; the loop then runs <see cref="Frames"/> frames at a fixed step.</summary>
+    /// <summary>Where to write a PNG of the last frame before leaving.</summary>
     public string? ScreenshotPath { get; init; }
 
-    public int Frames { get; init; } = 1;
+    /// <summary>How many frames to run before leaving, at a fixed step and with no frame-rate cap; null runs until closed.</summary>
+    public int? Frames { get; init; }
 
     /// <summary>Opens the window unseen (tests).</summary>
     public bool Hidden { get; init; }
