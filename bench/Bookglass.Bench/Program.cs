@@ -3,9 +3,21 @@ namespace Bookglass.Bench;
 /// <summary>Runs one named benchmark: <c>dotnet run -c Release --project bench/Bookglass.Bench -- NAME [--quick]</c>.</summary>
 public static class Program
 {
+    // one line per benchmark: its name and the class that runs it
+    private static readonly Dictionary<string, Func<BenchOptions, int>> Benchmarks = new(StringComparer.Ordinal)
+    {
+        ["video"] = VideoBenchmark.Run,
+    };
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: Bookglass.Bench NAME [--quick]");
-        return args.Length == 0 ? 2 : 1;
+        var name = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
+        if (name is null || !Benchmarks.TryGetValue(name, out var run))
+        {
+            Console.Error.WriteLine("usage: Bookglass.Bench NAME [--quick]   NAME: " + string.Join(", ", Benchmarks.Keys.Order(StringComparer.Ordinal)));
+            return 2;
+        }
+
+        return run(new BenchOptions(args.Contains("--quick")));
     }
 }

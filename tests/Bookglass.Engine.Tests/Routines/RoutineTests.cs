@@ -1,0 +1,141 @@
+using System.Collections;
+using Bookglass.Engine.Hosting;
+using Bookglass.Engine.Routines;
+using Bookglass.Engine.Scene;
+using Bookglass.Engine.Tests.Scene;
+
+namespace Bookglass.Engine.Tests.Routines;
+
+public sealed class RoutineTests : IDisposable
+{
+    private readonly HeadlessHost host = new(frameTime: 0.1f);
+    private readonly List<string> journal = [];
+    private readonly Probe owner;
+
+    public RoutineTests()
+    {
+        owner = new GameObject("owner").AddComponent<Probe>();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private IEnumerator Steps(string name, Func<object?> wait)
+    {
+        journal.Add(name + " begins@" + host.World.Time.FrameCount);
+        yield return wait();
+        journal.Add(name + " resumes@" + host.World.Time.FrameCount);
+    }
+
+    [Fact]
+    public void BodyRunsUpToItsFirstWaitInsideTheStartCall()
+    {
+        owner.StartRoutine(Steps("r", () => null));
+        Assert.Equal(["r begins@0"], journal);
+    }
+
+    public static TheoryData<string, int> WaitsAndTheirFrames => new()
+    {
+        // frame time 0.1 s; the routine starts in frame 1 at game time 0.1
+        { "next frame", 2 },
+        { "0.25 seconds", 4 },
+        { "0 seconds", 2 },
+        { "condition true in frame 3", 3 },
+        { "operation done in frame 5", 5 },
+        { "nested routine of two frames", 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaitsAndTheirFrames))]
+    public void EachWaitResumesInTheRightFrame(string wait, int frame)
+    {
+        var operation = new FakeOperation();
+        object? Wait() => wait switch
+        {
+            "next frame" => null,
+            "0.25 seconds" => new WaitForSeconds(0.25f),
+            "0 seconds" => new WaitForSeconds(0f),
+            "condition true in frame 3" => new WaitUntil(() => host.World.Time.FrameCount >= 3),
+            "operation done in frame 5" => operation,
+            _ => TwoFrames(),
+        };
+
+        host.Tick();
+        owner.StartRoutine(Steps("r", Wait));
+        for (var i = 0; i < 6; i++)
+        {
+            operation.IsDone = host.World.Time.FrameCount >= 4;
+            host.Tick();
+        }
+
+        Assert.Equal(["r begins@1", "r resumes@" + frame], journal);
+    }
+
+    [Fact]
+    public void GameTimeWaitsFollowTheInjectedClockNotRealTime()
+    {
+        host.FrameTime = 1f;
+        owner.StartRoutine(Steps("r", () => new WaitForSeconds(2.5f)));
+        host.Tick(2);
+        Assert.Single(journal);
+        host.Tick();
+        Assert.Equal(["r begins@0", "r resumes@3"], journal);
+    }
+
+    [Fact]
+    public void WaitingOnAnotherRoutineResumesInTheFrameItEnds()
+    {
+        var inner = owner.StartRoutine(Steps("inner", () => new WaitForSeconds(0.15f)));
+        owner.StartRoutine(Steps("outer", () => inner));
+        host.Tick(3);
+        Assert.Equal(["inner begins@0", "outer begins@0", "inner resumes@2", "outer resumes@2"], journal);
+    }
+
+    [Fact]
+    public void StoppingOneRoutineLeavesTheOthers()
+    {
+        var stopped = owner.StartRoutine(Steps("a", () => null));
+        owner.StartRoutine(Steps("b", () => null));
+        owner.StopRoutine(stopped);
+        host.Tick();
+        Assert.Equal(["a begins@0", "b begins@0", "b resumes@1"], journal);
+        Assert.True(stopped.IsDone);
+    }
+
+    [Fact]
+    public void ExceptionInARoutineEndsThatRoutineOnly()
+    {
+        owner.StartRoutine(Failing());
+        owner.StartRoutine(Steps("healthy", () => null));
+        host.Tick(3);
+        Assert.Equal(["failing begins@0", "healthy begins@0", "healthy resumes@1"], journal);
+        Assert.Equal(["routine broke"], host.Log.Errors);
+    }
+
+    [Fact]
+    public void ARoutineCannotStartOnAnInactiveObject()
+    {
+        owner.GameObject.SetActive(false);
+        var routine = owner.StartRoutine(Steps("r", () => null));
+        Assert.True(routine.IsDone);
+        Assert.Empty(journal);
+        Assert.Single(host.Log.Errors);
+    }
+
+    private IEnumerator Failing()
+    {
+        journal.Add("failing begins@" + host.World.Time.FrameCount);
+        yield return null;
+        throw new InvalidOperationException("routine broke");
+    }
+
+    private static IEnumerator TwoFrames()
+    {
+        yield return null;
+        yield return null;
+    }
+
+    private sealed class FakeOperation : IPendingOperation
+    {
+        public bool IsDone { get; set; }
+    }
+}

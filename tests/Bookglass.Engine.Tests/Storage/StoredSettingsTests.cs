@@ -1,0 +1,76 @@
+using Bookglass.Engine.Logging;
+using Bookglass.Engine.Storage;
+
+namespace Bookglass.Engine.Tests.Storage;
+
+public sealed class StoredSettingsTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("bookglass-settings-").FullName;
+    private readonly LogCapture log = new();
+
+    private string File => Path.Combine(folder, "nested", "settings.json");
+
+    public void Dispose()
+    {
+        log.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void ValuesSurviveAReopenAndAbsentKeysReadAsZero()
+    {
+        var settings = new StoredSettings(File);
+        settings.SetInt("IS_FIRST_LAUNCH", 1);
+        settings.SetInt("not_first_launch", 7);
+        settings.DeleteKey("not_first_launch");
+
+        var reopened = new StoredSettings(File);
+
+        Assert.Equal(1, reopened.GetInt("IS_FIRST_LAUNCH"));
+        Assert.Equal(0, reopened.GetInt("not_first_launch"));
+        Assert.False(reopened.HasKey("not_first_launch"));
+    }
+
+    [Fact]
+    public void AWriteCutShortNeverLosesThePreviousValue()
+    {
+        new StoredSettings(File).SetInt("IS_FIRST_LAUNCH", 1);
+        // a crash between writing the temporary file and renaming it leaves a torn temporary file behind
+        System.IO.File.WriteAllText(File + ".tmp", "{\"IS_FIRST_LAU");
+
+        var reopened = new StoredSettings(File);
+
+        Assert.Equal(1, reopened.GetInt("IS_FIRST_LAUNCH"));
+        Assert.Empty(log.Warnings);
+        reopened.SetInt("IS_FIRST_LAUNCH", 2);
+        Assert.Equal(2, new StoredSettings(File).GetInt("IS_FIRST_LAUNCH"));
+    }
+
+    [Theory]
+    [InlineData("{\"IS_FIRST_LAU")]
+    [InlineData("\u0000\u0001garbage")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"IS_FIRST_LAUNCH\":\"one\"}")]
+    public void ATornOrGarbageFileReadsAsEmptyWithAWarning(string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(File)!);
+        System.IO.File.WriteAllText(File, content);
+
+        var settings = new StoredSettings(File);
+
+        Assert.Equal(0, settings.GetInt("IS_FIRST_LAUNCH"));
+        Assert.Single(log.Warnings);
+        settings.SetInt("IS_FIRST_LAUNCH", 1);
+        Assert.Equal(1, new StoredSettings(File).GetInt("IS_FIRST_LAUNCH"));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--data-dir", "/tmp/d", "--assets-dir", "/tmp/a" }, "/tmp/d", "/tmp/a")]
+    [InlineData(new[] { "--data-dir=/tmp/x" }, "/tmp/x", null)]
+    public void PathsComeFromTheCommandLine(string[] args, string data, string? assets)
+    {
+        var paths = AppPaths.FromArguments(args);
+        Assert.Equal(data, paths.PersistentDataPath);
+        Assert.Equal(assets ?? Path.GetFullPath(AppPaths.DefaultAssetsPath()), paths.AssetsPath);
+    }
+}
