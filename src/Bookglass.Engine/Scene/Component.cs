@@ -36,6 +36,9 @@ public abstract class Component
 
     public bool IsDestroyed => phase == ComponentPhase.Destroyed;
 
+    /// <summary>Whether the component has been put on a scene object yet.</summary>
+    internal bool IsAttached => owner is not null;
+
     /// <summary>Enabling runs the enable step at once when the object is active in the hierarchy; disabling the disable step.</summary>
     public bool Enabled
     {

@@ -98,7 +98,8 @@ public sealed class GameObject
 
     /// <summary>
     /// Adds a component. On an object active in the hierarchy its creation step, and its enable step when
-    /// enabled, run before this call returns. A transform type replaces the object's transform.
+    /// enabled, run before this call returns. A transform type replaces the object's transform. Types named by
+    /// <see cref="RequireComponentAttribute"/> are added first when missing.
     /// </summary>
     public T AddComponent<T>()
         where T : Component, new() => (T)AddComponent(typeof(T));
@@ -108,6 +109,14 @@ public sealed class GameObject
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
         {
             throw new ArgumentException(type.Name + " is not a component type.", nameof(type));
+        }
+
+        foreach (var requirement in type.GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true).Cast<RequireComponentAttribute>())
+        {
+            if (!components.Any(c => requirement.Required.IsInstanceOfType(c) && !c.IsDestroyed))
+            {
+                AddComponent(requirement.Required);
+            }
         }
 
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;

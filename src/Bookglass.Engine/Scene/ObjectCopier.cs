@@ -136,7 +136,8 @@ internal static class ObjectCopier
         }
     }
 
-    private static Delegate? Rebind(Delegate callback, Func<object?, object?> remap)
+    /// <summary>Points each callback whose target lies in the copied tree at the counterpart.</summary>
+    internal static Delegate? Rebind(Delegate callback, Func<object?, object?> remap)
     {
         Delegate? result = null;
         foreach (var single in callback.GetInvocationList())

@@ -15,7 +15,8 @@ public class Transform : Component
     [NonSerialized]
     private Transform? parent;
 
-    public Vector3 LocalPosition { get; set; }
+    /// <summary>The position relative to the parent; a rectangle derives it from its anchors.</summary>
+    public virtual Vector3 LocalPosition { get; set; }
 
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
 
@@ -153,12 +154,14 @@ public class Transform : Component
     /// <summary>Takes another transform's place in the hierarchy; used when a rectangle replaces a plain transform.</summary>
     internal void TakeOver(Transform old)
     {
-        CopyPlacementFrom(old);
+        // the parent comes first: a rectangle places itself relative to its parent's rectangle
         parent = old.parent;
         if (parent is not null)
         {
             parent.children[parent.children.IndexOf(old)] = this;
         }
+
+        CopyPlacementFrom(old);
 
         foreach (var child in old.children)
         {

@@ -1,0 +1,218 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Bookglass.Engine.Scene;
+
+namespace Bookglass.Engine.UI;
+
+/// <summary>
+/// The UI of one world: its enabled canvases, their draw order, the pointer and the layout pass. It joins
+/// the world with the first canvas. Before the per-frame steps it brings screen canvases in line with the
+/// screen and runs the pointer; after the late per-frame steps it does so again and lays out layout groups
+/// and aspect-ratio fitters, so the renderer sees the frame's final layout. Main thread only.
+/// </summary>
+public sealed class UISystem
+{
+    private static readonly ConditionalWeakTable<World, UISystem> Systems = [];
+
+    private readonly List<Canvas> canvases = [];
+    private readonly PointerDispatcher pointer;
+
+    private UISystem(World world)
+    {
+        pointer = new PointerDispatcher(this, world.Input);
+        world.AddSystem(FramePhase.BeforeUpdate, () =>
+        {
+            RefreshCanvases();
+            pointer.Process();
+        });
+        world.AddSystem(FramePhase.AfterLateUpdate, () =>
+        {
+            RefreshCanvases();
+            LayOut();
+        });
+    }
+
+    /// <summary>The pointer as the UI saw it in the last frame.</summary>
+    public PointerEventData Pointer => pointer.Data;
+
+    /// <summary>Pixels a press must move before it becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The world's UI, joined to the world on first use.</summary>
+    public static UISystem Of(World world) => Systems.GetValue(world, static w => new UISystem(w));
+
+    /// <summary>Enabled screen canvases on active objects in draw order: by sorting order, then hierarchy order.</summary>
+    public IReadOnlyList<Canvas> ScreenCanvases() =>
+        [.. canvases.Where(c => c.IsActiveAndEnabled && c.IsScreenCanvas).OrderBy(c => c.SortingOrder).ThenBy(c => HierarchyKey(c.Transform), HierarchyOrder.Instance)];
+
+    /// <summary>Enabled root canvases placed in the 3D world, in hierarchy order.</summary>
+    public IReadOnlyList<Canvas> WorldCanvases() =>
+        [.. canvases.Where(c => c.IsActiveAndEnabled && c.IsRootCanvas && c.RenderMode == RenderMode.WorldSpace).OrderBy(c => HierarchyKey(c.Transform), HierarchyOrder.Instance)];
+
+    /// <summary>The elements of a canvas to draw, in hierarchy order (later ones over earlier ones).</summary>
+    public IReadOnlyList<UIDrawItem> DrawItems(Canvas canvas) =>
+        [.. Walk(canvas).Where(e => e.Visible).Select(e => Describe(canvas, e.Graphic, e.Masks))];
+
+    /// <summary>Every element of every screen canvas, in draw order.</summary>
+    public IReadOnlyList<UIDrawItem> ScreenDrawItems() => [.. ScreenCanvases().SelectMany(DrawItems)];
+
+    /// <summary>
+    /// The topmost element of the screen canvases under a screen point (pixels, origin bottom left): the last
+    /// drawn one that is a pointer target, inside its masks and under no group that lets pointers through.
+    /// </summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        Graphic? top = null;
+        foreach (var canvas in ScreenCanvases())
+        {
+            foreach (var (graphic, masks, _) in Walk(canvas))
+            {
+                if (graphic.RaycastTarget
+                    && graphic.RectTransform.ContainsScreenPoint(screenPoint)
+                    && masks.All(m => m.ContainsScreenPoint(screenPoint))
+                    && CanvasGroup.AllowsRaycasts(graphic.Transform))
+                {
+                    top = graphic;
+                }
+            }
+        }
+
+        return top;
+    }
+
+    internal void Add(Canvas canvas)
+    {
+        if (!canvases.Contains(canvas))
+        {
+            canvases.Add(canvas);
+        }
+    }
+
+    internal void Remove(Canvas canvas) => canvases.Remove(canvas);
+
+    private void RefreshCanvases()
+    {
+        foreach (var canvas in canvases.ToArray())
+        {
+            if (canvas.IsActiveAndEnabled)
+            {
+                canvas.Refresh();
+            }
+        }
+    }
+
+    private void LayOut()
+    {
+        foreach (var canvas in canvases.ToArray())
+        {
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas)
+            {
+                continue;
+            }
+
+            foreach (var item in canvas.GameObject.Descendants(includeInactive: false))
+            {
+                foreach (var component in item.Components)
+                {
+                    if (component is VerticalLayoutGroup { IsActiveAndEnabled: true } group)
+                    {
+                        group.SetLayout();
+                    }
+                    else if (component is AspectRatioFitter { IsActiveAndEnabled: true } fitter)
+                    {
+                        fitter.Apply();
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The enabled graphics under a canvas on active objects, in hierarchy order, with the masks above each.</summary>
+    private static IEnumerable<(Graphic Graphic, IReadOnlyList<RectTransform> Masks, bool Visible)> Walk(Canvas canvas)
+    {
+        var masks = new List<RectTransform>();
+        return Visit(canvas.GameObject, masks);
+    }
+
+    private static IEnumerable<(Graphic Graphic, IReadOnlyList<RectTransform> Masks, bool Visible)> Visit(GameObject item, List<RectTransform> masks)
+    {
+        if (!item.ActiveInHierarchy)
+        {
+            yield break;
+        }
+
+        var mask = item.GetComponent<Mask>() is { Enabled: true } found ? found : null;
+        foreach (var graphic in item.GetComponents<Graphic>())
+        {
+            if (graphic.Enabled)
+            {
+                yield return (graphic, masks.ToArray(), mask is null || mask.ShowMaskGraphic);
+            }
+        }
+
+        if (mask is not null)
+        {
+            masks.Add(mask.RectTransform);
+        }
+
+        foreach (var child in item.Transform.Children.ToArray())
+        {
+            foreach (var entry in Visit(child.GameObject, masks))
+            {
+                yield return entry;
+            }
+        }
+
+        if (mask is not null)
+        {
+            masks.RemoveAt(masks.Count - 1);
+        }
+    }
+
+    private static UIDrawItem Describe(Canvas canvas, Graphic graphic, IReadOnlyList<RectTransform> masks)
+    {
+        Rect? clip = null;
+        if (canvas.IsScreenCanvas)
+        {
+            foreach (var mask in masks)
+            {
+                var area = mask.GetScreenRect();
+                clip = clip is { } inner ? inner.Intersect(area) : area;
+            }
+        }
+
+        return new UIDrawItem(graphic, canvas, graphic.RectTransform.GetWorldCorners(), graphic.DrawColor, masks, clip);
+    }
+
+    private static int[] HierarchyKey(Transform transform)
+    {
+        var path = new List<int>();
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            path.Add(t.SiblingIndex);
+        }
+
+        path.Reverse();
+        return [.. path];
+    }
+
+    private sealed class HierarchyOrder : IComparer<int[]>
+    {
+        public static readonly HierarchyOrder Instance = new();
+
+        public int Compare(int[]? x, int[]? y)
+        {
+            ArgumentNullException.ThrowIfNull(x);
+            ArgumentNullException.ThrowIfNull(y);
+            for (var i = 0; i < Math.Min(x.Length, y.Length); i++)
+            {
+                if (x[i] != y[i])
+                {
+                    return x[i].CompareTo(y[i]);
+                }
+            }
+
+            return x.Length.CompareTo(y.Length);
+        }
+    }
+}
