@@ -66,6 +66,17 @@ public static class OnboardingSceneBuilder
         return new OnboardingScene(canvasObject, slider, pages, dots, label, button, buttonLabel, changePages);
     }
 
+    /// <summary>
+    /// The onboarding with a finger that, from the tenth frame, swipes 42 % of the screen to the left over
+    /// 40 frames and stays down: from frame 50 on the slider rests between its first two pages.
+    /// </summary>
+    public static OnboardingScene BuildSwipeDemo(World world)
+    {
+        var scene = Build();
+        ScriptedSwipe.Install(world, new Vector2(0.8f, 0.6f), new Vector2(0.38f, 0.6f), startFrame: 10, moveFrames: 40);
+        return scene;
+    }
+
     private static RectTransform Page(RectTransform slider, int index, Texture2D picture, string title, string body)
     {
         var page = Stretch(new GameObject("Page" + index, slider));

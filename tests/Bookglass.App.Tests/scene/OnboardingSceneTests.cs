@@ -1,4 +1,3 @@
-using System.Numerics;
 using Bookglass.App.scene;
 using Bookglass.App.screens;
 using Bookglass.Engine.Hosting;
@@ -43,8 +42,7 @@ public class OnboardingSceneTests
     {
         using var host = new HeadlessHost();
         host.World.Screen.Resize(1080, 1920);
-        var scene = OnboardingSceneBuilder.Build();
-        ScriptedSwipe.Install(host.World, new Vector2(0.8f, 0.6f), new Vector2(0.38f, 0.6f), startFrame: 10, moveFrames: 40);
+        var scene = OnboardingSceneBuilder.BuildSwipeDemo(host.World);
 
         host.Tick(80);
 
