@@ -24,13 +24,25 @@ public class RectTransform : Transform
     public Vector2 AnchorMin
     {
         get => anchorMin;
-        set => Reshape(() => anchorMin = value);
+        set
+        {
+            if (anchorMin != value)
+            {
+                Reshape(() => anchorMin = value);
+            }
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => anchorMax;
-        set => Reshape(() => anchorMax = value);
+        set
+        {
+            if (anchorMax != value)
+            {
+                Reshape(() => anchorMax = value);
+            }
+        }
     }
 
     /// <summary>The point of the rectangle that <see cref="AnchoredPosition"/> places, as fractions of its size.</summary>
@@ -44,7 +56,13 @@ public class RectTransform : Transform
     public Vector2 SizeDelta
     {
         get => sizeDelta;
-        set => Reshape(() => sizeDelta = value);
+        set
+        {
+            if (sizeDelta != value)
+            {
+                Reshape(() => sizeDelta = value);
+            }
+        }
     }
 
     public Vector2 AnchoredPosition
