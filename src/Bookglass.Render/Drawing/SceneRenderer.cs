@@ -1,8 +1,10 @@
 using System.Numerics;
 using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Scene;
+using Bookglass.Engine.UI;
 using Bookglass.Render.Gpu;
 using Bookglass.Render.Space;
+using Bookglass.Render.Text;
 using Raylib_cs;
 using Color = Bookglass.Engine.Graphics.Color;
 using Material = Bookglass.Engine.Graphics.Material;
@@ -11,20 +13,23 @@ namespace Bookglass.Render.Drawing;
 
 /// <summary>
 /// Draws an engine world into the framebuffer that is bound: for each camera in ascending depth its
-/// background picture and its 3D scene (opaque queues front to back, then transparent ones back to front),
-/// then the screen canvases over everything. Needs a GL context; main thread only.
+/// background picture and its 3D scene (opaque queues front to back, then transparent ones and the canvases
+/// placed in the world back to front), then the screen canvases over everything in their order. Needs a GL context; main thread only.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
     private readonly TextureCache textures = new();
     private readonly MeshCache meshes = new();
     private readonly SurfaceShader surface = new();
+    private readonly FontCache fonts = new();
     private readonly MeshPass meshPass;
+    private readonly CanvasPainter canvasPainter;
     private readonly List<DrawItem> items = [];
 
     public SceneRenderer()
     {
         meshPass = new MeshPass(meshes, textures, surface);
+        canvasPainter = new CanvasPainter(textures, fonts);
     }
 
     /// <summary>Texture uploads so far; tests see from it that unchanged pictures are not sent again.</summary>
@@ -37,13 +42,19 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, width, height);
         var cameras = world.FindAllComponents<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
         Raylib.ClearBackground(ToRaylib(cameras.Count > 0 ? cameras[0].BackgroundColor : Color.Black));
+        var ui = UISystem.Of(world);
         foreach (var camera in cameras)
         {
             DrawBackground(camera, width, height);
-            DrawScene(world, camera, (float)width / height);
+            DrawScene(world, ui, camera, (float)width / height);
         }
 
         BeginScreenSpace(width, height);
+        foreach (var item in ui.ScreenDrawItems())
+        {
+            canvasPainter.Paint(item);
+        }
+
         EndPass();
         textures.EndFrame();
         meshes.EndFrame();
@@ -52,6 +63,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         surface.Dispose();
+        fonts.Dispose();
         meshes.Dispose();
         textures.Dispose();
     }
@@ -77,11 +89,17 @@ public sealed class SceneRenderer : IDisposable
         EndPass();
     }
 
-    private void DrawScene(World world, Camera camera, float aspect)
+    private void DrawScene(World world, UISystem ui, Camera camera, float aspect)
     {
         var worldToCamera = camera.WorldToCameraMatrix;
         items.Clear();
         meshPass.Collect(world, worldToCamera, items);
+        foreach (var canvas in ui.WorldCanvases())
+        {
+            var depth = Vector3.Transform(canvas.Transform.Position, worldToCamera).Z;
+            items.Add(new DrawItem(Material.TransparentQueue, depth, () => DrawWorldCanvas(ui, canvas)));
+        }
+
         if (items.Count == 0)
         {
             return;
@@ -108,6 +126,20 @@ public sealed class SceneRenderer : IDisposable
         BlendState.Reset();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>A canvas in the world: alpha blended, depth tested without writing, seen from both sides.</summary>
+    private void DrawWorldCanvas(UISystem ui, Canvas canvas)
+    {
+        BlendState.Apply(BlendSettings.AlphaBlend);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var element in ui.DrawItems(canvas))
+        {
+            canvasPainter.Paint(element);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void BeginScreenSpace(int width, int height)

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Bookglass.App.scene;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Scene;
 using Bookglass.Render.Window;
@@ -23,12 +24,19 @@ public static class RunCommand
         Description = "Exit after this many frames (with --screenshot: the frame written; 1 when not given)",
     };
 
+    public static readonly Option<bool> OnboardingDemo = new("--onboarding-demo")
+    {
+        Description = "Show the onboarding test scene with a scripted swipe",
+        Hidden = true,
+    };
+
     public static void Attach(RootCommand root)
     {
         ArgumentNullException.ThrowIfNull(root);
         root.Options.Add(Screen);
         root.Options.Add(Screenshot);
         root.Options.Add(Frames);
+        root.Options.Add(OnboardingDemo);
         root.Validators.Add(result =>
         {
             if (result.GetValue(Screen) is { } screen && WindowOptions.ParseSize(screen) is null)
@@ -70,6 +78,11 @@ public static class RunCommand
         {
             Log.Error(ex.Message);
             return 1;
+        }
+
+        if (result.GetValue(OnboardingDemo))
+        {
+            OnboardingSceneBuilder.BuildSwipeDemo(world);
         }
 
         // main loop, then shutdown when the window closes

@@ -54,6 +54,25 @@ public abstract class ScreenshotTest : IDisposable
         }
     }
 
+    /// <summary>The pixels of the rectangle that pass the test, left to right and bottom to top.</summary>
+    protected List<(int X, int Y)> Pixels(Frame frame, int x, int y, int width, int height, Func<Color32, bool> test)
+    {
+        uncheckedFrames.Remove(frame);
+        var found = new List<(int X, int Y)>();
+        for (var py = y; py < y + height; py++)
+        {
+            for (var px = x; px < x + width; px++)
+            {
+                if (test(frame[px, py]))
+                {
+                    found.Add((px, py));
+                }
+            }
+        }
+
+        return found;
+    }
+
     public void Dispose()
     {
         Host.Dispose();
