@@ -35,13 +35,30 @@ public sealed class AssetBundle
     /// <summary>Reads and checks a bundle's listing; any thread. A file that is no bundle raises <see cref="InvalidDataException"/>.</summary>
     public static AssetBundle Open(string path, string unpackRoot)
     {
-        BundleListing? listing;
+        ZipArchive archive;
         try
         {
-            using var archive = ZipFile.OpenRead(path);
+            archive = ZipFile.OpenRead(path);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException("Not a bundle: " + path + " is no ZIP archive: " + ex.Message, ex);
+        }
+
+        BundleListing? listing;
+        using (archive)
+        {
             var entry = archive.GetEntry(BundleListing.EntryName) ?? throw new InvalidDataException("Not a bundle: " + path + " has no " + BundleListing.EntryName + ".");
-            using var stream = entry.Open();
-            listing = JsonSerializer.Deserialize<BundleListing>(stream, BundleJson.Options);
+            try
+            {
+                using var stream = entry.Open();
+                listing = JsonSerializer.Deserialize<BundleListing>(stream, BundleJson.Options);
+            }
+            catch (JsonException ex)
+            {
+                throw new InvalidDataException("Not a bundle: " + path + ": " + ex.Message, ex);
+            }
+
             if (listing is null || listing.Format != BundleListing.FormatName || listing.Assets is null)
             {
                 throw new InvalidDataException("Not a bundle: " + path + " has no " + BundleListing.FormatName + " listing.");
@@ -59,10 +76,6 @@ public sealed class AssetBundle
                     throw new InvalidDataException("The bundle " + path + " lists a broken asset \"" + asset.Name + "\" (" + asset.Model + ").");
                 }
             }
-        }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException)
-        {
-            throw new InvalidDataException(ex is JsonException ? "Not a bundle: " + path + ": " + ex.Message : ex.Message, ex);
         }
 
         return new AssetBundle(path, listing, unpackRoot);
