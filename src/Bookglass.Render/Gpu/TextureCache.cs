@@ -19,10 +19,11 @@ internal sealed class TextureCache : IDisposable
     /// <summary>How many uploads ran since start; a test's way to see that unchanged pictures are not re-sent.</summary>
     public int Uploads { get; private set; }
 
-    /// <summary>The GPU copy, current with the texture's applied pixels; null while the texture holds none.</summary>
+    /// <summary>The GPU copy, current with the texture's applied pixels; null while the texture holds none (or not its size's worth).</summary>
     public GpuTexture? Get(Texture? texture)
     {
-        if (texture is null || texture.AppliedPixels.IsEmpty)
+        // a picture whose bytes do not match its size would make the upload read past them
+        if (texture is null || texture.AppliedPixels.IsEmpty || texture.AppliedPixels.Length != texture.Width * texture.Height * 4)
         {
             return null;
         }
