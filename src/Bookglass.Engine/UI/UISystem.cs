@@ -150,8 +150,7 @@ public sealed class UISystem
             }
         }
 
-        var color = node.Graphic.Color;
-        return new UIDrawItem(node.Graphic, canvas, RectTransform.CornersOf(node.Rect, node.World), color with { A = color.A * node.Alpha }, [.. node.Masks.Select(m => m.Owner)], clip);
+        return new UIDrawItem(node.Graphic, canvas, RectTransform.CornersOf(node.Rect, node.World), node.Graphic.TintedColor(node.Alpha), [.. node.Masks.Select(m => m.Owner)], clip);
     }
 
     private static int[] HierarchyKey(Transform transform)
