@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Scene;
 using Bookglass.Engine.UI;
 
@@ -121,6 +122,46 @@ public sealed class ControlTests : IDisposable
         Assert.False(dropdown.IsExpanded);
         scene.Host.Tick();
         Assert.Null(scene.Host.World.Find(Dropdown.ListName));
+    }
+
+    [Fact]
+    public void AClickBesideAnOpenListClosesItAndReachesNothingElse()
+    {
+        var dropdown = scene.Box("dropdown", 100, 500, 300, 50).GameObject.AddComponent<Dropdown>();
+        dropdown.AddOptions(["a", "b"]);
+        var clicked = 0;
+        scene.Box("other", 600, 600, 100, 100).GameObject.AddComponent<Button>().OnClick.AddListener(() => clicked++);
+        var seen = new List<int>();
+        dropdown.OnValueChanged.AddListener(seen.Add);
+
+        scene.Click(200, 525);
+        scene.Click(650, 650);
+        scene.Host.Tick();
+        scene.Click(650, 650);
+
+        Assert.False(dropdown.IsExpanded);
+        Assert.Empty(seen);
+        Assert.Equal(1, clicked);
+    }
+
+    [Fact]
+    public void AControlShowsPressedAndDisabledOnItsGraphic()
+    {
+        var image = scene.Box("button", 0, 0, 100, 100);
+        var button = image.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        image.Color = new Color(1, 0.5f, 0, 1);
+
+        scene.Pointer(50, 50, held: true);
+        var pressed = Assert.Single(scene.Ui.ScreenDrawItems()).Color;
+        scene.Pointer(50, 50, held: false);
+        var released = image.DrawColor;
+        button.Interactable = false;
+
+        Assert.Equal(new Color(0.78f, 0.39f, 0, 1), pressed);
+        Assert.Equal(new Color(1, 0.5f, 0, 1), released);
+        Assert.Equal(new Color(0.78f, 0.39f, 0, 0.5f), image.DrawColor);
+        Assert.Equal(new Color(1, 0.5f, 0, 1), image.Color);
     }
 
     [Theory]

@@ -115,14 +115,24 @@ public sealed class PointerTests : IDisposable
         Assert.Empty(clicks);
     }
 
-    [Fact]
-    public void InjectedTouchesDriveThePointerWithTheirPhases()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void InjectedTouchesDriveThePointerWithTheirPhases(bool endPhase)
     {
         ButtonAt("button", 0, 0, 100, 100);
 
         scene.Host.Touch(TouchPhase.Began, new Vector2(50, 50));
         scene.Host.Tick(3);
-        scene.Host.Touch(TouchPhase.Ended, new Vector2(50, 50));
+        if (endPhase)
+        {
+            scene.Host.Touch(TouchPhase.Ended, new Vector2(50, 50));
+        }
+        else
+        {
+            scene.Host.ReleaseTouches();
+        }
+
         scene.Host.Tick(3);
 
         Assert.Equal(["button"], clicks);
