@@ -197,6 +197,30 @@ public sealed class ControlTests : IDisposable
         Assert.Equal(2, button.OnClick.ListenerCount);
     }
 
+    [Fact]
+    public void ACopiedLambdaListenerReachesTheCopyOfWhatItCaptured()
+    {
+        var template = GameObject.CreateTemplate("Menu");
+        template.AddComponent<RectTransform>();
+        var counter = template.AddComponent<ClickCounter>();
+        var button = new GameObject("Button", template.Transform).AddComponent<Button>();
+        var label = "menu";
+        var heard = new List<string>();
+        button.OnClick.AddListener(() =>
+        {
+            counter.Count();
+            heard.Add(label);
+        });
+
+        var copy = scene.Host.World.Instantiate(template, scene.Canvas.Transform);
+        copy.GetComponentInChildren<Button>()!.OnClick.Invoke();
+        button.OnClick.Invoke();
+
+        Assert.Equal(1, copy.GetComponent<ClickCounter>()!.Clicks);
+        Assert.Equal(1, counter.Clicks);
+        Assert.Equal(["menu", "menu"], heard);
+    }
+
     private sealed class ClickCounter : Component
     {
         public int Clicks { get; private set; }
