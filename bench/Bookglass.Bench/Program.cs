@@ -6,7 +6,9 @@ public static class Program
     // one line per benchmark: its name and the class that runs it
     private static readonly Dictionary<string, Func<BenchOptions, int>> Benchmarks = new(StringComparer.Ordinal)
     {
+        ["qr"] = QrBenchmark.Run,
         ["video"] = VideoBenchmark.Run,
+        ["ui"] = UiBenchmark.Run,
     };
 
     public static int Main(string[] args)

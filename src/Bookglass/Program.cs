@@ -16,7 +16,10 @@ public static class Program
         RunCommand.Attach(root);
 
         // author tools, one sub-command each
-        Command[] tools = [];
+        Command[] tools = [
+            ServeCommand.Create(),
+            BundleCommand.Create(),
+        ];
         foreach (var tool in tools)
         {
             root.Subcommands.Add(tool);

@@ -21,9 +21,62 @@ public sealed class Camera : Component
 
     public Color BackgroundColor { get; set; } = Color.Black;
 
-    /// <summary>A picture drawn behind everything, filling the view with its aspect kept (the camera feed).</summary>
+    /// <summary>
+    /// A picture drawn behind everything, covering the view with its aspect kept (the camera feed); the
+    /// part that shows is <see cref="BackgroundCrop"/>.
+    /// </summary>
     public Texture? BackgroundTexture { get; set; }
 
-    /// <summary>A projection given from outside, left-handed, row-vector convention; null uses the field of view.</summary>
+    /// <summary>
+    /// A projection given from outside, or null to use the field of view. It takes a point of the camera's
+    /// left-handed view space (x right, y up, z forward) to clip space, row-vector convention
+    /// (<c>Vector4.Transform(new Vector4(p, 1), projection)</c>), with w = z in front of the camera and x/w,
+    /// y/w in [-1, 1] across the view, y up; z/w from -1 at the near plane to 1 at the far one (0 to 1 draws too).
+    /// </summary>
     public Matrix4x4? ProjectionOverride { get; set; }
+
+    /// <summary>From world space to the camera's view space; the object's scale plays no part.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            var placement = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+            return Matrix4x4.Invert(placement, out var inverse) ? inverse : Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>The projection in force for a view of the given width ÷ height.</summary>
+    public Matrix4x4 GetProjectionMatrix(float aspect) =>
+        ProjectionOverride ?? Perspective(FieldOfView, aspect, NearClip, FarClip);
+
+    /// <summary>A left-handed perspective in the convention of <see cref="ProjectionOverride"/>.</summary>
+    public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far)
+    {
+        var f = 1f / MathF.Tan(fieldOfViewDegrees * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0f, 0f, 0f,
+            0f, f, 0f, 0f,
+            0f, 0f, (far + near) / (far - near), 1f,
+            0f, 0f, -2f * far * near / (far - near), 0f);
+    }
+
+    /// <summary>
+    /// The part of a background picture that covers a screen with its aspect kept, in texture coordinates
+    /// (0 to 1, v up): the whole picture along one axis, the centred middle along the other.
+    /// </summary>
+    public static (Vector2 Min, Vector2 Max) BackgroundCrop(int textureWidth, int textureHeight, int screenWidth, int screenHeight)
+    {
+        if (textureWidth <= 0 || textureHeight <= 0 || screenWidth <= 0 || screenHeight <= 0)
+        {
+            return (Vector2.Zero, Vector2.One);
+        }
+
+        var textureAspect = (float)textureWidth / textureHeight;
+        var screenAspect = (float)screenWidth / screenHeight;
+        var visible = textureAspect > screenAspect
+            ? new Vector2(screenAspect / textureAspect, 1f)
+            : new Vector2(1f, textureAspect / screenAspect);
+        var min = (Vector2.One - visible) / 2f;
+        return (min, min + visible);
+    }
 }

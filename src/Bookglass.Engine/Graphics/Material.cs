@@ -8,6 +8,20 @@ public sealed class Material
 {
     public const string ColorProperty = "_Color";
     public const string MainTextureProperty = "_MainTex";
+    public const string SpecColorProperty = "_SpecColor";
+    public const string GlossinessProperty = "_Glossiness";
+    public const string EmissionColorProperty = "_EmissionColor";
+    public const string EmissionMapProperty = "_EmissionMap";
+    public const string BumpMapProperty = "_BumpMap";
+    public const string ModeProperty = "_Mode";
+    public const string SrcBlendProperty = "_SrcBlend";
+    public const string DstBlendProperty = "_DstBlend";
+    public const string ZWriteProperty = "_ZWrite";
+    public const string EmissionKeyword = "_EMISSION";
+    public const string NormalMapKeyword = "_NORMALMAP";
+    public const string AlphaTestKeyword = "_ALPHATEST_ON";
+    public const string AlphaBlendKeyword = "_ALPHABLEND_ON";
+    public const string AlphaPremultiplyKeyword = "_ALPHAPREMULTIPLY_ON";
     public const int OpaqueQueue = 2000;
     public const int TransparentQueue = 3000;
 
@@ -63,6 +77,29 @@ public sealed class Material
 
     public bool IsTransparent => RenderQueue >= TransparentQueue;
 
+    /// <summary>
+    /// The blend factors and depth writes from "_SrcBlend", "_DstBlend" and "_ZWrite"; what is unset (or
+    /// not a known factor) follows the queue: alpha blending without depth writes for a transparent
+    /// material, plain replacement with depth writes for an opaque one.
+    /// </summary>
+    public BlendSettings Blend
+    {
+        get
+        {
+            var fallback = IsTransparent ? BlendSettings.AlphaBlend : BlendSettings.Opaque;
+            return new BlendSettings(
+                Factor(SrcBlendProperty, fallback.Source),
+                Factor(DstBlendProperty, fallback.Destination),
+                integers.TryGetValue(ZWriteProperty, out var zWrite) ? zWrite != 0 : fallback.WritesDepth);
+        }
+    }
+
+    /// <summary>The light the surface gives off: "_EmissionColor" while "_EMISSION" is on, else black.</summary>
+    public Color Emission => IsKeywordEnabled(EmissionKeyword) ? colors.GetValueOrDefault(EmissionColorProperty, Color.Black) : Color.Black;
+
+    /// <summary>The normal map, "_BumpMap" (x in alpha, y in green, as the texture loader packs normal maps).</summary>
+    public Texture? NormalMap => GetTexture(BumpMapProperty);
+
     public IReadOnlyCollection<string> Keywords => keywords;
 
     public bool HasProperty(string name) =>
@@ -80,6 +117,10 @@ public sealed class Material
 
     public int GetInt(string name) => integers.GetValueOrDefault(name);
 
+    public bool TryGetInt(string name, out int value) => integers.TryGetValue(name, out value);
+
+    public bool TryGetFloat(string name, out float value) => floats.TryGetValue(name, out value);
+
     public void SetTexture(string name, Texture? value) => textures[name] = value;
 
     public Texture? GetTexture(string name) => textures.GetValueOrDefault(name);
@@ -89,4 +130,7 @@ public sealed class Material
     public void DisableKeyword(string keyword) => keywords.Remove(keyword);
 
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+
+    private BlendFactor Factor(string name, BlendFactor fallback) =>
+        integers.TryGetValue(name, out var value) && Enum.IsDefined((BlendFactor)value) ? (BlendFactor)value : fallback;
 }

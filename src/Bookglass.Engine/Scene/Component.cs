@@ -55,6 +55,9 @@ public abstract class Component
         }
     }
 
+    /// <summary>Marks for author tools (hidden from the inspector, not saved); the running scene ignores them.</summary>
+    public HideFlags HideFlags { get; set; }
+
     public bool IsActiveAndEnabled => enabled && phase != ComponentPhase.Destroyed && owner is { ActiveInHierarchy: true };
 
     public T? GetComponent<T>()

@@ -69,15 +69,9 @@ public sealed class Canvas : Component
         }
 
         var rect = RectTransform;
-        var size = screen / scaleFactor;
-        if (rect.AnchorMin != Vector2.Zero || rect.AnchorMax != Vector2.Zero || rect.SizeDelta != size)
-        {
-            // only a real change reshapes the tree, so resize handlers hear of real changes only
-            rect.AnchorMin = Vector2.Zero;
-            rect.AnchorMax = Vector2.Zero;
-            rect.SizeDelta = size;
-        }
-
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.SizeDelta = screen / scaleFactor;
         rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.LocalRotation = Quaternion.Identity;
         var parentScale = rect.Parent?.LossyScale ?? Vector3.One;

@@ -16,8 +16,8 @@ internal sealed class PointerDispatcher
     private readonly UISystem ui;
     private readonly InputState input;
     private bool pressed;
+    private bool pressedByTouch;
     private Vector2 last;
-    private Component? downTarget;
     private Component? clickTarget;
     private Component? dragTarget;
 
@@ -34,7 +34,8 @@ internal sealed class PointerDispatcher
         var (held, position) = ReadPointer();
         Data.Delta = pressed ? position - last : Vector2.Zero;
         Data.Position = position;
-        Data.Hovered = ui.Raycast(position);
+        // the walk over the canvases is only worth it while the pointer is down or just released
+        Data.Hovered = held || pressed ? ui.Raycast(position) : null;
         if (held && !pressed)
         {
             Press(position);
@@ -60,16 +61,23 @@ internal sealed class PointerDispatcher
             return (touch.Phase is not (TouchPhase.Ended or TouchPhase.Canceled), touch.Position);
         }
 
-        return (input.GetMouseButton(0), pressed && !input.GetMouseButton(0) ? last : input.MousePosition);
+        if (pressed && pressedByTouch)
+        {
+            // a touch that vanished without an end phase is lifted where it was last seen
+            return (false, last);
+        }
+
+        return (input.GetMouseButton(0), input.MousePosition);
     }
 
     private void Press(Vector2 position)
     {
         pressed = true;
+        pressedByTouch = input.TouchCount > 0;
         Data.PressPosition = position;
         Data.Dragging = false;
         var start = Data.Hovered?.GameObject;
-        downTarget = Find<IPointerDownHandler>(start);
+        var downTarget = Find<IPointerDownHandler>(start);
         clickTarget = Find<IPointerClickHandler>(start);
         dragTarget = Find<IDragHandler>(start);
         Data.PointerPress = (downTarget ?? clickTarget)?.GameObject;
@@ -112,7 +120,7 @@ internal sealed class PointerDispatcher
         Data.Dragging = false;
         Data.PointerPress = null;
         Data.PointerDrag = null;
-        downTarget = clickTarget = dragTarget = null;
+        clickTarget = dragTarget = null;
     }
 
     /// <summary>The nearest active and enabled component of the kind on the object or its ancestors.</summary>

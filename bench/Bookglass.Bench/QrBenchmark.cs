@@ -1,0 +1,252 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Bookglass.Engine.Hosting;
+using Bookglass.Kits.Qr;
+using OpenCvSharp;
+
+namespace Bookglass.Bench;
+
+/// <summary>
+/// The QR decoders on the shared sample photos: pass, misread and not found per folder and decoder, each
+/// image at 0, 90, 180 and 270 degrees; then the time per 640×480 frame with and without a code. The
+/// scanner runs its fast decoder on every frame and the region decoder beside it on a thread of its own.
+/// </summary>
+public static class QrBenchmark
+{
+    private const string FalsePositives = "falsepositives-1";
+    private static readonly string[] Folders = ["qrcode-1", "qrcode-2", "qrcode-3", FalsePositives];
+
+    private static readonly (string Name, Func<IQrDecoder[]> Create)[] Decoders =
+    [
+        ("opencv", () => [new OpenCvQrDecoder()]),
+        ("wechat", () => [new WeChatQrDecoder()]),
+        ("zxing", () => [new ZxingQrDecoder()]),
+        ("zxing-cascade", () => [new ZxingCascadeDecoder()]),
+        ("wechat-region", () => [new RegionWeChatDecoder()]),
+        ("zxing+wechat", () => [new ZxingQrDecoder(), new WeChatQrDecoder()]),
+        ("scanner", QrDecoders.ScannerLanes),
+    ];
+
+    public static int Run(BenchOptions options)
+    {
+        var samples = LoadSamples();
+        var rotations = options.Quick ? 2 : 4;
+        Console.WriteLine("qr: " + samples.Count + " images, " + rotations + " rotations each" + (options.Quick ? " (quick)" : string.Empty));
+        Console.WriteLine();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-15}", "decoder") + string.Concat(Folders.Select(f => string.Format(CultureInfo.InvariantCulture, "{0,24}", f + " p/m/n"))) + "   pass misread falsepos");
+        var counts = new Dictionary<string, Tally>(StringComparer.Ordinal);
+        foreach (var (name, create) in Decoders)
+        {
+            var tally = Count(samples, create, rotations);
+            counts[name] = tally;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-15}", name)
+                + string.Concat(Folders.Select(f => string.Format(CultureInfo.InvariantCulture, "{0,24}", tally.Folder(f))))
+                + string.Format(CultureInfo.InvariantCulture, "   {0,4} {1,7} {2,8}", tally.Pass, tally.Misread, tally.FalsePositive));
+        }
+
+        var scanner = counts["scanner"];
+        var best = Decoders.Select(d => d.Name).Where(n => n is not "scanner" and not "zxing+wechat").MaxBy(n => counts[n].Pass)!;
+        Console.WriteLine();
+        Console.WriteLine("misreads of the scanner: " + (scanner.MisreadImages.Count == 0 ? "none" : string.Join(", ", scanner.MisreadImages.Order(StringComparer.Ordinal))));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "scanner/{0} pass ratio: {1:0.000}", best, (double)scanner.Pass / Math.Max(1, counts[best].Pass)));
+
+        var (withCode, withoutCode) = Frames(samples, options.Quick ? 1 : 4);
+        Console.WriteLine();
+        Console.WriteLine("time per 640x480 frame, ms (" + withCode.Count + " frames with a code, " + withoutCode.Count + " without):");
+        Console.WriteLine("decoder          code median   code p95   empty median   empty p95");
+        var times = new Dictionary<string, (double CodeMedian, double CodeP95, double EmptyMedian, double EmptyP95)>(StringComparer.Ordinal);
+        foreach (var (name, create) in new (string, Func<IQrDecoder>)[]
+        {
+            ("zxing", () => new ZxingQrDecoder()),
+            ("wechat", () => new WeChatQrDecoder()),
+            ("zxing-cascade", () => new ZxingCascadeDecoder()),
+            ("wechat-region", () => new RegionWeChatDecoder()),
+        })
+        {
+            using var decoder = create();
+            var code = Time(decoder, withCode);
+            var empty = Time(decoder, withoutCode);
+            times[name] = (Percentile(code, 0.5), Percentile(code, 0.95), Percentile(empty, 0.5), Percentile(empty, 0.95));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-15} {1,12:0.0} {2,10:0.0} {3,14:0.0} {4,11:0.0}", name, times[name].CodeMedian, times[name].CodeP95, times[name].EmptyMedian, times[name].EmptyP95));
+        }
+
+        var fast = times["zxing-cascade"];
+        var slow = times["wechat-region"];
+        Console.WriteLine("the scanner's frame time is the fast lane's (zxing-cascade); the wechat-region lane runs on its own thread");
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "fast lane / wechat code p95 ratio: {0:0.000}, empty median ratio: {1:0.000}", fast.CodeP95 / times["wechat"].CodeP95, fast.EmptyMedian / times["wechat"].EmptyMedian));
+        foreach (var frame in withCode.Concat(withoutCode))
+        {
+            frame.Dispose();
+        }
+
+        Console.WriteLine(Summary.Line(
+            ("pass", scanner.Pass),
+            ("misread", scanner.Misread),
+            ("falsepos", scanner.FalsePositive),
+            ("frame_p95_ms", fast.CodeP95),
+            ("empty_median_ms", fast.EmptyMedian),
+            ("region_lane_p95_ms", slow.CodeP95),
+            ("best_single_pass", counts[best].Pass)));
+        return 0;
+    }
+
+    private static List<Sample> LoadSamples()
+    {
+        var samples = new List<Sample>();
+        foreach (var folder in Folders)
+        {
+            foreach (var file in Directory.GetFiles(SourceTree.TestData("qr/" + folder)).Order(StringComparer.Ordinal))
+            {
+                var extension = Path.GetExtension(file).ToUpperInvariant();
+                if (extension is not (".PNG" or ".JPG" or ".JPEG" or ".WEBP"))
+                {
+                    continue;
+                }
+
+                var expectedFile = Path.ChangeExtension(file, ".txt");
+                var expected = folder == FalsePositives ? null : File.ReadAllText(expectedFile, Encoding.UTF8);
+                samples.Add(new Sample(folder, Path.GetFileName(file), file, expected));
+            }
+        }
+
+        return samples;
+    }
+
+    private static Tally Count(List<Sample> samples, Func<IQrDecoder[]> create, int rotations)
+    {
+        var tally = new Tally();
+        using var lanes = new ThreadLocal<IQrDecoder[]>(create, trackAllValues: true);
+        Parallel.ForEach(samples, sample =>
+        {
+            using var picture = Cv2.ImRead(sample.Path, ImreadModes.Grayscale);
+            for (var turn = 0; turn < rotations; turn++)
+            {
+                using var turned = Rotate(picture, turn);
+                string? text = null;
+                foreach (var decoder in lanes.Value!)
+                {
+                    text ??= decoder.Decode(turned);
+                }
+
+                tally.Add(sample, text);
+            }
+        });
+        foreach (var decoders in lanes.Values)
+        {
+            foreach (var decoder in decoders)
+            {
+                decoder.Dispose();
+            }
+        }
+
+        return tally;
+    }
+
+    private static Mat Rotate(Mat picture, int turn)
+    {
+        var turned = new Mat();
+        if (turn == 0 || picture.Empty())
+        {
+            picture.CopyTo(turned);
+        }
+        else
+        {
+            Cv2.Rotate(picture, turned, turn switch { 1 => RotateFlags.Rotate90Clockwise, 2 => RotateFlags.Rotate180, _ => RotateFlags.Rotate90Counterclockwise });
+        }
+
+        return turned;
+    }
+
+    private static (List<Mat> WithCode, List<Mat> WithoutCode) Frames(List<Sample> samples, int rotations)
+    {
+        var withCode = new List<Mat>();
+        var withoutCode = new List<Mat>();
+        foreach (var sample in samples)
+        {
+            using var picture = Cv2.ImRead(sample.Path, ImreadModes.Grayscale);
+            for (var turn = 0; turn < rotations; turn++)
+            {
+                using var turned = Rotate(picture, turn);
+                (sample.Expected is null ? withoutCode : withCode).Add(InFrame(turned));
+            }
+        }
+
+        return (withCode, withoutCode);
+    }
+
+    // the picture shrunk (never enlarged) to fit a 640x480 frame with a margin, on mid gray
+    private static Mat InFrame(Mat picture)
+    {
+        var frame = new Mat(480, 640, MatType.CV_8UC1, new Scalar(128));
+        if (picture.Empty())
+        {
+            return frame;
+        }
+
+        var scale = Math.Min(1.0, Math.Min(600.0 / picture.Cols, 440.0 / picture.Rows));
+        var size = new Size(Math.Max(1, (int)(picture.Cols * scale)), Math.Max(1, (int)(picture.Rows * scale)));
+        using var resized = new Mat();
+        Cv2.Resize(picture, resized, size, 0, 0, InterpolationFlags.Area);
+        using var target = new Mat(frame, new Rect((640 - size.Width) / 2, (480 - size.Height) / 2, size.Width, size.Height));
+        resized.CopyTo(target);
+        return frame;
+    }
+
+    private static List<double> Time(IQrDecoder decoder, List<Mat> frames)
+    {
+        foreach (var frame in frames.Take(8))
+        {
+            decoder.Decode(frame);
+        }
+
+        var times = new List<double>(frames.Count);
+        foreach (var frame in frames)
+        {
+            var clock = Stopwatch.StartNew();
+            decoder.Decode(frame);
+            times.Add(clock.Elapsed.TotalMilliseconds);
+        }
+
+        return times;
+    }
+
+    private static double Percentile(List<double> values, double fraction)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)Math.Floor(fraction * sorted.Count))];
+    }
+
+    private sealed record Sample(string Folder, string File, string Path, string? Expected);
+
+    private sealed class Tally
+    {
+        private readonly ConcurrentDictionary<string, int[]> folders = new(StringComparer.Ordinal);
+
+        public ConcurrentBag<string> MisreadImages { get; } = [];
+
+        public int Pass => Sum(0, qr: true);
+
+        public int Misread => Sum(1, qr: true);
+
+        public int FalsePositive => folders.TryGetValue(FalsePositives, out var c) ? c[1] : 0;
+
+        public void Add(Sample sample, string? text)
+        {
+            var c = folders.GetOrAdd(sample.Folder, _ => new int[3]);
+            var slot = text is null ? 2 : text == sample.Expected ? 0 : 1;
+            Interlocked.Increment(ref c[slot]);
+            if (slot == 1 && sample.Expected is not null && !MisreadImages.Contains(sample.Folder + "/" + sample.File))
+            {
+                MisreadImages.Add(sample.Folder + "/" + sample.File);
+            }
+        }
+
+        public string Folder(string folder) =>
+            folders.TryGetValue(folder, out var c) ? c[0] + "/" + c[1] + "/" + c[2] : "-";
+
+        private int Sum(int slot, bool qr) =>
+            folders.Where(f => (f.Key != FalsePositives) == qr).Sum(f => f.Value[slot]);
+    }
+}

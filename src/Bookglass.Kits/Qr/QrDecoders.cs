@@ -1,0 +1,11 @@
+namespace Bookglass.Kits.Qr;
+
+/// <summary>The decoders the scanner runs, one worker thread each, chosen by measurement on sample photos.</summary>
+public static class QrDecoders
+{
+    /// <summary>
+    /// The fast ZXing cascade, which keeps up with every frame, and the WeChat reader on the code's region
+    /// beside it, which reads many codes ZXing misses but may take several frames' time.
+    /// </summary>
+    public static IQrDecoder[] ScannerLanes() => [new ZxingCascadeDecoder(), new RegionWeChatDecoder()];
+}

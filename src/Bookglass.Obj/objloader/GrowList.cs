@@ -1,0 +1,27 @@
+namespace Bookglass.Obj.objloader;
+
+/// <summary>A growable array whose items are reached by reference; the loader's lists live in these.</summary>
+internal sealed class GrowList<T>(int capacity = 16)
+{
+    private T[] items = new T[Math.Max(capacity, 4)];
+
+    public int Count { get; private set; }
+
+    public T[] Items => items;
+
+    public ref T this[int index] => ref items[index];
+
+    public ReadOnlySpan<T> Span => items.AsSpan(0, Count);
+
+    public void Add(T item)
+    {
+        if (Count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+
+        items[Count++] = item;
+    }
+
+    public void Clear() => Count = 0;
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Bookglass.Engine.Logging;
+
+namespace Bookglass.Obj.objloader;
+
+/// <summary>
+/// Sub-mesh forming for the objects of one finished load. Touches no engine object, so it may run on a
+/// worker thread, one object at a time: the remap table is shared between the objects.
+/// </summary>
+internal sealed class ObjGeometryBuilder
+{
+    private readonly ObjLoadState state;
+    private readonly Dictionary<(int MeshName, int Material), FaceGroup> groups = [];
+    private readonly int[] remapStamp;
+    private readonly int[] remapTable;
+    private readonly GrowList<int> firstUse = new(1024);
+    private int stamp;
+
+    public ObjGeometryBuilder(ObjLoadState state)
+    {
+        this.state = state;
+        var runs = state.Runs;
+        for (var i = 0; i < runs.Count; i++)
+        {
+            var run = runs[i];
+            var end = i + 1 < runs.Count ? runs[i + 1].FirstFace : state.FaceCount;
+            if (run.Material < 0)
+            {
+                continue;
+            }
+
+            if (!groups.TryGetValue((run.MeshName, run.Material), out var group))
+            {
+                groups[(run.MeshName, run.Material)] = group = new FaceGroup();
+            }
+
+            group.Add(run.FirstFace, end - run.FirstFace);
+        }
+
+        remapStamp = new int[state.UVertices.Count];
+        remapTable = new int[state.UVertices.Count];
+    }
+
+    /// <summary>Forms the sub-meshes of the object of that name, in the order of the file's materials.</summary>
+    public ObjectGeometry Build(string objectName, bool logMaterialsWithoutFaces, FaceProgress? progress)
+    {
+        var meshName = state.MeshNames.IndexOf(objectName);
+        var names = new List<string>();
+        var indexes = new List<int[]>();
+        for (var m = 0; m < state.MaterialNames.Count; m++)
+        {
+            if (meshName < 0 || !groups.TryGetValue((meshName, m), out var group))
+            {
+                if (logMaterialsWithoutFaces)
+                {
+                    Log.Info(state.MaterialNames[m] + " no faces");
+                }
+
+                continue;
+            }
+
+            names.Add(state.MaterialNames[m]);
+            indexes.Add(Concatenate(group, progress));
+        }
+
+        var (positions, normals, uvs) = Remap(indexes);
+        return new ObjectGeometry([.. names], [.. indexes], positions, normals, uvs);
+    }
+
+    private int[] Concatenate(FaceGroup group, FaceProgress? progress)
+    {
+        // sized once: three entries per face of this object and material
+        var list = new int[group.FaceCount * 3];
+        var source = state.FaceIndexes.Items;
+        var at = 0;
+        for (var i = 0; i < group.Starts.Count; i++)
+        {
+            var count = group.Counts[i] * 3;
+            Array.Copy(source, group.Starts[i] * 3, list, at, count);
+            at += count;
+            progress?.Add(group.Counts[i]);
+        }
+
+        return list;
+    }
+
+    /// <summary>Renumbers the object's corners in order of first use and gathers their vertices.</summary>
+    private (Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs) Remap(List<int[]> indexes)
+    {
+        stamp++;
+        firstUse.Clear();
+        foreach (var list in indexes)
+        {
+            for (var i = 0; i < list.Length; i++)
+            {
+                var unified = list[i];
+                if (remapStamp[unified] != stamp)
+                {
+                    remapStamp[unified] = stamp;
+                    remapTable[unified] = firstUse.Count;
+                    firstUse.Add(unified);
+                }
+
+                list[i] = remapTable[unified];
+            }
+        }
+
+        var count = firstUse.Count;
+        var positions = new Vector3[count];
+        var normals = new Vector3[count];
+        var uvs = new Vector2[count];
+        var (sourcePositions, sourceNormals, sourceUvs) = (state.UVertices.Items, state.UNormals.Items, state.UUvs.Items);
+        for (var i = 0; i < count; i++)
+        {
+            var unified = firstUse[i];
+            positions[i] = sourcePositions[unified];
+            normals[i] = sourceNormals[unified];
+            uvs[i] = sourceUvs[unified];
+        }
+
+        return (positions, normals, uvs);
+    }
+
+    private sealed class FaceGroup
+    {
+        public GrowList<int> Starts { get; } = new(4);
+
+        public GrowList<int> Counts { get; } = new(4);
+
+        public int FaceCount { get; private set; }
+
+        public void Add(int firstFace, int faces)
+        {
+            Starts.Add(firstFace);
+            Counts.Add(faces);
+            FaceCount += faces;
+        }
+    }
+}

@@ -1,0 +1,270 @@
+using System.Numerics;
+using Bookglass.Engine.Graphics;
+
+namespace Bookglass.Obj.objloader;
+
+/// <summary>
+/// The state of one OBJ load and its line handling: positions, normals and texture coordinates as read, the
+/// unified vertex lists with their corner table, the recorded faces, the material and object names. The
+/// material library is read on the calling thread, so lines are handled on the main thread.
+/// </summary>
+internal sealed class ObjLoadState
+{
+    private const int NoMaterial = -1;
+
+    private readonly LineTokens tokens = new();
+    private readonly GrowList<int> corners = new(8);
+    private readonly string folder;
+    private readonly string shaderName;
+    private GrowList<Vector3> vertices = new(1024);
+    private GrowList<Vector3> normals = new(1024);
+    private GrowList<Vector2> uvs = new(1024);
+    private CornerTable hashtable = new();
+    private int cmaterial = NoMaterial;
+    private int cmaterialMeshName = -1;
+    private int cmesh;
+
+    public ObjLoadState(string fn, string shaderName)
+    {
+        MeshName = Path.GetFileNameWithoutExtension(fn);
+        folder = Path.GetDirectoryName(Path.GetFullPath(fn)) + Path.DirectorySeparatorChar;
+        this.shaderName = shaderName;
+        cmesh = MeshNames.Add("default");
+    }
+
+    /// <summary>The file's name without folder and extension.</summary>
+    public string MeshName { get; }
+
+    public GrowList<Vector3> UVertices { get; } = new(1024);
+
+    public GrowList<Vector3> UNormals { get; } = new(1024);
+
+    public GrowList<Vector2> UUvs { get; } = new(1024);
+
+    /// <summary>Three unified indexes per recorded face.</summary>
+    public GrowList<int> FaceIndexes { get; } = new(3072);
+
+    public GrowList<FaceRun> Runs { get; } = new();
+
+    public NameList MaterialNames { get; } = new();
+
+    public NameList ObjectNames { get; } = new();
+
+    /// <summary>Every text a face's object name has taken (the current object or, split by material, the current material).</summary>
+    public NameList MeshNames { get; } = new();
+
+    public bool HasNormals { get; private set; }
+
+    public Material[]? MaterialCache { get; private set; }
+
+    public int FaceCount => FaceIndexes.Count / 3;
+
+    /// <summary>The keyword of the line handled last, for the marker of its failure.</summary>
+    public ObjKeyword Keyword { get; private set; }
+
+    /// <summary>Handles one line; a failure propagates unchanged and leaves <see cref="Keyword"/> naming the line's statement.</summary>
+    public void HandleLine(byte[] buffer, int offset, int length)
+    {
+        Keyword = ObjKeyword.None;
+        if (LineTokens.IsBlankOrComment(buffer.AsSpan(offset, length)))
+        {
+            return;
+        }
+
+        tokens.Split(buffer, offset, length);
+        Keyword = Classify(tokens[0]);
+        switch (Keyword)
+        {
+            case ObjKeyword.Vertex:
+                vertices.Add(TokenParsers.ParseVector(tokens));
+                break;
+            case ObjKeyword.Normal:
+                normals.Add(TokenParsers.ParseVector(tokens));
+                break;
+            case ObjKeyword.Uv:
+                var uv = TokenParsers.ParseVector(tokens);
+                uvs.Add(new Vector2(uv.X, uv.Y));
+                break;
+            case ObjKeyword.Face:
+                HandleFace();
+                break;
+            case ObjKeyword.Mtllib:
+                var found = OBJLoader.OBJGetFilePath(tokens.Arguments(), folder, MeshName);
+                if (found is not null)
+                {
+                    MaterialCache = MtlReader.Read(found, shaderName);
+                }
+
+                break;
+            case ObjKeyword.GroupOrObject:
+                if (!OBJLoader.splitByMaterial)
+                {
+                    cmesh = MeshNames.Add(AddName(ObjectNames));
+                }
+
+                break;
+            case ObjKeyword.Usemtl:
+                var name = AddName(MaterialNames);
+                cmaterial = MaterialNames.IndexOf(name);
+                cmaterialMeshName = MeshNames.Add(name);
+                if (OBJLoader.splitByMaterial)
+                {
+                    ObjectNames.Add(name);
+                }
+
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <summary>Drops what only line handling needs, once the last line is handled.</summary>
+    public void EndOfLines()
+    {
+        vertices = new GrowList<Vector3>(0);
+        normals = new GrowList<Vector3>(0);
+        uvs = new GrowList<Vector2>(0);
+        hashtable = new CornerTable();
+    }
+
+    private static ObjKeyword Classify(ReadOnlySpan<byte> keyword) => keyword.Length switch
+    {
+        1 => keyword[0] switch
+        {
+            (byte)'v' => ObjKeyword.Vertex,
+            (byte)'f' => ObjKeyword.Face,
+            (byte)'g' or (byte)'o' => ObjKeyword.GroupOrObject,
+            _ => ObjKeyword.None,
+        },
+        2 when keyword[0] == 'v' => keyword[1] switch
+        {
+            (byte)'n' => ObjKeyword.Normal,
+            (byte)'t' => ObjKeyword.Uv,
+            _ => ObjKeyword.None,
+        },
+        6 when keyword.SequenceEqual("mtllib"u8) => ObjKeyword.Mtllib,
+        6 when keyword.SequenceEqual("usemtl"u8) => ObjKeyword.Usemtl,
+        _ => ObjKeyword.None,
+    };
+
+    /// <summary>Adds the argument text to the list unless it is there, and returns it, making a string only for a new name.</summary>
+    private string AddName(NameList list)
+    {
+        Span<char> scratch = stackalloc char[256];
+        var written = tokens.Arguments(scratch);
+        if (written >= 0)
+        {
+            var known = list.IndexOf(scratch[..written]);
+            if (known >= 0)
+            {
+                return list[known];
+            }
+        }
+
+        var name = tokens.Arguments();
+        list.Add(name);
+        return name;
+    }
+
+    private void HandleFace()
+    {
+        corners.Clear();
+        for (var i = 1; i < tokens.Count; i++)
+        {
+            corners.Add(Unify(ReadCorner(tokens[i])));
+        }
+
+        switch (corners.Count)
+        {
+            case 3:
+                RecordFace(corners[0], corners[1], corners[2]);
+                break;
+            case 4:
+                RecordFace(corners[0], corners[1], corners[2]);
+                RecordFace(corners[2], corners[3], corners[0]);
+                break;
+            default:
+                // other polygons are not triangulated; their corners stay unified but unused
+                break;
+        }
+    }
+
+    /// <summary>The corner's key: vertex number minus one, normal index, texture coordinate index (-1 when absent).</summary>
+    private static CornerKey ReadCorner(ReadOnlySpan<byte> corner)
+    {
+        var firstSlash = corner.IndexOf((byte)'/');
+        if (firstSlash < 0)
+        {
+            return new CornerKey(ObjNumbers.ParseInt(corner) - 1, -1, -1);
+        }
+
+        var v = ObjNumbers.ParseInt(corner[..firstSlash]);
+        if (corner.IndexOf("//"u8) >= 0)
+        {
+            return new CornerKey(v - 1, ObjNumbers.ParseInt(Part(corner, 2)) - 1, -1);
+        }
+
+        if (corner.Count((byte)'/') == 2)
+        {
+            var t = ObjNumbers.ParseInt(Part(corner, 1)) - 1;
+            return new CornerKey(v - 1, ObjNumbers.ParseInt(Part(corner, 2)) - 1, t);
+        }
+
+        return new CornerKey(v - 1, -1, ObjNumbers.ParseInt(Part(corner, 1)) - 1);
+    }
+
+    /// <summary>The text between the slashes before and after part <paramref name="index"/>.</summary>
+    private static ReadOnlySpan<byte> Part(ReadOnlySpan<byte> corner, int index)
+    {
+        for (var i = 0; i < index; i++)
+        {
+            corner = corner[(corner.IndexOf((byte)'/') + 1)..];
+        }
+
+        var end = corner.IndexOf((byte)'/');
+        return end < 0 ? corner : corner[..end];
+    }
+
+    private int Unify(CornerKey key)
+    {
+        if ((uint)key.Vertex >= (uint)vertices.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(key), "Vertex " + (key.Vertex + 1L) + " is not defined above this face (" + vertices.Count + " so far).");
+        }
+
+        var known = hashtable.GetOrAdd(key);
+        if (known >= 0)
+        {
+            return known;
+        }
+
+        UVertices.Add(vertices[key.Vertex]);
+        if ((uint)key.Normal < (uint)normals.Count)
+        {
+            UNormals.Add(normals[key.Normal]);
+            HasNormals = true;
+        }
+        else
+        {
+            UNormals.Add(Vector3.Zero);
+        }
+
+        UUvs.Add((uint)key.Uv < (uint)uvs.Count ? uvs[key.Uv] : Vector2.Zero);
+        return hashtable.Count - 1;
+    }
+
+    private void RecordFace(int i0, int i1, int i2)
+    {
+        var meshName = OBJLoader.splitByMaterial ? CurrentMaterialMeshName() : cmesh;
+        if (Runs.Count == 0 || Runs[Runs.Count - 1].Material != cmaterial || Runs[Runs.Count - 1].MeshName != meshName)
+        {
+            Runs.Add(new FaceRun(FaceCount, cmaterial, meshName));
+        }
+
+        FaceIndexes.Add(i0);
+        FaceIndexes.Add(i1);
+        FaceIndexes.Add(i2);
+    }
+
+    private int CurrentMaterialMeshName() => cmaterialMeshName >= 0 ? cmaterialMeshName : cmaterialMeshName = MeshNames.Add(string.Empty);
+}

@@ -1,0 +1,153 @@
+using System.Globalization;
+
+namespace Bookglass.Obj.objloader;
+
+/// <summary>
+/// Numbers of OBJ and MTL text, read with the invariant culture whatever the device's locale: the formats
+/// always write a decimal dot. Common forms are read without allocation by an exact fast path; everything
+/// else, failures included, goes to the runtime's parser, so results and messages are the runtime's.
+/// </summary>
+internal static class ObjNumbers
+{
+    public const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
+
+    private const ulong ExactDoubleMantissa = 1UL << 53;
+
+    private static readonly double[] PowersOfTen =
+    [
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
+        1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+    ];
+
+    public static float ParseFloat(string text) => float.Parse(text, FloatStyle, CultureInfo.InvariantCulture);
+
+    public static float ParseFloat(ReadOnlySpan<byte> text) =>
+        TryParseSimpleFloat(text, out var value) ? value : float.Parse(text, FloatStyle, CultureInfo.InvariantCulture);
+
+    public static int ParseInt(ReadOnlySpan<byte> text)
+    {
+        if (text.Length is > 0 and < 10)
+        {
+            var value = 0;
+            foreach (var b in text)
+            {
+                var digit = (uint)(b - '0');
+                if (digit > 9)
+                {
+                    return int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+                }
+
+                value = (value * 10) + (int)digit;
+            }
+
+            return value;
+        }
+
+        return int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// [sign] digits [. digits] [e [sign] digits] with at most 15 significant digits and a small exponent:
+    /// the decimal's mantissa and power of ten are exact doubles, so one division or product rounds
+    /// correctly to double; the narrowing to float then rounds correctly too unless the double sits exactly
+    /// on a float midpoint, which is left to the runtime.
+    /// </summary>
+    private static bool TryParseSimpleFloat(ReadOnlySpan<byte> text, out float value)
+    {
+        value = 0;
+        var i = 0;
+        var negative = false;
+        if (i < text.Length && (text[i] == '-' || text[i] == '+'))
+        {
+            negative = text[i] == '-';
+            i++;
+        }
+
+        ulong mantissa = 0;
+        var digits = 0;
+        var significant = 0;
+        var scale = 0;
+        for (; i < text.Length && (uint)(text[i] - '0') <= 9; i++, digits++)
+        {
+            if (mantissa != 0 || text[i] != '0')
+            {
+                mantissa = (mantissa * 10) + (uint)(text[i] - '0');
+                significant++;
+            }
+        }
+
+        if (i < text.Length && text[i] == '.')
+        {
+            for (i++; i < text.Length && (uint)(text[i] - '0') <= 9; i++, digits++)
+            {
+                if (mantissa != 0 || text[i] != '0')
+                {
+                    mantissa = (mantissa * 10) + (uint)(text[i] - '0');
+                    significant++;
+                }
+
+                scale--;
+            }
+        }
+
+        if (digits == 0 || significant > 15)
+        {
+            return false;
+        }
+
+        if (i < text.Length && (text[i] == 'e' || text[i] == 'E'))
+        {
+            i++;
+            var negativeExponent = false;
+            if (i < text.Length && (text[i] == '-' || text[i] == '+'))
+            {
+                negativeExponent = text[i] == '-';
+                i++;
+            }
+
+            var exponent = 0;
+            var exponentDigits = 0;
+            for (; i < text.Length && (uint)(text[i] - '0') <= 9; i++, exponentDigits++)
+            {
+                exponent = (exponent * 10) + (text[i] - '0');
+                if (exponentDigits > 3)
+                {
+                    return false;
+                }
+            }
+
+            if (exponentDigits == 0)
+            {
+                return false;
+            }
+
+            scale += negativeExponent ? -exponent : exponent;
+        }
+
+        if (i != text.Length || mantissa >= ExactDoubleMantissa)
+        {
+            return false;
+        }
+
+        if (mantissa == 0)
+        {
+            value = negative ? -0f : 0f;
+            return true;
+        }
+
+        if (scale < -22 || scale > 22)
+        {
+            return false;
+        }
+
+        var exact = scale < 0 ? mantissa / PowersOfTen[-scale] : mantissa * PowersOfTen[scale];
+        if ((BitConverter.DoubleToInt64Bits(exact) & 0x1FFF_FFFF) == 0x1000_0000)
+        {
+            return false;
+        }
+
+        var narrowed = (float)exact;
+        value = negative ? -narrowed : narrowed;
+        return true;
+    }
+}

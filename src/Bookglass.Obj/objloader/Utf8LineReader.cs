@@ -1,0 +1,161 @@
+using System.Text;
+
+namespace Bookglass.Obj.objloader;
+
+/// <summary>
+/// Reads a text file line by line as UTF-8 bytes from a fixed buffer, with the line breaks of
+/// <see cref="File.ReadAllLines(string)"/>: CR LF, LF or CR, no empty line after a final break, a byte-order
+/// mark dropped. Files with a UTF-16 or UTF-32 mark are turned into UTF-8 first.
+/// </summary>
+internal sealed class Utf8LineReader : IDisposable
+{
+    private const int ChunkSize = 1 << 20;
+
+    private readonly Stream stream;
+    private byte[] buffer = new byte[ChunkSize];
+    private int start;
+    private int end;
+    private bool endOfStream;
+
+    public Utf8LineReader(string path)
+    {
+        stream = OpenAsUtf8(path);
+        Fill();
+        if (buffer.AsSpan(start, end - start).StartsWith("\xEF\xBB\xBF"u8))
+        {
+            start += 3;
+        }
+    }
+
+    /// <summary>The buffer that the last line's offset refers to; it may change at every read.</summary>
+    public byte[] Buffer => buffer;
+
+    /// <summary>The next line as an offset and length into <see cref="Buffer"/>; false after the last line.</summary>
+    public bool TryReadLine(out int offset, out int length)
+    {
+        while (true)
+        {
+            var pending = buffer.AsSpan(start, end - start);
+            var breakAt = pending.IndexOfAny((byte)'\n', (byte)'\r');
+            if (breakAt >= 0 && (pending[breakAt] == '\n' || breakAt + 1 < pending.Length || endOfStream))
+            {
+                offset = start;
+                length = breakAt;
+                var width = pending[breakAt] == '\r' && breakAt + 1 < pending.Length && pending[breakAt + 1] == '\n' ? 2 : 1;
+                start += breakAt + width;
+                return true;
+            }
+
+            if (endOfStream)
+            {
+                offset = start;
+                length = pending.Length;
+                start = end;
+                return length > 0;
+            }
+
+            Fill();
+        }
+    }
+
+    public void Dispose() => stream.Dispose();
+
+    /// <summary>Reads a whole file as UTF-8 bytes, for the readers that keep every line.</summary>
+    public static byte[] ReadAllBytesAsUtf8(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        return Transcode(bytes) ?? bytes;
+    }
+
+    /// <summary>Every line of a file: its UTF-8 bytes and the offset and length of each line in them.</summary>
+    public static TextLines ReadAllLines(string path)
+    {
+        var bytes = ReadAllBytesAsUtf8(path);
+        var offsets = new GrowList<int>(1024);
+        var lengths = new GrowList<int>(1024);
+        var position = bytes.AsSpan().StartsWith("\xEF\xBB\xBF"u8) ? 3 : 0;
+        while (position < bytes.Length)
+        {
+            var breakAt = bytes.AsSpan(position).IndexOfAny((byte)'\n', (byte)'\r');
+            if (breakAt < 0)
+            {
+                offsets.Add(position);
+                lengths.Add(bytes.Length - position);
+                break;
+            }
+
+            offsets.Add(position);
+            lengths.Add(breakAt);
+            position += breakAt + 1;
+            if (bytes[position - 1] == '\r' && position < bytes.Length && bytes[position] == '\n')
+            {
+                position++;
+            }
+        }
+
+        return new TextLines(bytes, offsets, lengths);
+    }
+
+    private static Stream OpenAsUtf8(string path)
+    {
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        Span<byte> head = stackalloc byte[4];
+        var read = file.ReadAtLeast(head, 4, throwOnEndOfStream: false);
+        file.Position = 0;
+        if (WideEncoding(head[..read]) is null)
+        {
+            return file;
+        }
+
+        using (file)
+        {
+            var bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
+            return new MemoryStream(Transcode(bytes)!);
+        }
+    }
+
+    private static byte[]? Transcode(byte[] bytes)
+    {
+        var encoding = WideEncoding(bytes);
+        if (encoding is null)
+        {
+            return null;
+        }
+
+        var preamble = encoding.Preamble.Length;
+        return Encoding.UTF8.GetBytes(encoding.GetString(bytes, preamble, bytes.Length - preamble));
+    }
+
+    private static Encoding? WideEncoding(ReadOnlySpan<byte> head) => head switch
+    {
+        [0xFF, 0xFE, 0x00, 0x00, ..] => Encoding.UTF32,
+        [0x00, 0x00, 0xFE, 0xFF, ..] => new UTF32Encoding(bigEndian: true, byteOrderMark: true),
+        [0xFF, 0xFE, ..] => Encoding.Unicode,
+        [0xFE, 0xFF, ..] => Encoding.BigEndianUnicode,
+        _ => null,
+    };
+
+    private void Fill()
+    {
+        if (start > 0)
+        {
+            buffer.AsSpan(start, end - start).CopyTo(buffer);
+            end -= start;
+            start = 0;
+        }
+
+        if (end == buffer.Length)
+        {
+            Array.Resize(ref buffer, buffer.Length * 2);
+        }
+
+        var read = stream.Read(buffer, end, buffer.Length - end);
+        if (read == 0)
+        {
+            endOfStream = true;
+        }
+
+        end += read;
+    }
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Bookglass.Engine.Logging;
+using Bookglass.Engine.Platform;
+using Bookglass.Engine.Scene;
+using Bookglass.Render.Drawing;
+using Bookglass.Render.Gpu;
+using Bookglass.Render.Space;
+using Raylib_cs;
+using Color = Bookglass.Engine.Graphics.Color;
+
+namespace Bookglass.Render.Window;
+
+/// <summary>
+/// The native window and its main loop: each frame the mouse becomes the world's one touch, the world
+/// ticks, and the renderer draws it into an off-screen target of the screen's size, which is then shown
+/// in the window scaled to fit. One per process; main thread only.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private const int DefaultFrameRate = 60;
+    private const float FixedStep = 1f / DefaultFrameRate;
+    private const float LongestStep = 1f / 3f;
+
+    private readonly WindowOptions options;
+    private readonly SceneRenderer renderer;
+    private readonly ScreenSaverInhibitor screenSaver = new();
+    private RenderTexture2D target;
+    private int frameRateCap = int.MinValue;
+    private bool disposed;
+
+    public GameWindow(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        this.options = options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        var screen = options.EmulatedScreen ?? (WindowOptions.DefaultWidth, WindowOptions.DefaultHeight);
+        Raylib.InitWindow(Math.Min(screen.Width, 720), Math.Min(screen.Height, 1280), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not open: is there a display (DISPLAY) with OpenGL 3.3?");
+        }
+
+        var monitor = Raylib.GetCurrentMonitor();
+        var (width, height) = ScreenFit.WindowSize(screen.Width, screen.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowMinSize(120, 200);
+        // the back key of a phone has no place here: escape does not close the window
+        Raylib.SetExitKey(KeyboardKey.Null);
+        renderer = new SceneRenderer();
+        ScreenWidth = options.EmulatedScreen?.Width ?? width;
+        ScreenHeight = options.EmulatedScreen?.Height ?? height;
+        target = Raylib.LoadRenderTexture(ScreenWidth, ScreenHeight);
+    }
+
+    /// <summary>The screen as the world sees it: the emulated size, or the window's own.</summary>
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
+
+    public SceneRenderer Renderer => renderer;
+
+    /// <summary>
+    /// Runs the world until the window closes or the world asks to quit; with a frame count, runs that many
+    /// frames at a fixed step, writes the screenshot when one is asked for, and returns.
+    /// </summary>
+    public void Run(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var frames = 0;
+        while (!Raylib.WindowShouldClose() && !world.Application.QuitRequested)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            Step(world, options.Frames is null ? Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep) : FixedStep);
+            frames++;
+            if (frames >= options.Frames)
+            {
+                break;
+            }
+        }
+
+        if (options.ScreenshotPath is { } path)
+        {
+            SaveScreenshot(path);
+        }
+    }
+
+    /// <summary>One frame: the screen size and the pointer reach the world, it ticks, and it is drawn and shown.</summary>
+    public void Step(World world, float deltaTime)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ApplyFrameRateCap(world.Application);
+        screenSaver.Update(world.Screen.SleepTimeout == ScreenState.NeverSleep);
+        FollowWindowSize();
+        world.Screen.Resize(ScreenWidth, ScreenHeight);
+        var mouse = ScreenFit.WindowToScreen(Raylib.GetMousePosition(), ScreenWidth, ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        world.Input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
+        world.Tick(deltaTime);
+        Draw(world);
+    }
+
+    /// <summary>Reads back the last frame drawn.</summary>
+    public Frame Capture()
+    {
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            unsafe
+            {
+                new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            }
+
+            // a render target's rows are OpenGL's, bottom first, as the frame keeps them
+            return new Frame(image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Writes the last frame as an opaque PNG, top row first as image files go.</summary>
+    public void SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (!Raylib.ExportImage(image, full))
+            {
+                throw new IOException("Could not write the screenshot " + full + ".");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        Log.Info("Screenshot written: " + full);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        // shutdown: GPU copies first, while the context lives
+        disposed = true;
+        screenSaver.Dispose();
+        renderer.Dispose();
+        Raylib.UnloadRenderTexture(target);
+        Raylib.CloseWindow();
+    }
+
+    private void ApplyFrameRateCap(AppControl application)
+    {
+        var cap = options.Frames is not null ? 0 : application.TargetFrameRate > 0 ? application.TargetFrameRate : DefaultFrameRate;
+        if (cap != frameRateCap)
+        {
+            frameRateCap = cap;
+            Raylib.SetTargetFPS(cap);
+        }
+    }
+
+    private void FollowWindowSize()
+    {
+        // a minimised window keeps the screen the world last saw
+        if (options.EmulatedScreen is not null || Raylib.IsWindowMinimized())
+        {
+            return;
+        }
+
+        var (width, height) = (Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+        if (width == ScreenWidth && height == ScreenHeight)
+        {
+            return;
+        }
+
+        ScreenWidth = width;
+        ScreenHeight = height;
+        Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(width, height);
+    }
+
+    private void Draw(World world)
+    {
+        Raylib.BeginTextureMode(target);
+        renderer.Render(world, ScreenWidth, ScreenHeight);
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        var (windowWidth, windowHeight) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.Viewport(0, 0, windowWidth, windowHeight);
+        Rlgl.SetMatrixProjection(GlSpace.ScreenPixels(windowWidth, windowHeight));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        var (offset, scale) = ScreenFit.Letterbox(ScreenWidth, ScreenHeight, windowWidth, windowHeight);
+        var (left, right) = (offset.X, offset.X + (ScreenWidth * scale));
+        var (bottom, top) = (offset.Y, offset.Y + (ScreenHeight * scale));
+        var picture = new GpuTexture(target.Texture.Id, ScreenWidth, ScreenHeight, TopRowFirst: false);
+        PolygonPainter.Fill(
+            [
+                new PolygonVertex(new Vector3(left, bottom, 0f), Vector2.Zero),
+                new PolygonVertex(new Vector3(right, bottom, 0f), Vector2.UnitX),
+                new PolygonVertex(new Vector3(right, top, 0f), Vector2.One),
+                new PolygonVertex(new Vector3(left, top, 0f), Vector2.UnitY),
+            ],
+            picture,
+            Color.White);
+        Raylib.EndDrawing();
+    }
+}

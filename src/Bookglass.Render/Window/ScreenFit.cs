@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Bookglass.Render.Window;
+
+/// <summary>The arithmetic of showing a phone-sized screen inside a window and of mapping the mouse back.</summary>
+public static class ScreenFit
+{
+    /// <summary>The share of the monitor that a new window may take.</summary>
+    public const float MonitorShare = 0.85f;
+
+    /// <summary>A window size for a screen: its own size when it fits the monitor's share, else scaled down with its aspect kept.</summary>
+    public static (int Width, int Height) WindowSize(int screenWidth, int screenHeight, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0)
+        {
+            return (screenWidth, screenHeight);
+        }
+
+        var scale = MathF.Min(1f, MathF.Min(monitorWidth * MonitorShare / screenWidth, monitorHeight * MonitorShare / screenHeight));
+        return (Math.Max(1, (int)MathF.Round(screenWidth * scale)), Math.Max(1, (int)MathF.Round(screenHeight * scale)));
+    }
+
+    /// <summary>Where the screen lands in a window: centred, as large as fits, aspect kept (top-left window pixels).</summary>
+    public static (Vector2 Offset, float Scale) Letterbox(int screenWidth, int screenHeight, int windowWidth, int windowHeight)
+    {
+        var scale = MathF.Min((float)windowWidth / screenWidth, (float)windowHeight / screenHeight);
+        var offset = new Vector2((windowWidth - (screenWidth * scale)) / 2f, (windowHeight - (screenHeight * scale)) / 2f);
+        return (offset, scale);
+    }
+
+    /// <summary>A window point (top-left origin, y down) as an engine screen point (bottom-left origin, y up).</summary>
+    public static Vector2 WindowToScreen(Vector2 window, int screenWidth, int screenHeight, int windowWidth, int windowHeight)
+    {
+        var (offset, scale) = Letterbox(screenWidth, screenHeight, windowWidth, windowHeight);
+        var inScreen = (window - offset) / scale;
+        return new Vector2(inScreen.X, screenHeight - inScreen.Y);
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Bookglass.Engine.Graphics;
+using Bookglass.Engine.Hosting;
+using Bookglass.Engine.Scene;
+
+namespace Bookglass.Engine.Tests.Graphics;
+
+public sealed class CameraProjectionTests
+{
+    [Theory]
+    // texture w, h, screen w, h → visible u range, v range
+    [InlineData(1280, 720, 720, 1280, 0.341797f, 0.658203f, 0f, 1f)]
+    [InlineData(720, 1280, 1280, 720, 0f, 1f, 0.341797f, 0.658203f)]
+    [InlineData(640, 480, 1280, 960, 0f, 1f, 0f, 1f)]
+    [InlineData(0, 480, 1280, 960, 0f, 1f, 0f, 1f)]
+    public void Background_crop_covers_the_screen_with_the_aspect_kept(int tw, int th, int sw, int sh, float u0, float u1, float v0, float v1)
+    {
+        var (min, max) = Camera.BackgroundCrop(tw, th, sw, sh);
+
+        Assert.Equal(u0, min.X, 4);
+        Assert.Equal(u1, max.X, 4);
+        Assert.Equal(v0, min.Y, 4);
+        Assert.Equal(v1, max.Y, 4);
+    }
+
+    [Fact]
+    public void A_point_ahead_and_to_the_right_projects_right_of_centre_between_the_clip_planes()
+    {
+        using var host = new HeadlessHost();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.Transform.LocalPosition = new Vector3(0f, 0f, -1f);
+        camera.Transform.LocalScale = new Vector3(3f);
+
+        var clip = Project(camera, new Vector3(0.5f, 0.25f, 1f), aspect: 0.5f);
+        var near = Project(camera, new Vector3(0f, 0f, camera.NearClip - 1f), aspect: 0.5f);
+        var far = Project(camera, new Vector3(0f, 0f, camera.FarClip - 1f), aspect: 0.5f);
+
+        var f = 1f / MathF.Tan(MathF.PI / 6f);
+        Assert.Equal(0.5f * f / 0.5f / 2f, clip.X, 4);
+        Assert.Equal(0.25f * f / 2f, clip.Y, 4);
+        Assert.Equal(-1f, near.Z, 3);
+        Assert.Equal(1f, far.Z, 3);
+    }
+
+    [Fact]
+    public void A_projection_from_outside_wins_over_the_field_of_view()
+    {
+        using var host = new HeadlessHost();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        var given = Matrix4x4.CreateScale(2f);
+        camera.ProjectionOverride = given;
+
+        Assert.Equal(given, camera.GetProjectionMatrix(0.5f));
+    }
+
+    private static Vector3 Project(Camera camera, Vector3 world, float aspect)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), camera.WorldToCameraMatrix * camera.GetProjectionMatrix(aspect));
+        return new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Bookglass.Engine.Hosting;
+using Bookglass.Engine.Scene;
+using Bookglass.Kits.Serving;
+using WebRequest = Bookglass.Engine.Web.WebRequest;
+
+namespace Bookglass.Engine.Tests.Web;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    private readonly HeadlessHost host = new();
+    private readonly string site;
+    private readonly FolderServer server;
+
+    public WebRequestTests()
+    {
+        site = Path.Combine(host.Paths.PersistentDataPath, "site");
+        Directory.CreateDirectory(site);
+        File.WriteAllBytes(Path.Combine(site, "book.json"), [.. Encoding.UTF8.Preamble, .. "{\"name\":\"Книга\"}"u8]);
+        File.WriteAllBytes(Path.Combine(site, "marker.png"), [0x89, 0x50, 0x4E, 0x47, 0x00, 0xFF]);
+        server = FolderServer.Start(site);
+    }
+
+    public void Dispose()
+    {
+        server.Dispose();
+        host.Dispose();
+    }
+
+    [Fact]
+    public void A_routine_waits_for_a_200_and_reads_bytes_and_text()
+    {
+        var seen = new List<string>();
+        var probe = new GameObject("probe").AddComponent<Probe>();
+
+        IEnumerator Load()
+        {
+            using var request = WebRequest.Get(server.Url("book.json")).Send();
+            seen.Add("sent");
+            yield return request;
+            seen.Add(request.IsNetworkError + " " + request.IsHttpError + " " + request.ResponseCode + " " + request.Error + " " + request.Text);
+
+            using var image = WebRequest.Get(server.Url("marker.png")).Send();
+            yield return image;
+            seen.Add(Convert.ToHexString(image.Data!) + " " + image.ContentType);
+        }
+
+        var routine = probe.StartRoutine(Load());
+        Assert.Equal(["sent"], seen);
+        Assert.True(host.TickUntil(() => routine.IsDone, Limit));
+
+        Assert.Equal(["sent", "False False 200  {\"name\":\"Книга\"}", "89504E4700FF image/png"], seen);
+    }
+
+    [Fact]
+    public void A_404_is_an_http_error_with_its_body_not_a_network_failure()
+    {
+        using var request = Fetch(server.Url("missing.json"));
+
+        Assert.False(request.IsNetworkError);
+        Assert.True(request.IsHttpError);
+        Assert.Equal(404, request.ResponseCode);
+        Assert.Equal("HTTP/1.1 404 Not Found", request.Error);
+        Assert.Equal("Not found: /missing.json", request.Text);
+    }
+
+    [Fact]
+    public void A_closed_port_is_a_network_failure_with_an_error_text()
+    {
+        var port = ClosedPort();
+
+        using var request = Fetch("http://127.0.0.1:" + port + "/book.json");
+
+        Assert.True(request.IsNetworkError);
+        Assert.False(request.IsHttpError);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.Equal("Cannot connect to destination host 127.0.0.1:" + port + " (connection refused)", request.Error);
+        Assert.Empty(request.Data!);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/book.json", "Unsupported address scheme \"ftp\" in ftp://127.0.0.1/book.json (http, https or file only)")]
+    [InlineData("javascript:alert(1)", "Unsupported address scheme \"javascript\" in javascript:alert(1) (http, https or file only)")]
+    [InlineData("book.json", "Not an absolute address: \"book.json\"")]
+    [InlineData("", "Not an absolute address: \"\"")]
+    [InlineData("file://server/share/book.json", "A file address names no host: file://server/share/book.json")]
+    public void Other_addresses_fail_like_a_network_failure(string url, string error)
+    {
+        using var request = Fetch(url);
+
+        Assert.True(request.IsNetworkError);
+        Assert.Equal(error, request.Error);
+    }
+
+    [Fact]
+    public void A_file_address_reads_the_file_unless_the_address_came_from_outside()
+    {
+        var path = Path.Combine(site, "marker.png");
+
+        using var local = Fetch("file://" + path);
+        using var missing = Fetch("file://" + path + ".gone");
+        using var remote = Fetch("file://" + path, WebRequest.GetRemote);
+
+        Assert.False(local.IsNetworkError);
+        Assert.Null(local.Error);
+        Assert.Equal(File.ReadAllBytes(path), local.Data);
+        Assert.True(missing.IsNetworkError);
+        Assert.StartsWith("Cannot read file " + path + ".gone: ", missing.Error, StringComparison.Ordinal);
+        Assert.True(remote.IsNetworkError);
+        Assert.Equal("Only http and https addresses are fetched here, not file://" + path, remote.Error);
+    }
+
+    [Fact]
+    public async Task A_server_that_never_answers_times_out_as_a_network_failure()
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+
+        using var request = WebRequest.Get("http://127.0.0.1:" + port + "/");
+        request.Timeout = TimeSpan.FromMilliseconds(300);
+        await request.Send().Completion.WaitAsync(Limit);
+
+        Assert.True(request.IsNetworkError);
+        Assert.Equal("Request timeout: http://127.0.0.1:" + port + "/", request.Error);
+    }
+
+    [Fact]
+    public void Release_drops_the_body_and_ends_a_transfer_under_way()
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var pending = WebRequest.Get("http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port + "/").Send();
+        var done = Fetch(server.Url("book.json"));
+
+        pending.Dispose();
+        done.Dispose();
+
+        Assert.True(pending.IsDone);
+        Assert.True(pending.IsNetworkError);
+        Assert.Equal("Request aborted", pending.Error);
+        Assert.Empty(done.Data!);
+        Assert.Equal(string.Empty, done.Text);
+    }
+
+    private WebRequest Fetch(string url) => Fetch(url, WebRequest.Get);
+
+    private WebRequest Fetch(string url, Func<string, WebRequest> create)
+    {
+        var request = create(url).Send();
+        Assert.True(host.TickUntil(() => request.IsDone, Limit));
+        return request;
+    }
+
+    private static int ClosedPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private sealed class Probe : Component
+    {
+    }
+}

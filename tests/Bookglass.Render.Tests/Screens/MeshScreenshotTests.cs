@@ -1,0 +1,192 @@
+using System.Numerics;
+using Bookglass.Engine.Graphics;
+using Bookglass.Engine.Scene;
+
+namespace Bookglass.Render.Tests.Screens;
+
+[Collection(WindowCollection.Name)]
+public sealed class MeshScreenshotTests(WindowFixture fixture) : ScreenshotTest(fixture)
+{
+    private static readonly Color Red = new(1f, 0f, 0f);
+    private static readonly Color Green = new(0f, 1f, 0f);
+    private static readonly Color Blue = new(0f, 0f, 1f);
+    private static readonly Color Yellow = new(1f, 1f, 0f);
+    private static readonly Color Cyan = new(0f, 1f, 1f);
+    private static readonly Color Magenta = new(1f, 0f, 1f);
+
+    [Fact]
+    public void Textured_quad_lands_right_of_centre_the_right_way_up_over_the_cropped_camera_picture()
+    {
+        var camera = AddCamera();
+        camera.BackgroundTexture = Stripes();
+        // texture rows go bottom first: red and green at the bottom, blue and white on top
+        AddQuad(new Vector3(0.3f, 0f, 2f), 0.6f, Unlit(Quadrants(Red, Green, Blue, Color.White)));
+
+        var frame = Render();
+
+        // the quad spans x 100..178 and y 111..189 in a 200 × 300 screen
+        AssertRegion(frame, 110, 120, 20, 20, Red);
+        AssertRegion(frame, 148, 120, 20, 20, Green);
+        AssertRegion(frame, 110, 160, 20, 20, Blue);
+        AssertRegion(frame, 148, 160, 20, 20, Color.White);
+        // the picture covers the portrait screen: only its yellow and cyan middle shows, magenta is cropped
+        AssertRegion(frame, 0, 0, 40, 100, Yellow);
+        AssertRegion(frame, 0, 200, 90, 100, Yellow);
+        AssertRegion(frame, 190, 0, 10, 100, Cyan);
+        AssertRegion(frame, 110, 250, 90, 50, Cyan);
+    }
+
+    [Fact]
+    public void Transparent_queue_blends_over_opaque_drawn_later_in_the_hierarchy()
+    {
+        AddCamera().BackgroundColor = Color.Black;
+        var glass = Unlit(null);
+        glass.Color = new Color(1f, 1f, 1f, 0.5f);
+        glass.RenderQueue = Material.TransparentQueue;
+        // the nearer glass comes first in the hierarchy; it must still be drawn after the wall behind it
+        AddQuad(new Vector3(0f, 0f, 1.5f), 0.3f, glass);
+        var wall = Unlit(null);
+        wall.Color = Blue;
+        AddQuad(new Vector3(0f, 0f, 3f), 2f, wall);
+
+        var frame = Render();
+
+        AssertRegion(frame, 95, 145, 10, 10, new Color(0.5f, 0.5f, 1f));
+        AssertRegion(frame, 20, 145, 10, 10, Blue);
+    }
+
+    [Fact]
+    public void Lit_surface_gives_off_its_emission_and_shows_a_changed_texture_after_apply()
+    {
+        AddCamera();
+        var texture = Texture(1, 1, Color.Black);
+        var lit = new Material(ShaderRegistry.DefaultLit) { MainTexture = texture };
+        lit.SetColor(Material.EmissionColorProperty, Green);
+        lit.EnableKeyword(Material.EmissionKeyword);
+        AddQuad(new Vector3(0f, 0f, 2f), 1f, lit);
+
+        var first = Render();
+        var uploads = Window.Renderer.TextureUploads;
+        var unchanged = Render();
+        Assert.Equal(uploads, Window.Renderer.TextureUploads);
+        texture.SetPixel(0, 0, Red.ToColor32());
+        texture.Apply();
+        var second = Render();
+
+        AssertRegion(first, 90, 140, 20, 20, Green);
+        AssertRegion(unchanged, 90, 140, 20, 20, Green);
+        // lit red under the head light, plus the green glow
+        AssertRegion(second, 90, 140, 20, 20, new Color(0.8f, 1f, 0f), tolerance: 50);
+    }
+
+    [Fact]
+    public void Mesh_whose_vertices_shrank_under_its_triangles_draws_the_triangles_still_whole()
+    {
+        AddCamera();
+        var wall = Unlit(null);
+        wall.Color = Blue;
+        var mesh = AddQuad(new Vector3(0f, 0f, 2f), 1f, wall);
+        // the second triangle (0, 2, 3) loses its corner 3; the first (0, 1, 2) covers the upper left half
+        mesh.Vertices = mesh.Vertices[..3];
+
+        var frame = Render();
+
+        AssertRegion(frame, 75, 170, 10, 10, Blue);
+        AssertRegion(frame, 115, 130, 10, 10, Magenta);
+    }
+
+    [Theory]
+    // normal maps keep x in alpha and y in green; a normal tilted up (+v, toward the head light's side)
+    // catches less light than one facing the camera, and one tilted down catches least
+    [InlineData(128, 128, 215, 250)]
+    [InlineData(255, 128, 150, 200)]
+    [InlineData(0, 128, 80, 100)]
+    public void Normal_map_turns_the_lit_surface(byte green, byte alpha, byte darkest, byte brightest)
+    {
+        AddCamera();
+        var lit = new Material(ShaderRegistry.DefaultLit);
+        var normals = new Texture2D(4, 4);
+        normals.SetPixels32([.. Enumerable.Repeat(new Color32(green, green, 255, alpha), 16)]);
+        normals.Apply();
+        lit.SetTexture(Material.BumpMapProperty, normals);
+        lit.EnableKeyword(Material.NormalMapKeyword);
+        AddQuad(new Vector3(0f, 0f, 2f), 1f, lit);
+
+        var frame = Render("-" + green);
+
+        var lightness = Pixels(frame, 90, 140, 20, 20, _ => true).Select(p => (int)frame[p.X, p.Y].R).ToList();
+        Assert.InRange(lightness.Min(), darkest, brightest);
+        Assert.InRange(lightness.Max(), darkest, brightest);
+    }
+
+    private Camera AddCamera()
+    {
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.BackgroundColor = Magenta;
+        return camera;
+    }
+
+    /// <summary>A square facing the camera, its front wound clockwise as the camera sees it.</summary>
+    private static Mesh AddQuad(Vector3 centre, float size, Material material)
+    {
+        var mesh = new Mesh
+        {
+            Vertices = [new(-0.5f, -0.5f, 0f), new(-0.5f, 0.5f, 0f), new(0.5f, 0.5f, 0f), new(0.5f, -0.5f, 0f)],
+            Uv = [new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f)],
+        };
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        var quad = new GameObject("Quad");
+        quad.Transform.LocalPosition = centre;
+        quad.Transform.LocalScale = new Vector3(size);
+        quad.AddComponent<MeshFilter>().Mesh = mesh;
+        quad.AddComponent<MeshRenderer>().Material = material;
+        return mesh;
+    }
+
+    private static Material Unlit(Texture? texture) => new(ShaderRegistry.Find(ShaderRegistry.Unlit)!) { MainTexture = texture };
+
+    /// <summary>A texture from colours given row by row, bottom row first.</summary>
+    private static Texture2D Texture(int width, int height, params Color[] colours)
+    {
+        var texture = new Texture2D(width, height);
+        texture.SetPixels32([.. colours.Select(c => c.ToColor32())]);
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>An 8 × 8 texture in four single-coloured quadrants, so that filtering keeps each quadrant's middle exact.</summary>
+    private static Texture2D Quadrants(Color bottomLeft, Color bottomRight, Color topLeft, Color topRight)
+    {
+        var texture = new Texture2D(8, 8);
+        for (var y = 0; y < 8; y++)
+        {
+            for (var x = 0; x < 8; x++)
+            {
+                var colour = y < 4 ? (x < 4 ? bottomLeft : bottomRight) : (x < 4 ? topLeft : topRight);
+                texture.SetPixel(x, y, colour.ToColor32());
+            }
+        }
+
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>A wide camera picture: magenta sides, a yellow then a cyan stripe in the middle.</summary>
+    private static Texture2D Stripes()
+    {
+        var texture = new Texture2D(64, 16);
+        for (var y = 0; y < 16; y++)
+        {
+            for (var x = 0; x < 64; x++)
+            {
+                var colour = x is >= 24 and < 32 ? Yellow : x is >= 32 and < 40 ? Cyan : Magenta;
+                texture.SetPixel(x, y, colour.ToColor32());
+            }
+        }
+
+        texture.Apply();
+        return texture;
+    }
+}
