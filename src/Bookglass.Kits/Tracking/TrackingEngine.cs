@@ -201,6 +201,9 @@ public sealed class TrackingEngine : IDisposable
         return Track(frame, Detect(frame));
     }
 
+    /// <summary>Follows the held pages into the frame without searching for new ones (the tracking thread's share of the work).</summary>
+    public TrackingResult TrackHeld(CameraFrame frame) => Track(frame, []);
+
     /// <summary>Forgets every held page, so that each must be recognised again.</summary>
     public void Reset()
     {
