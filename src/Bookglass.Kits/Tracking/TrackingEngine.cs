@@ -258,7 +258,7 @@ public sealed class TrackingEngine : IDisposable
     private double[,]? Verify(Mat gray, TargetModel model, List<Point2f> template, List<Point2f> seen, double toFrame)
     {
         using var inliers = new Mat();
-        using var fitted = Cv2.FindHomography(InputArray.Create(template), InputArray.Create(seen), HomographyMethods.Ransac, 3.0, inliers, 2000, 0.995);
+        using var fitted = Cv2.FindHomography(InputArray.Create(template), InputArray.Create(seen), HomographyMethods.Rho, 3.0, inliers, 500, 0.995);
         if (fitted.Empty() || Cv2.CountNonZero(inliers) < Settings.MinimumInliers || !CoversThePage(model, template, inliers))
         {
             return null;
