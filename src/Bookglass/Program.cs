@@ -18,6 +18,8 @@ public static class Program
         // author tools, one sub-command each
         Command[] tools = [
             ServeCommand.Create(),
+            QrCommand.Create(),
+            DemoCommand.Create(),
         ];
         foreach (var tool in tools)
         {
