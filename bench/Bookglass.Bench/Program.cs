@@ -8,6 +8,7 @@ public static class Program
     {
         ["qr"] = QrBenchmark.Run,
         ["video"] = VideoBenchmark.Run,
+        ["ui"] = UiBenchmark.Run,
     };
 
     public static int Main(string[] args)

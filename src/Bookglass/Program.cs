@@ -18,6 +18,7 @@ public static class Program
         // author tools, one sub-command each
         Command[] tools = [
             ServeCommand.Create(),
+            BundleCommand.Create(),
             QrCommand.Create(),
             DemoCommand.Create(),
         ];

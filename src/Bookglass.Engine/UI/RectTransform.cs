@@ -94,19 +94,12 @@ public class RectTransform : Transform
     /// <summary>The position relative to the parent's pivot, kept in step with the anchored position.</summary>
     public override Vector3 LocalPosition
     {
-        get => AnchorReference() + anchoredPosition3D;
-        set => anchoredPosition3D = value - AnchorReference();
+        get => LocalPositionWithin(ParentRect());
+        set => anchoredPosition3D = value - AnchorReference(ParentRect());
     }
 
     /// <summary>The rectangle in its own units, relative to the pivot.</summary>
-    public Rect Rect
-    {
-        get
-        {
-            var size = ((anchorMax - anchorMin) * ParentRect().Size) + sizeDelta;
-            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
-        }
-    }
+    public Rect Rect => RectWithin(anchorMin == anchorMax ? default : ParentRect());
 
     /// <summary>Sets the size along one axis (0 = x, 1 = y) whatever the anchors, keeping them.</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
@@ -116,35 +109,57 @@ public class RectTransform : Transform
     }
 
     /// <summary>The four corners in world space (pixels for a screen canvas): bottom left, top left, top right, bottom right.</summary>
-    public Vector3[] GetWorldCorners()
-    {
-        var rect = Rect;
-        var matrix = LocalToWorldMatrix;
-        return
-        [
-            Vector3.Transform(new Vector3(rect.X, rect.Y, 0f), matrix),
-            Vector3.Transform(new Vector3(rect.X, rect.YMax, 0f), matrix),
-            Vector3.Transform(new Vector3(rect.XMax, rect.YMax, 0f), matrix),
-            Vector3.Transform(new Vector3(rect.XMax, rect.Y, 0f), matrix),
-        ];
-    }
+    public Vector3[] GetWorldCorners() => CornersOf(Rect, LocalToWorldMatrix);
 
     /// <summary>The smallest screen rectangle around the corners, in pixels for a screen canvas.</summary>
-    public Rect GetScreenRect()
-    {
-        var corners = GetWorldCorners();
-        var min = new Vector2(corners.Min(c => c.X), corners.Min(c => c.Y));
-        var max = new Vector2(corners.Max(c => c.X), corners.Max(c => c.Y));
-        return Rect.FromMinMax(min, max);
-    }
+    public Rect GetScreenRect() => BoundsOf(GetWorldCorners());
 
     /// <summary>
     /// The screen point in this rectangle's own units, taken on the rectangle's plane with no camera (as for
     /// a screen canvas, where world units are pixels); null when the plane is seen edge on.
     /// </summary>
-    public Vector2? ScreenPointToLocal(Vector2 screenPoint)
+    public Vector2? ScreenPointToLocal(Vector2 screenPoint) => ToLocal(LocalToWorldMatrix, screenPoint);
+
+    /// <summary>Whether the screen point (pixels, origin bottom left) lies in the rectangle as drawn, tested without a camera.</summary>
+    public bool ContainsScreenPoint(Vector2 screenPoint) => Contains(LocalToWorldMatrix, Rect, screenPoint);
+
+    internal static bool Contains(Matrix4x4 world, Rect rect, Vector2 screenPoint)
     {
-        if (!Matrix4x4.Invert(LocalToWorldMatrix, out var inverse))
+        // most elements are far from the point: their corners' bounds turn it away before any inversion
+        var bounds = BoundsOf(CornersOf(rect, world));
+        if (screenPoint.X < bounds.X || screenPoint.X > bounds.XMax || screenPoint.Y < bounds.Y || screenPoint.Y > bounds.YMax)
+        {
+            return false;
+        }
+
+        return ToLocal(world, screenPoint) is { } local && rect.Contains(local);
+    }
+
+    internal static Vector3[] CornersOf(Rect rect, Matrix4x4 world) =>
+    [
+        Vector3.Transform(new Vector3(rect.X, rect.Y, 0f), world),
+        Vector3.Transform(new Vector3(rect.X, rect.YMax, 0f), world),
+        Vector3.Transform(new Vector3(rect.XMax, rect.YMax, 0f), world),
+        Vector3.Transform(new Vector3(rect.XMax, rect.Y, 0f), world),
+    ];
+
+    internal static Rect BoundsOf(Vector3[] corners)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in corners)
+        {
+            var flat = new Vector2(corner.X, corner.Y);
+            min = Vector2.Min(min, flat);
+            max = Vector2.Max(max, flat);
+        }
+
+        return Rect.FromMinMax(min, max);
+    }
+
+    internal static Vector2? ToLocal(Matrix4x4 world, Vector2 screenPoint)
+    {
+        if (!Matrix4x4.Invert(world, out var inverse))
         {
             return null;
         }
@@ -152,9 +167,6 @@ public class RectTransform : Transform
         var local = Vector3.Transform(new Vector3(screenPoint, 0f), inverse);
         return new Vector2(local.X, local.Y);
     }
-
-    /// <summary>Whether the screen point (pixels, origin bottom left) lies in the rectangle as drawn, tested without a camera.</summary>
-    public bool ContainsScreenPoint(Vector2 screenPoint) => ScreenPointToLocal(screenPoint) is { } local && Rect.Contains(local);
 
     internal override void CopyPlacementFrom(Transform template)
     {
@@ -173,11 +185,27 @@ public class RectTransform : Transform
         base.CopyPlacementFrom(template);
     }
 
+    /// <summary>The rectangle for a given parent rectangle; lets a walk down the tree measure each level once.</summary>
+    internal Rect RectWithin(Rect parentRect)
+    {
+        var size = ((anchorMax - anchorMin) * parentRect.Size) + sizeDelta;
+        return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    internal Vector3 LocalPositionWithin(Rect parentRect) => AnchorReference(parentRect) + anchoredPosition3D;
+
+    internal Matrix4x4 LocalMatrixWithin(Rect parentRect)
+    {
+        // UI elements are rarely turned; scaling and moving alone spare two matrix products
+        var matrix = LocalRotation.IsIdentity ? Matrix4x4.CreateScale(LocalScale) : Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation);
+        matrix.Translation = LocalPositionWithin(parentRect);
+        return matrix;
+    }
+
     private Rect ParentRect() => Parent is RectTransform parent ? parent.Rect : default;
 
-    private Vector3 AnchorReference()
+    private Vector3 AnchorReference(Rect parentRect)
     {
-        var parentRect = ParentRect();
         var reference = parentRect.Min + ((anchorMin + ((anchorMax - anchorMin) * pivot)) * parentRect.Size);
         return new Vector3(reference, 0f);
     }

@@ -50,8 +50,11 @@ public sealed class UISystem
         [.. canvases.Where(c => c.IsActiveAndEnabled && c.IsRootCanvas && c.RenderMode == RenderMode.WorldSpace).OrderBy(c => HierarchyKey(c.Transform), HierarchyOrder.Instance)];
 
     /// <summary>The elements of a canvas to draw, in hierarchy order (later ones over earlier ones).</summary>
-    public IReadOnlyList<UIDrawItem> DrawItems(Canvas canvas) =>
-        [.. Walk(canvas).Where(e => e.Visible).Select(e => Describe(canvas, e.Graphic, e.Masks))];
+    public IReadOnlyList<UIDrawItem> DrawItems(Canvas canvas)
+    {
+        var screen = canvas.IsScreenCanvas;
+        return [.. UIWalk.Canvas(canvas).Where(n => n.Visible).Select(n => Describe(canvas, n, screen))];
+    }
 
     /// <summary>Every element of every screen canvas, in draw order.</summary>
     public IReadOnlyList<UIDrawItem> ScreenDrawItems() => [.. ScreenCanvases().SelectMany(DrawItems)];
@@ -65,14 +68,11 @@ public sealed class UISystem
         Graphic? top = null;
         foreach (var canvas in ScreenCanvases())
         {
-            foreach (var (graphic, masks, _) in Walk(canvas))
+            foreach (var node in UIWalk.Canvas(canvas))
             {
-                if (graphic.RaycastTarget
-                    && graphic.RectTransform.ContainsScreenPoint(screenPoint)
-                    && masks.All(m => m.ContainsScreenPoint(screenPoint))
-                    && CanvasGroup.AllowsRaycasts(graphic.Transform))
+                if (node.Graphic.RaycastTarget && node.BlocksRaycasts && node.Contains(screenPoint) && node.Masks.All(m => m.Contains(screenPoint)))
                 {
-                    top = graphic;
+                    top = node.Graphic;
                 }
             }
         }
@@ -105,83 +105,53 @@ public sealed class UISystem
     {
         foreach (var canvas in canvases.ToArray())
         {
-            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas)
+            if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas)
             {
-                continue;
-            }
-
-            foreach (var item in canvas.GameObject.Descendants(includeInactive: false))
-            {
-                foreach (var component in item.Components)
-                {
-                    if (component is VerticalLayoutGroup { IsActiveAndEnabled: true } group)
-                    {
-                        group.SetLayout();
-                    }
-                    else if (component is AspectRatioFitter { IsActiveAndEnabled: true } fitter)
-                    {
-                        fitter.Apply();
-                    }
-                }
+                LayOut(canvas.GameObject);
             }
         }
     }
 
-    /// <summary>The enabled graphics under a canvas on active objects, in hierarchy order, with the masks above each.</summary>
-    private static IEnumerable<(Graphic Graphic, IReadOnlyList<RectTransform> Masks, bool Visible)> Walk(Canvas canvas)
+    /// <summary>Lays out the object's groups and fitters, then its children's: parents first, so children see their final size.</summary>
+    private static void LayOut(GameObject item)
     {
-        var masks = new List<RectTransform>();
-        return Visit(canvas.GameObject, masks);
-    }
-
-    private static IEnumerable<(Graphic Graphic, IReadOnlyList<RectTransform> Masks, bool Visible)> Visit(GameObject item, List<RectTransform> masks)
-    {
-        if (!item.ActiveInHierarchy)
+        if (!item.ActiveSelf)
         {
-            yield break;
+            return;
         }
 
-        var mask = item.GetComponent<Mask>() is { Enabled: true } found ? found : null;
-        foreach (var graphic in item.GetComponents<Graphic>())
+        foreach (var component in item.Components)
         {
-            if (graphic.Enabled)
+            if (component is VerticalLayoutGroup { IsActiveAndEnabled: true } group)
             {
-                yield return (graphic, masks.ToArray(), mask is null || mask.ShowMaskGraphic);
+                group.SetLayout();
             }
-        }
-
-        if (mask is not null)
-        {
-            masks.Add(mask.RectTransform);
+            else if (component is AspectRatioFitter { IsActiveAndEnabled: true } fitter)
+            {
+                fitter.Apply();
+            }
         }
 
         foreach (var child in item.Transform.Children.ToArray())
         {
-            foreach (var entry in Visit(child.GameObject, masks))
-            {
-                yield return entry;
-            }
-        }
-
-        if (mask is not null)
-        {
-            masks.RemoveAt(masks.Count - 1);
+            LayOut(child.GameObject);
         }
     }
 
-    private static UIDrawItem Describe(Canvas canvas, Graphic graphic, IReadOnlyList<RectTransform> masks)
+    private static UIDrawItem Describe(Canvas canvas, UINode node, bool screen)
     {
         Rect? clip = null;
-        if (canvas.IsScreenCanvas)
+        if (screen)
         {
-            foreach (var mask in masks)
+            foreach (var mask in node.Masks)
             {
-                var area = mask.GetScreenRect();
+                var area = RectTransform.BoundsOf(RectTransform.CornersOf(mask.Rect, mask.World));
                 clip = clip is { } inner ? inner.Intersect(area) : area;
             }
         }
 
-        return new UIDrawItem(graphic, canvas, graphic.RectTransform.GetWorldCorners(), graphic.DrawColor, masks, clip);
+        var color = node.Graphic.Color;
+        return new UIDrawItem(node.Graphic, canvas, RectTransform.CornersOf(node.Rect, node.World), color with { A = color.A * node.Alpha }, [.. node.Masks.Select(m => m.Owner)], clip);
     }
 
     private static int[] HierarchyKey(Transform transform)

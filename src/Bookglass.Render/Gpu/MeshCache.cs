@@ -73,7 +73,7 @@ internal sealed class MeshCache : IDisposable
         var parts = new Mesh?[mesh.SubMeshCount];
         for (var i = 0; i < parts.Length; i++)
         {
-            var triangles = mesh.GetTriangles(i);
+            var triangles = WholeTriangles(mesh.GetTriangles(i), mesh.VertexCount);
             if (triangles.Length > 0)
             {
                 parts[i] = UploadPart(mesh, triangles);
@@ -81,6 +81,26 @@ internal sealed class MeshCache : IDisposable
         }
 
         return parts;
+    }
+
+    /// <summary>The triangles whose three corners all name a vertex; the vertices may have been replaced by fewer since.</summary>
+    private static int[] WholeTriangles(int[] triangles, int vertexCount)
+    {
+        if (triangles.All(t => (uint)t < (uint)vertexCount))
+        {
+            return triangles;
+        }
+
+        var kept = new List<int>(triangles.Length);
+        for (var i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            if ((uint)triangles[i] < (uint)vertexCount && (uint)triangles[i + 1] < (uint)vertexCount && (uint)triangles[i + 2] < (uint)vertexCount)
+            {
+                kept.AddRange(triangles.AsSpan(i, 3));
+            }
+        }
+
+        return [.. kept];
     }
 
     /// <summary>Takes only the vertices the sub-mesh uses, in GL space, indexed when 16 bits can name them.</summary>

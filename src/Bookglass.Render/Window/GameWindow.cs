@@ -183,7 +183,8 @@ public sealed class GameWindow : IDisposable
 
     private void FollowWindowSize()
     {
-        if (options.EmulatedScreen is not null)
+        // a minimised window keeps the screen the world last saw
+        if (options.EmulatedScreen is not null || Raylib.IsWindowMinimized())
         {
             return;
         }

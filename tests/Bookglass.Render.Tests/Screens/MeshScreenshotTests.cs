@@ -66,13 +66,57 @@ public sealed class MeshScreenshotTests(WindowFixture fixture) : ScreenshotTest(
         AddQuad(new Vector3(0f, 0f, 2f), 1f, lit);
 
         var first = Render();
+        var uploads = Window.Renderer.TextureUploads;
+        var unchanged = Render();
+        Assert.Equal(uploads, Window.Renderer.TextureUploads);
         texture.SetPixel(0, 0, Red.ToColor32());
         texture.Apply();
         var second = Render();
 
         AssertRegion(first, 90, 140, 20, 20, Green);
+        AssertRegion(unchanged, 90, 140, 20, 20, Green);
         // lit red under the head light, plus the green glow
         AssertRegion(second, 90, 140, 20, 20, new Color(0.8f, 1f, 0f), tolerance: 50);
+    }
+
+    [Fact]
+    public void Mesh_whose_vertices_shrank_under_its_triangles_draws_the_triangles_still_whole()
+    {
+        AddCamera();
+        var wall = Unlit(null);
+        wall.Color = Blue;
+        var mesh = AddQuad(new Vector3(0f, 0f, 2f), 1f, wall);
+        // the second triangle (0, 2, 3) loses its corner 3; the first (0, 1, 2) covers the upper left half
+        mesh.Vertices = mesh.Vertices[..3];
+
+        var frame = Render();
+
+        AssertRegion(frame, 75, 170, 10, 10, Blue);
+        AssertRegion(frame, 115, 130, 10, 10, Magenta);
+    }
+
+    [Theory]
+    // normal maps keep x in alpha and y in green; a normal tilted up (+v, toward the head light's side)
+    // catches less light than one facing the camera, and one tilted down catches least
+    [InlineData(128, 128, 215, 250)]
+    [InlineData(255, 128, 150, 200)]
+    [InlineData(0, 128, 80, 100)]
+    public void Normal_map_turns_the_lit_surface(byte green, byte alpha, byte darkest, byte brightest)
+    {
+        AddCamera();
+        var lit = new Material(ShaderRegistry.DefaultLit);
+        var normals = new Texture2D(4, 4);
+        normals.SetPixels32([.. Enumerable.Repeat(new Color32(green, green, 255, alpha), 16)]);
+        normals.Apply();
+        lit.SetTexture(Material.BumpMapProperty, normals);
+        lit.EnableKeyword(Material.NormalMapKeyword);
+        AddQuad(new Vector3(0f, 0f, 2f), 1f, lit);
+
+        var frame = Render("-" + green);
+
+        var lightness = Pixels(frame, 90, 140, 20, 20, _ => true).Select(p => (int)frame[p.X, p.Y].R).ToList();
+        Assert.InRange(lightness.Min(), darkest, brightest);
+        Assert.InRange(lightness.Max(), darkest, brightest);
     }
 
     private Camera AddCamera()
@@ -83,7 +127,7 @@ public sealed class MeshScreenshotTests(WindowFixture fixture) : ScreenshotTest(
     }
 
     /// <summary>A square facing the camera, its front wound clockwise as the camera sees it.</summary>
-    private static void AddQuad(Vector3 centre, float size, Material material)
+    private static Mesh AddQuad(Vector3 centre, float size, Material material)
     {
         var mesh = new Mesh
         {
@@ -98,6 +142,7 @@ public sealed class MeshScreenshotTests(WindowFixture fixture) : ScreenshotTest(
         quad.Transform.LocalScale = new Vector3(size);
         quad.AddComponent<MeshFilter>().Mesh = mesh;
         quad.AddComponent<MeshRenderer>().Material = material;
+        return mesh;
     }
 
     private static Material Unlit(Texture? texture) => new(ShaderRegistry.Find(ShaderRegistry.Unlit)!) { MainTexture = texture };

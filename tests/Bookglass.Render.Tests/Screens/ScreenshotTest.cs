@@ -12,6 +12,7 @@ namespace Bookglass.Render.Tests.Screens;
 public abstract class ScreenshotTest : IDisposable
 {
     private readonly WindowFixture fixture;
+    private int renders;
     private readonly Dictionary<Frame, string> uncheckedFrames = new(ReferenceEqualityComparer.Instance);
 
     protected ScreenshotTest(WindowFixture fixture)
@@ -25,14 +26,15 @@ public abstract class ScreenshotTest : IDisposable
     protected GameWindow Window => fixture.Window;
 
     /// <summary>Runs frames of the world through the window and reads back the last one.</summary>
-    protected Frame Render(int frames = 1, [CallerMemberName] string name = "")
+    protected Frame Render(string label = "", int frames = 1, [CallerMemberName] string name = "")
     {
+        renders++;
         for (var i = 0; i < frames; i++)
         {
             Window.Step(Host.World, HeadlessHost.DefaultFrameTime);
         }
 
-        Window.SaveScreenshot(Path.Combine(fixture.ShotFolder, name + ".png"));
+        Window.SaveScreenshot(Path.Combine(fixture.ShotFolder, name + label + "-" + renders + ".png"));
         var frame = Window.Capture();
         uncheckedFrames[frame] = name;
         return frame;

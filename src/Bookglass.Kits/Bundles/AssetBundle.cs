@@ -1,0 +1,243 @@
+using System.Collections;
+using System.IO.Compression;
+using System.Numerics;
+using System.Text.Json;
+using Bookglass.Engine.Graphics;
+using Bookglass.Engine.Logging;
+using Bookglass.Engine.Scene;
+using Bookglass.Obj.objloader;
+
+namespace Bookglass.Kits.Bundles;
+
+/// <summary>
+/// An opened bundle: its listing of named model templates. Loading an asset unpacks its files on a worker
+/// and builds it as a template over the following frames, mirrored on x into our left-handed world.
+/// Unloading keeps the templates loaded so far unless asked to destroy them. Main thread, except opening.
+/// </summary>
+public sealed class AssetBundle
+{
+    private readonly string unpackRoot;
+    private readonly List<GameObject> loaded = [];
+
+    private AssetBundle(string path, BundleListing listing, string unpackRoot)
+    {
+        FilePath = path;
+        Listing = listing;
+        this.unpackRoot = unpackRoot;
+    }
+
+    public string FilePath { get; }
+
+    public BundleListing Listing { get; }
+
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>Reads and checks a bundle's listing; any thread. A file that is no bundle raises <see cref="InvalidDataException"/>.</summary>
+    public static AssetBundle Open(string path, string unpackRoot)
+    {
+        ZipArchive archive;
+        try
+        {
+            archive = ZipFile.OpenRead(path);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException("Not a bundle: " + path + " is no ZIP archive: " + ex.Message, ex);
+        }
+
+        BundleListing? listing;
+        using (archive)
+        {
+            var entry = archive.GetEntry(BundleListing.EntryName) ?? throw new InvalidDataException("Not a bundle: " + path + " has no " + BundleListing.EntryName + ".");
+            try
+            {
+                using var stream = entry.Open();
+                listing = JsonSerializer.Deserialize<BundleListing>(stream, BundleJson.Options);
+            }
+            catch (JsonException ex)
+            {
+                throw new InvalidDataException("Not a bundle: " + path + ": " + ex.Message, ex);
+            }
+
+            if (listing is null || listing.Format != BundleListing.FormatName || listing.Assets is null)
+            {
+                throw new InvalidDataException("Not a bundle: " + path + " has no " + BundleListing.FormatName + " listing.");
+            }
+
+            if (listing.Version > BundleListing.CurrentVersion)
+            {
+                throw new InvalidDataException("The bundle " + path + " has format version " + listing.Version + "; this program reads up to " + BundleListing.CurrentVersion + ".");
+            }
+
+            foreach (var asset in listing.Assets)
+            {
+                if (string.IsNullOrEmpty(asset.Name) || !BundlePaths.IsSafe(asset.Model) || archive.GetEntry(asset.Model) is null)
+                {
+                    throw new InvalidDataException("The bundle " + path + " lists a broken asset \"" + asset.Name + "\" (" + asset.Model + ").");
+                }
+            }
+        }
+
+        return new AssetBundle(path, listing, unpackRoot);
+    }
+
+    /// <summary>The names of the bundle's templates, in listing order.</summary>
+    public string[] GetAllAssetNames() => [.. Listing.Assets.Select(a => a.Name)];
+
+    /// <summary>Begins loading the named template; main thread. A name the bundle lacks ends at once with no asset.</summary>
+    public AssetLoadRequest LoadAssetAsync(string name, World? world = null)
+    {
+        ObjectDisposedException.ThrowIf(IsUnloaded, this);
+        var request = new AssetLoadRequest(name);
+        var asset = Listing.Assets.FirstOrDefault(a => a.Name == name);
+        if (asset is null)
+        {
+            request.IsDone = true;
+            return request;
+        }
+
+        var target = world ?? World.Current ?? throw new InvalidOperationException("No world is current.");
+        BundleSteps.Of(target).Start(Load(asset, request, target), ex => Fail(request, null, ex.Message));
+        return request;
+    }
+
+    /// <summary>Closes the bundle; the templates loaded from it stay unless <paramref name="unloadAllLoadedObjects"/> is true.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsUnloaded)
+        {
+            return;
+        }
+
+        IsUnloaded = true;
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var template in loaded)
+            {
+                template.World.Destroy(template);
+            }
+        }
+
+        loaded.Clear();
+    }
+
+    private IEnumerator Load(BundleAsset asset, AssetLoadRequest request, World world)
+    {
+        var folder = Path.Combine(unpackRoot, Guid.NewGuid().ToString("N"));
+        Exception? unpackFailure = null;
+        var unpacking = 1;
+        new Thread(() =>
+        {
+            try
+            {
+                Unpack(asset, folder);
+            }
+            catch (Exception ex)
+            {
+                unpackFailure = ex;
+            }
+            finally
+            {
+                Volatile.Write(ref unpacking, 0);
+            }
+        })
+        { IsBackground = true, Name = "bundle unpack" }.Start();
+        while (Volatile.Read(ref unpacking) == 1)
+        {
+            yield return null;
+        }
+
+        if (unpackFailure is not null)
+        {
+            Fail(request, folder, unpackFailure.Message);
+            yield break;
+        }
+
+        var template = GameObject.CreateTemplate(asset.Name, world);
+        var ended = false;
+        var loop = OBJLoader.loadOBJFileLoop(
+            ShaderRegistry.Standard,
+            Path.Combine(folder, asset.Model[asset.Folder.Length..]),
+            template,
+            () => ended = true,
+            progress => request.Progress = progress,
+            error =>
+            {
+                ended = true;
+                world.Destroy(template);
+                Fail(request, folder, error);
+            });
+        while (!ended && loop.MoveNext())
+        {
+            yield return null;
+        }
+
+        if (request.IsDone)
+        {
+            yield break;
+        }
+
+        foreach (var child in template.Transform.Children)
+        {
+            // OBJ files are right-handed: mirror each object on x, as the one-call load does
+            child.LocalScale = new Vector3(-1f, 1f, 1f);
+        }
+
+        loaded.Add(template);
+        DeleteQuietly(folder);
+        request.Asset = template;
+        request.Progress = 1f;
+        request.IsDone = true;
+    }
+
+    private void Unpack(BundleAsset asset, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+        using var archive = ZipFile.OpenRead(FilePath);
+        foreach (var entry in archive.Entries)
+        {
+            if (!entry.FullName.StartsWith(asset.Folder, StringComparison.Ordinal) || entry.FullName.EndsWith('/'))
+            {
+                continue;
+            }
+
+            var relative = entry.FullName[asset.Folder.Length..];
+            var target = Path.GetFullPath(Path.Combine(folder, relative));
+            if (!BundlePaths.IsSafe(entry.FullName) || !target.StartsWith(root, StringComparison.Ordinal))
+            {
+                throw new InvalidDataException("The bundle entry \"" + entry.FullName + "\" points outside its folder.");
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            entry.ExtractToFile(target, overwrite: true);
+        }
+    }
+
+    private static void Fail(AssetLoadRequest request, string? folder, string message)
+    {
+        Log.Error("Loading the bundle asset \"" + request.Name + "\" failed: " + message);
+        request.Error = message;
+        request.IsDone = true;
+        if (folder is not null)
+        {
+            DeleteQuietly(folder);
+        }
+    }
+
+    private static void DeleteQuietly(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // a leftover unpack folder is removed with the cache
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // as above
+        }
+    }
+}

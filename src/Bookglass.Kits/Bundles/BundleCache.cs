@@ -1,0 +1,147 @@
+using System.Security.Cryptography;
+using System.Text;
+using Bookglass.Engine.Scene;
+
+namespace Bookglass.Kits.Bundles;
+
+/// <summary>
+/// The versioned download cache of bundles, one folder under the data path: a bundle fetched for an
+/// address and a version is kept as a file and taken from there while the version stays the same; a new
+/// version replaces the old one. Downloads and reads run off the main thread.
+/// </summary>
+public sealed class BundleCache
+{
+    private const string UnpackFolder = "unpacked";
+
+    public BundleCache(string folder)
+    {
+        Folder = Path.GetFullPath(folder);
+    }
+
+    /// <summary>The folder that holds the cached bundles.</summary>
+    public string Folder { get; }
+
+    /// <summary>True once the cache's folder is there to take bundles; it is made on first use.</summary>
+    public bool Ready
+    {
+        get
+        {
+            try
+            {
+                Directory.CreateDirectory(Folder);
+                return true;
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
+    }
+
+    /// <summary>The cache of the world's app, under its persistent data path.</summary>
+    public static BundleCache Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return new BundleCache(Path.Combine(world.Paths.PersistentDataPath, "cache", "bundles"));
+    }
+
+    /// <summary>Deletes every cached bundle; false when some file could not be deleted.</summary>
+    public bool ClearCache()
+    {
+        if (!Directory.Exists(Folder))
+        {
+            return true;
+        }
+
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Whether the bundle of this address and version is in the cache.</summary>
+    public bool IsCached(string url, int version) => File.Exists(PathFor(url, version));
+
+    /// <summary>
+    /// Fetches the bundle of <paramref name="url"/> (http or https) at <paramref name="version"/>: from the
+    /// cache when it holds that version, else from the network into the cache. Returns at once.
+    /// </summary>
+    public BundleFetch LoadFromCacheOrDownload(string url, int version)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var fetch = new BundleFetch(url, version);
+        var path = PathFor(url, version);
+        var token = fetch.Aborted;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var fromCache = File.Exists(path);
+                if (!fromCache)
+                {
+                    var (body, error) = await BundleFetch.Download(url, token).ConfigureAwait(false);
+                    if (error is not null)
+                    {
+                        fetch.Finish(new BundleFetch.Outcome(null, error, false));
+                        return;
+                    }
+
+                    Store(path, body!);
+                }
+
+                fetch.Finish(new BundleFetch.Outcome(Open(path), null, fromCache));
+            }
+            catch (Exception ex)
+            {
+                // whatever goes wrong, the fetch ends with it, so no routine waits for ever
+                fetch.Finish(new BundleFetch.Outcome(null, ex.Message, false));
+            }
+        }, CancellationToken.None);
+        return fetch;
+    }
+
+    /// <summary>Opens a cached bundle; a file that is no bundle leaves the cache, so the next fetch downloads again.</summary>
+    private AssetBundle Open(string path)
+    {
+        try
+        {
+            return AssetBundle.Open(path, Path.Combine(Folder, UnpackFolder));
+        }
+        catch (InvalidDataException)
+        {
+            File.Delete(path);
+            throw;
+        }
+    }
+
+    private string PathFor(string url, int version) =>
+        Path.Combine(Folder, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)))[..32], version.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".bundle");
+
+    /// <summary>Writes the download beside its place and moves it in, dropping other versions of the address.</summary>
+    private static void Store(string path, byte[] body)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(folder);
+        foreach (var old in Directory.GetFiles(folder, "*.bundle"))
+        {
+            File.Delete(old);
+        }
+
+        var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        File.WriteAllBytes(temporary, body);
+        File.Move(temporary, path, overwrite: true);
+    }
+}

@@ -1,0 +1,54 @@
+using Bookglass.Engine.Graphics;
+using Bookglass.Engine.Hosting;
+using Bookglass.Kits.Bundles;
+using Bookglass.Kits.Serving;
+
+namespace Bookglass.Tests.Commands;
+
+public sealed class BundleCommandTests : IDisposable
+{
+    private const string Obj = "mtllib m.mtl\nv 0 0 0\nv 1 0 0\nv 0 1 0\ng tri\nusemtl red\nf 1 2 3\n";
+    private readonly string root = Directory.CreateTempSubdirectory("bookglass-bundle-cmd-").FullName;
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    private string Model(string name)
+    {
+        var folder = Path.Combine(root, "models", name);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, name + ".obj"), Obj);
+        File.WriteAllText(Path.Combine(folder, "m.mtl"), "newmtl red\nKd 1 0 0\n");
+        return folder;
+    }
+
+    [Fact]
+    public async Task A_bundle_made_by_the_command_round_trips_through_the_cache_into_a_template()
+    {
+        var output = Path.Combine(root, "site", "book.bundle");
+
+        var exit = Program.Main(["bundle", Model("rocket_bundle"), Model("moon"), "-o", output]);
+
+        Assert.Equal(0, exit);
+        await using var server = await FolderServer.StartAsync(Path.Combine(root, "site"));
+        using var host = new HeadlessHost();
+        using var fetch = BundleCache.Of(host.World).LoadFromCacheOrDownload(new Uri(server.BaseAddress, "book.bundle").ToString(), 42);
+        Assert.True(host.TickUntil(() => fetch.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Null(fetch.Error);
+        Assert.Equal(["rocket_bundle", "moon"], fetch.Bundle!.GetAllAssetNames());
+        var load = fetch.Bundle.LoadAssetAsync("moon");
+        Assert.True(host.TickUntil(() => load.IsDone, TimeSpan.FromSeconds(10)));
+        var renderer = load.Asset!.Transform.Find("tri")!.GameObject.GetComponent<MeshRenderer>()!;
+        Assert.Equal(new Color(1, 0, 0, 1), renderer.Materials[0].Color);
+    }
+
+    [Fact]
+    public void A_folder_without_a_model_fails_with_exit_code_1_and_writes_nothing()
+    {
+        var empty = Path.Combine(root, "empty");
+        Directory.CreateDirectory(empty);
+        var output = Path.Combine(root, "out.bundle");
+
+        Assert.Equal(1, Program.Main(["bundle", empty, "-o", output]));
+        Assert.False(File.Exists(output));
+    }
+}
