@@ -50,7 +50,7 @@ public static class DemoDesk
         var intrinsics = desk.Intrinsics;
         var halfAcross = Math.Atan(intrinsics.Width / 2.0 / intrinsics.Fx);
         var halfUp = Math.Atan(intrinsics.Height / 2.0 / intrinsics.Fy);
-        var distance = Math.Max(width / 2 / Math.Tan(halfAcross), depth * 0.9 / 2 / Math.Tan(halfUp)) * 1.08;
+        var distance = Math.Max(width / 2 / Math.Tan(halfAcross), depth / 2 / Math.Tan(halfUp)) * 1.35;
         desk.SetOrbit(middle, 0, ViewElevation, (float)distance);
     }
 

@@ -15,9 +15,6 @@ public static class DemoModel
     public const string MtlName = "model3d.mtl";
     public const string TextureName = "model3d.png";
 
-    // entries carry this time instead of the clock's, so the same book always gives the same bytes
-    private static readonly DateTimeOffset FixedTime = new(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
-
     /// <summary>The three files by name: OBJ and MTL text in UTF-8, the texture as PNG.</summary>
     public static IReadOnlyList<(string Name, byte[] Bytes)> Files() =>
     [
@@ -34,7 +31,7 @@ public static class DemoModel
         foreach (var (name, bytes) in Files())
         {
             var entry = archive.CreateEntry(name, CompressionLevel.Optimal);
-            entry.LastWriteTime = FixedTime;
+            entry.LastWriteTime = DemoMedia.FixedTime;
             using var stream = entry.Open();
             stream.Write(bytes);
         }
