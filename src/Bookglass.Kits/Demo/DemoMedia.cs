@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Bookglass.Kits.Bundles;
+using Bookglass.Kits.Fixtures;
 
 namespace Bookglass.Kits.Demo;
 
@@ -10,7 +11,8 @@ internal static class DemoMedia
 
     internal static readonly DateTimeOffset FixedTime = new(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    public static void WriteVideo(string path, string title) => File.WriteAllText(path, title);
+    /// <summary>A four-second 640×360 clip whose frames show the page's title and their own numbers.</summary>
+    public static void WriteVideo(string path, string title) => VideoFixture.Write(path, 640, 360, 120, 30, title);
 
     /// <summary>Writes an asset bundle holding the demo model as the template "house"; returns <paramref name="relative"/>.</summary>
     public static string WriteBundle(string root, string relative)

@@ -7,21 +7,19 @@ using OpenCvSharp;
 
 namespace Bookglass.Kits.Tests.Demo;
 
-public sealed class DemoBookTests : IDisposable
+public sealed class DemoBookTests(DemoBookTests.WrittenBook written) : IClassFixture<DemoBookTests.WrittenBook>
 {
     private static readonly Uri Base = new("http://127.0.0.1:8123/books/demo/");
-    private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("bookglass-demo-test-");
-
-    public void Dispose() => folder.Delete(recursive: true);
+    private readonly DirectoryInfo folder = written.Folder;
+    private readonly DemoBookContents book = written.Book;
 
     [Fact]
     public void Writing_the_book_twice_gives_the_same_bytes()
     {
-        var first = Path.Combine(folder.FullName, "first");
-        var second = Path.Combine(folder.FullName, "second");
-
-        DemoBook.Write(first, Base);
+        var first = folder.FullName;
+        var second = folder.FullName + "-again";
         DemoBook.Write(second, Base);
+        using var cleanup = new Deletion(second);
 
         var files = Directory.GetFiles(first, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(first, f)).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(files, Directory.GetFiles(second, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(second, f)).Order(StringComparer.Ordinal));
@@ -31,7 +29,6 @@ public sealed class DemoBookTests : IDisposable
     [Fact]
     public void The_manifest_lists_one_page_of_each_kind_with_addresses_under_the_base()
     {
-        var book = DemoBook.Write(folder.FullName, Base);
         using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder.FullName, DemoBook.ManifestFile)));
         var items = manifest.RootElement.GetProperty("data").GetProperty("items").EnumerateArray().ToList();
 
@@ -67,7 +64,6 @@ public sealed class DemoBookTests : IDisposable
     [Fact]
     public void The_cover_code_holds_the_manifest_address()
     {
-        var book = DemoBook.Write(folder.FullName, Base);
         using var cover = Cv2.ImRead(book.CoverPath, ImreadModes.Grayscale);
         using var decoder = new ZxingQrDecoder();
 
@@ -77,7 +73,6 @@ public sealed class DemoBookTests : IDisposable
     [Fact]
     public void The_zip_model_and_the_bundle_hold_the_obj_its_material_library_and_texture()
     {
-        DemoBook.Write(folder.FullName, Base);
         using (var zip = ZipFile.OpenRead(Path.Combine(folder.FullName, "models", "house.zip")))
         {
             Assert.Equal(["model3d.mtl", "model3d.obj", "model3d.png"], zip.Entries.Select(e => e.FullName).Order(StringComparer.Ordinal));
@@ -88,7 +83,9 @@ public sealed class DemoBookTests : IDisposable
         }
 
         var bundlePath = Directory.GetFiles(Path.Combine(folder.FullName, "models"), "*.bundle").Single();
-        var bundle = AssetBundle.Open(bundlePath, Path.Combine(folder.FullName, "unpacked"));
+        var unpacked = Directory.CreateTempSubdirectory("bookglass-demo-unpacked-");
+        using var cleanup = new Deletion(unpacked.FullName);
+        var bundle = AssetBundle.Open(bundlePath, unpacked.FullName);
         Assert.Equal(["house"], bundle.GetAllAssetNames());
         bundle.Unload(unloadAllLoadedObjects: true);
     }
@@ -96,7 +93,6 @@ public sealed class DemoBookTests : IDisposable
     [Fact]
     public void Pages_are_distinct_pictures()
     {
-        var book = DemoBook.Write(folder.FullName, Base);
         var pictures = book.Pages.Select(p => Cv2.ImRead(p.PicturePath, ImreadModes.Grayscale)).ToList();
         try
         {
@@ -120,5 +116,26 @@ public sealed class DemoBookTests : IDisposable
     [InlineData("ftp://127.0.0.1/book/")]
     [InlineData("file:///tmp/book/")]
     public void Refuses_a_base_that_is_not_http(string address) =>
-        Assert.Throws<ArgumentException>(() => DemoBook.Write(folder.FullName, new Uri(address)));
+        Assert.Throws<ArgumentException>(() => DemoBook.Write(Path.Combine(folder.FullName, "refused"), new Uri(address)));
+
+    /// <summary>The book written once for every test of the class.</summary>
+    public sealed class WrittenBook : IDisposable
+    {
+        public WrittenBook()
+        {
+            Folder = Directory.CreateTempSubdirectory("bookglass-demo-test-");
+            Book = DemoBook.Write(Folder.FullName, Base);
+        }
+
+        public DirectoryInfo Folder { get; }
+
+        public DemoBookContents Book { get; }
+
+        public void Dispose() => Folder.Delete(recursive: true);
+    }
+
+    private sealed class Deletion(string path) : IDisposable
+    {
+        public void Dispose() => Directory.Delete(path, recursive: true);
+    }
 }
