@@ -124,7 +124,7 @@ public sealed class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         BlendState.Reset();
-        Rlgl.SetCullFace(1);
+        Rlgl.SetCullFace(GlSpace.KeptFace);
         Rlgl.DisableDepthTest();
     }
 

@@ -37,6 +37,41 @@ public sealed class MeshScreenshotTests(WindowFixture fixture) : ScreenshotTest(
     }
 
     [Fact]
+    public void Mirrored_placement_keeps_its_front_faces_and_mirrors_the_picture()
+    {
+        AddCamera();
+        // the way models from right-handed files enter the world: scaled by -1 on x
+        AddQuad(new Vector3(0f, 0f, 2f), 1f, Unlit(Quadrants(Red, Green, Blue, Color.White)));
+        Host.World.Find("Quad")!.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+
+        var frame = Render();
+
+        AssertRegion(frame, 45, 95, 40, 40, Green);
+        AssertRegion(frame, 115, 95, 40, 40, Red);
+        AssertRegion(frame, 45, 165, 40, 40, Color.White);
+        AssertRegion(frame, 115, 165, 40, 40, Blue);
+    }
+
+    [Fact]
+    public void Nearer_opaque_surface_hides_a_farther_one_drawn_after_it()
+    {
+        AddCamera();
+        var near = Unlit(null);
+        near.Color = Red;
+        AddQuad(new Vector3(0f, 0f, 2f), 0.5f, near);
+        // a later queue draws the far wall after the near square; only the depth test keeps the square
+        var far = Unlit(null);
+        far.Color = Blue;
+        far.RenderQueue = Material.OpaqueQueue + 1;
+        AddQuad(new Vector3(0f, 0f, 3f), 3f, far);
+
+        var frame = Render();
+
+        AssertRegion(frame, 90, 140, 20, 20, Red);
+        AssertRegion(frame, 10, 100, 20, 20, Blue);
+    }
+
+    [Fact]
     public void Transparent_queue_blends_over_opaque_drawn_later_in_the_hierarchy()
     {
         AddCamera().BackgroundColor = Color.Black;
