@@ -41,9 +41,6 @@ public sealed class VideoPlayer : Component
     private int shownIndex = -1;
 
     [NonSerialized]
-    private long seenSequence;
-
-    [NonSerialized]
     private PlaybackStatus status = PlaybackStatus.None;
 
     [NonSerialized]
@@ -232,15 +229,15 @@ public sealed class VideoPlayer : Component
             }
         }
 
-        if (playing)
+        if (playing && playback.Frames.TakeNewer() is { } picture)
         {
-            playback.Frames.TakeNewer(ref seenSequence, Upload);
+            Upload(picture);
         }
 
-        if (RenderMode == VideoRenderMode.MaterialOverride && TargetMaterialRenderer?.Material is { } material && Picture is { } picture
-            && !ReferenceEquals(material.GetTexture(TargetMaterialProperty), picture))
+        if (RenderMode == VideoRenderMode.MaterialOverride && TargetMaterialRenderer?.Material is { } material && Picture is { } texture
+            && !ReferenceEquals(material.GetTexture(TargetMaterialProperty), texture))
         {
-            material.SetTexture(TargetMaterialProperty, picture);
+            material.SetTexture(TargetMaterialProperty, texture);
         }
 
         var audible = IsAudible;
@@ -273,9 +270,10 @@ public sealed class VideoPlayer : Component
         }
     }
 
-    private void Upload(ReadOnlySpan<byte> rgba, int width, int height, int pictureGeneration, int index)
+    private void Upload(VideoPicture picture)
     {
-        if (pictureGeneration != generation)
+        var (width, height) = (picture.Width, picture.Height);
+        if (picture.Generation != generation)
         {
             // a picture from before the last seek
             return;
@@ -302,8 +300,8 @@ public sealed class VideoPlayer : Component
             return;
         }
 
-        target.Write(rgba);
-        shownIndex = index;
+        picture.MoveInto(target);
+        shownIndex = picture.Index;
         PicturesShown++;
     }
 

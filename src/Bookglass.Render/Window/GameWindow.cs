@@ -105,6 +105,7 @@ public sealed class GameWindow : IDisposable
         world.Screen.Resize(ScreenWidth, ScreenHeight);
         var mouse = ScreenFit.WindowToScreen(Raylib.GetMousePosition(), ScreenWidth, ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         world.Input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
+        world.Input.SetKeys(KeyboardKeys.Held());
         world.Tick(deltaTime);
         Draw(world);
     }
