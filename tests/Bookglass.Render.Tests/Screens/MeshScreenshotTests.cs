@@ -115,6 +115,47 @@ public sealed class MeshScreenshotTests(WindowFixture fixture) : ScreenshotTest(
     }
 
     [Fact]
+    public void Sub_mesh_with_more_vertices_than_16_bit_indices_name_draws_whole()
+    {
+        AddCamera();
+        // a 270 × 270 grid: 72 900 vertices in one sub-mesh
+        const int side = 270;
+        var vertices = new Vector3[side * side];
+        for (var y = 0; y < side; y++)
+        {
+            for (var x = 0; x < side; x++)
+            {
+                vertices[(y * side) + x] = new Vector3((x / (side - 1f)) - 0.5f, (y / (side - 1f)) - 0.5f, 0f);
+            }
+        }
+
+        var triangles = new List<int>();
+        for (var y = 0; y + 1 < side; y++)
+        {
+            for (var x = 0; x + 1 < side; x++)
+            {
+                var i = (y * side) + x;
+                triangles.AddRange([i, i + side, i + side + 1, i, i + side + 1, i + 1]);
+            }
+        }
+
+        var mesh = new Mesh { Vertices = vertices };
+        mesh.SetTriangles([.. triangles], 0);
+        var grid = new GameObject("Grid");
+        grid.Transform.LocalPosition = new Vector3(0f, 0f, 2f);
+        grid.AddComponent<MeshFilter>().Mesh = mesh;
+        var green = Unlit(null);
+        green.Color = Green;
+        grid.AddComponent<MeshRenderer>().Material = green;
+
+        var frame = Render();
+
+        // the grid spans pixels 35..165 × 85..215; its far corner uses the highest vertex numbers
+        AssertRegion(frame, 40, 90, 120, 120, Green);
+        AssertRegion(frame, 0, 0, 30, 80, Magenta);
+    }
+
+    [Fact]
     public void Mesh_whose_vertices_shrank_under_its_triangles_draws_the_triangles_still_whole()
     {
         AddCamera();
