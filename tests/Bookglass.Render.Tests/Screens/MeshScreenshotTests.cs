@@ -37,6 +37,44 @@ public sealed class MeshScreenshotTests(WindowFixture fixture) : ScreenshotTest(
     }
 
     [Fact]
+    public void Object_placed_from_the_camera_picture_lands_on_it_in_a_cropped_portrait_view()
+    {
+        // a landscape camera picture, black with a red square at pixels 60..70 × 40..50 (rows from the bottom)
+        var picture = new Texture2D(160, 90);
+        for (var y = 0; y < 90; y++)
+        {
+            for (var x = 0; x < 160; x++)
+            {
+                picture.SetPixel(x, y, (x is >= 60 and < 70 && y is >= 40 and < 50 ? Red : Color.Black).ToColor32());
+            }
+        }
+
+        picture.Apply();
+        var camera = AddCamera();
+        camera.BackgroundTexture = picture;
+        // a camera source's projection: [-1, 1] across the whole picture, depth 0 to 1, vertical view 45°
+        var (f, aspect, near, far) = (1f / MathF.Tan(MathF.PI / 8f), 160f / 90f, 0.01f, 100f);
+        camera.ProjectionOverride = new Matrix4x4(
+            f / aspect, 0f, 0f, 0f,
+            0f, f, 0f, 0f,
+            0f, 0f, far / (far - near), 1f,
+            0f, 0f, -near * far / (far - near), 0f);
+        // a green card two units ahead, cut to cover exactly the square's pixels
+        var depth = 2f;
+        var card = Unlit(null);
+        card.Color = Green;
+        AddQuad(new Vector3(((65f / 80f) - 1f) * depth * aspect / f, ((45f / 45f) - 1f) * depth / f, depth), 1f, card);
+        Host.World.Find("Quad")!.Transform.LocalScale = new Vector3(10f / 80f * depth * aspect / f, 10f / 45f * depth / f, 1f);
+
+        var frame = Render();
+
+        // the portrait screen shows picture columns 50..110: the square is at pixels 33..67 × 133..167
+        AssertRegion(frame, 37, 137, 26, 26, Green);
+        Assert.Empty(Pixels(frame, 0, 0, WindowFixture.Width, WindowFixture.Height, c => c.R > 200 && c.G < 60 && c.B < 60));
+        AssertRegion(frame, 80, 200, 100, 80, Color.Black);
+    }
+
+    [Fact]
     public void Mirrored_placement_keeps_its_front_faces_and_mirrors_the_picture()
     {
         AddCamera();
