@@ -49,10 +49,13 @@ public sealed class VideoPlayer : Component
     [NonSerialized]
     private bool failureLogged;
 
+    [NonSerialized]
+    private bool autoPlayPending;
+
     /// <summary>The address to play: absolute http, https or file.</summary>
     public string Url { get; set; } = string.Empty;
 
-    /// <summary>Play as soon as the player is enabled.</summary>
+    /// <summary>Play at the first frame after the player is enabled, with the address set by then.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
     public VideoRenderMode RenderMode { get; set; } = VideoRenderMode.RenderTexture;
@@ -193,18 +196,22 @@ public sealed class VideoPlayer : Component
         }
     }
 
-    /// <summary>Enable step, main thread: plays when <see cref="PlayOnAwake"/> is set.</summary>
-    protected override void OnEnable()
-    {
-        if (PlayOnAwake)
-        {
-            Play();
-        }
-    }
+    /// <summary>Enable step, main thread: asks the next per-frame step to play when <see cref="PlayOnAwake"/> is still set then.</summary>
+    protected override void OnEnable() => autoPlayPending = true;
 
     /// <summary>Per-frame step, main thread: takes the playback's state and copies the newest picture, once per frame.</summary>
     protected override void Update()
     {
+        if (autoPlayPending)
+        {
+            // fields set right after the player was added or shown count
+            autoPlayPending = false;
+            if (PlayOnAwake)
+            {
+                Play();
+            }
+        }
+
         if (playback is null)
         {
             return;
