@@ -9,6 +9,7 @@ public static class Program
         ["qr"] = QrBenchmark.Run,
         ["video"] = VideoBenchmark.Run,
         ["ui"] = UiBenchmark.Run,
+        ["render"] = RenderBenchmark.Run,
     };
 
     public static int Main(string[] args)
