@@ -226,6 +226,28 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.False(player.IsAudible);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Play_on_awake_plays_at_the_first_frame_with_the_fields_set_after_the_add(bool playOnAwake, bool plays)
+    {
+        var player = new GameObject("player").AddComponent<VideoPlayer>();
+        player.Url = server.Url("clip.mp4");
+        player.PlayOnAwake = playOnAwake;
+        Assert.False(player.IsPlaying);
+
+        host.Tick();
+
+        Assert.Equal(plays, player.IsPlaying);
+        player.Stop();
+
+        // hiding stops the player; showing it again plays it on awake once more
+        player.GameObject.SetActive(false);
+        player.GameObject.SetActive(true);
+        host.Tick();
+        Assert.Equal(plays, player.IsPlaying);
+    }
+
     private VideoPlayer NewPlayer(RenderTexture? texture)
     {
         var player = new GameObject("player").AddComponent<VideoPlayer>();
