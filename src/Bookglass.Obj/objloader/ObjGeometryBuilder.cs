@@ -70,13 +70,12 @@ internal sealed class ObjGeometryBuilder
     private int[] Concatenate(FaceGroup group, FaceProgress? progress)
     {
         // sized once: three entries per face of this object and material
-        var list = new int[group.FaceCount * 3];
-        var source = state.FaceIndexes.Items;
+        var list = GC.AllocateUninitializedArray<int>(group.FaceCount * 3);
         var at = 0;
         for (var i = 0; i < group.Starts.Count; i++)
         {
             var count = group.Counts[i] * 3;
-            Array.Copy(source, group.Starts[i] * 3, list, at, count);
+            state.FaceIndexes.CopyTo(group.Starts[i] * 3, list.AsSpan(at, count));
             at += count;
             progress?.Add(group.Counts[i]);
         }
@@ -106,10 +105,10 @@ internal sealed class ObjGeometryBuilder
         }
 
         var count = firstUse.Count;
-        var positions = new Vector3[count];
-        var normals = new Vector3[count];
-        var uvs = new Vector2[count];
-        var (sourcePositions, sourceNormals, sourceUvs) = (state.UVertices.Items, state.UNormals.Items, state.UUvs.Items);
+        var positions = GC.AllocateUninitializedArray<Vector3>(count);
+        var normals = GC.AllocateUninitializedArray<Vector3>(count);
+        var uvs = GC.AllocateUninitializedArray<Vector2>(count);
+        var (sourcePositions, sourceNormals, sourceUvs) = (state.UVertices, state.UNormals, state.UUvs);
         for (var i = 0; i < count; i++)
         {
             var unified = firstUse[i];

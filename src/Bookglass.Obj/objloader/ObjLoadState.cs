@@ -16,9 +16,9 @@ internal sealed class ObjLoadState
     private readonly GrowList<int> corners = new(8);
     private readonly string folder;
     private readonly string shaderName;
-    private GrowList<Vector3> vertices = new(1024);
-    private GrowList<Vector3> normals = new(1024);
-    private GrowList<Vector2> uvs = new(1024);
+    private ChunkList<Vector3> vertices = new();
+    private ChunkList<Vector3> normals = new();
+    private ChunkList<Vector2> uvs = new();
     private CornerTable hashtable = new();
     private int cmaterial = NoMaterial;
     private int cmaterialMeshName = -1;
@@ -35,14 +35,14 @@ internal sealed class ObjLoadState
     /// <summary>The file's name without folder and extension.</summary>
     public string MeshName { get; }
 
-    public GrowList<Vector3> UVertices { get; } = new(1024);
+    public ChunkList<Vector3> UVertices { get; } = new();
 
-    public GrowList<Vector3> UNormals { get; } = new(1024);
+    public ChunkList<Vector3> UNormals { get; } = new();
 
-    public GrowList<Vector2> UUvs { get; } = new(1024);
+    public ChunkList<Vector2> UUvs { get; } = new();
 
     /// <summary>Three unified indexes per recorded face.</summary>
-    public GrowList<int> FaceIndexes { get; } = new(3072);
+    public ChunkList<int> FaceIndexes { get; } = new();
 
     public GrowList<FaceRun> Runs { get; } = new();
 
@@ -66,7 +66,8 @@ internal sealed class ObjLoadState
     public void HandleLine(byte[] buffer, int offset, int length)
     {
         Keyword = ObjKeyword.None;
-        if (LineTokens.IsBlankOrComment(buffer.AsSpan(offset, length)))
+        var line = buffer.AsSpan(offset, length);
+        if (LineTokens.IsBlankOrComment(line) || TryHandlePlainLine(line))
         {
             return;
         }
@@ -118,12 +119,100 @@ internal sealed class ObjLoadState
         }
     }
 
+    /// <summary>
+    /// Positions, texture coordinates, normals and faces in the form exporters write them (no white space
+    /// at the ends, single blanks), read in one pass without token lists; tokenising would leave such a
+    /// line as it is, so the results, failures included, are those of the general path. False for any
+    /// other line, before anything has changed.
+    /// </summary>
+    private bool TryHandlePlainLine(ReadOnlySpan<byte> line)
+    {
+        if (line.Length < 3 || line[^1] is (byte)' ' or (>= 0x09 and <= 0x0D) or >= 0x80 || line.IndexOf("  "u8) >= 0)
+        {
+            return false;
+        }
+
+        switch (line[0], line[1], line[2])
+        {
+            case ((byte)'v', (byte)' ', _):
+                Keyword = ObjKeyword.Vertex;
+                return TryReadVector(line, 2, out var position) && Added(vertices, position);
+            case ((byte)'v', (byte)'n', (byte)' '):
+                Keyword = ObjKeyword.Normal;
+                return TryReadVector(line, 3, out var normal) && Added(normals, normal);
+            case ((byte)'v', (byte)'t', (byte)' '):
+                Keyword = ObjKeyword.Uv;
+                return TryReadVector(line, 3, out var uv) && Added(uvs, new Vector2(uv.X, uv.Y));
+            case ((byte)'f', (byte)' ', _):
+                Keyword = ObjKeyword.Face;
+                HandlePlainFace(line);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static bool Added<T>(ChunkList<T> list, T item)
+        where T : struct
+    {
+        list.Add(item);
+        return true;
+    }
+
+    /// <summary>Entries 1 and 2, and 3 only when it is the last; false when there are fewer than two numbers.</summary>
+    private static bool TryReadVector(ReadOnlySpan<byte> line, int start, out Vector3 vector)
+    {
+        vector = default;
+        var position = start;
+        var x = ObjNumbers.ParseFloatToken(line, ref position);
+        if (position == line.Length)
+        {
+            return false;
+        }
+
+        position++;
+        var y = ObjNumbers.ParseFloatToken(line, ref position);
+        var z = 0f;
+        if (position < line.Length)
+        {
+            position++;
+            if (line[position..].IndexOf((byte)' ') < 0)
+            {
+                z = ObjNumbers.ParseFloatToken(line, ref position);
+            }
+        }
+
+        vector = new Vector3(x, y, z);
+        return true;
+    }
+
+    private void HandlePlainFace(ReadOnlySpan<byte> line)
+    {
+        corners.Clear();
+        var position = 2;
+        while (true)
+        {
+            var rest = line[position..];
+            var end = rest.IndexOf((byte)' ');
+            var corner = end < 0 ? rest : rest[..end];
+            corners.Add(Unify(ReadCorner(corner)));
+            if (end < 0)
+            {
+                break;
+            }
+
+            position += end + 1;
+        }
+
+        RecordCorners();
+    }
+
     /// <summary>Drops what only line handling needs, once the last line is handled.</summary>
     public void EndOfLines()
     {
-        vertices = new GrowList<Vector3>(0);
-        normals = new GrowList<Vector3>(0);
-        uvs = new GrowList<Vector2>(0);
+        vertices = new ChunkList<Vector3>();
+        normals = new ChunkList<Vector3>();
+        uvs = new ChunkList<Vector2>();
         hashtable = new CornerTable();
     }
 
@@ -174,6 +263,11 @@ internal sealed class ObjLoadState
             corners.Add(Unify(ReadCorner(tokens[i])));
         }
 
+        RecordCorners();
+    }
+
+    private void RecordCorners()
+    {
         switch (corners.Count)
         {
             case 3:
@@ -191,6 +285,60 @@ internal sealed class ObjLoadState
 
     /// <summary>The corner's key: vertex number minus one, normal index, texture coordinate index (-1 when absent).</summary>
     private static CornerKey ReadCorner(ReadOnlySpan<byte> corner)
+    {
+        // one pass for the plain forms v, v/t, v//n and v/t/n; the rules below give the same keys for them
+        var i = 0;
+        if (Digits(corner, ref i, out var v))
+        {
+            if (i == corner.Length)
+            {
+                return new CornerKey(v - 1, -1, -1);
+            }
+
+            if (corner[i++] == '/')
+            {
+                if (i < corner.Length && corner[i] == '/')
+                {
+                    i++;
+                    if (Digits(corner, ref i, out var normal) && i == corner.Length)
+                    {
+                        return new CornerKey(v - 1, normal - 1, -1);
+                    }
+                }
+                else if (Digits(corner, ref i, out var t))
+                {
+                    if (i == corner.Length)
+                    {
+                        return new CornerKey(v - 1, -1, t - 1);
+                    }
+
+                    if (corner[i++] == '/' && Digits(corner, ref i, out var n) && i == corner.Length)
+                    {
+                        return new CornerKey(v - 1, n - 1, t - 1);
+                    }
+                }
+            }
+        }
+
+        return ReadCornerByRules(corner);
+    }
+
+    /// <summary>One to nine decimal digits from <paramref name="i"/> on.</summary>
+    private static bool Digits(ReadOnlySpan<byte> text, ref int i, out int value)
+    {
+        value = 0;
+        var start = i;
+        while (i < text.Length && (uint)(text[i] - '0') <= 9)
+        {
+            value = (value * 10) + (text[i] - '0');
+            i++;
+        }
+
+        return i > start && i - start <= 9;
+    }
+
+    /// <summary>The corner rules in full: "//" first, then exactly two slashes, then any slash, else a bare vertex number.</summary>
+    private static CornerKey ReadCornerByRules(ReadOnlySpan<byte> corner)
     {
         var firstSlash = corner.IndexOf((byte)'/');
         if (firstSlash < 0)

@@ -22,7 +22,26 @@ internal static class ObjNumbers
     public static float ParseFloat(string text) => float.Parse(text, FloatStyle, CultureInfo.InvariantCulture);
 
     public static float ParseFloat(ReadOnlySpan<byte> text) =>
-        TryParseSimpleFloat(text, out var value) ? value : float.Parse(text, FloatStyle, CultureInfo.InvariantCulture);
+        TryParseSimpleFloat(text, out var value, out var consumed) && consumed == text.Length ? value : float.Parse(text, FloatStyle, CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Reads the float token that begins at <paramref name="position"/> and ends at the next blank or the
+    /// end of the line, leaving <paramref name="position"/> there.
+    /// </summary>
+    public static float ParseFloatToken(ReadOnlySpan<byte> line, ref int position)
+    {
+        var rest = line[position..];
+        if (TryParseSimpleFloat(rest, out var value, out var consumed) && (consumed == rest.Length || rest[consumed] == ' '))
+        {
+            position += consumed;
+            return value;
+        }
+
+        var end = rest.IndexOf((byte)' ');
+        end = end < 0 ? rest.Length : end;
+        position += end;
+        return ParseFloat(rest[..end]);
+    }
 
     public static int ParseInt(ReadOnlySpan<byte> text)
     {
@@ -52,9 +71,10 @@ internal static class ObjNumbers
     /// correctly to double; the narrowing to float then rounds correctly too unless the double sits exactly
     /// on a float midpoint, which is left to the runtime.
     /// </summary>
-    private static bool TryParseSimpleFloat(ReadOnlySpan<byte> text, out float value)
+    private static bool TryParseSimpleFloat(ReadOnlySpan<byte> text, out float value, out int consumed)
     {
         value = 0;
+        consumed = 0;
         var i = 0;
         var negative = false;
         if (i < text.Length && (text[i] == '-' || text[i] == '+'))
@@ -124,10 +144,12 @@ internal static class ObjNumbers
             scale += negativeExponent ? -exponent : exponent;
         }
 
-        if (i != text.Length || mantissa >= ExactDoubleMantissa)
+        if (mantissa >= ExactDoubleMantissa)
         {
             return false;
         }
+
+        consumed = i;
 
         if (mantissa == 0)
         {
