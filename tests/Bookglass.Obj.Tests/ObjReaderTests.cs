@@ -182,6 +182,17 @@ public class ObjReaderTests
     }
 
     [Fact]
+    public void A_normal_defined_after_the_face_that_names_it_stays_zero_for_that_corner()
+    {
+        using var host = new HeadlessHost();
+        using var files = new TempFiles();
+
+        var root = Load(files, Square + "vn 0 1 0\nusemtl a\nf 1//2 2//1 3//1\nvn 1 0 0\nf 1//2 3//1 4//2\n");
+
+        Assert.Equal([Vector3.Zero, new(0, 1, 0), new(0, 1, 0), new(1, 0, 0)], MeshOf(root, "default").Normals);
+    }
+
+    [Fact]
     public void Lone_keywords_name_themselves_and_missing_materials_are_made_with_the_specular_shader()
     {
         using var host = new HeadlessHost();

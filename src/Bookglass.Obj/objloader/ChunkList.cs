@@ -1,32 +1,41 @@
+using System.Numerics;
+
 namespace Bookglass.Obj.objloader;
 
 /// <summary>
-/// A list of fixed-size chunks for the loader's big lists: growing never copies and leaves no dropped
-/// arrays behind, so the memory of a load stays close to what it holds.
+/// A list kept in chunks that double in size (256, 512, 1024, ... items) for the loader's big lists:
+/// growing never copies and leaves no dropped arrays behind, so the memory of a load stays close to what
+/// it holds, and a small file touches little memory.
 /// </summary>
 internal sealed class ChunkList<T>
     where T : struct
 {
-    private const int Shift = 14;
-    private const int ChunkSize = 1 << Shift;
-    private const int Mask = ChunkSize - 1;
+    private const int BaseShift = 8;
 
-    private T[][] chunks = new T[4][];
-    private int chunkCount;
+    private readonly T[][] chunks = new T[24][];
+    private int capacity;
 
     public int Count { get; private set; }
 
-    public ref T this[int index] => ref chunks[index >> Shift][index & Mask];
+    public ref T this[int index]
+    {
+        get
+        {
+            var chunk = ChunkOf(index);
+            return ref chunks[chunk][index - Start(chunk)];
+        }
+    }
 
     public void Add(T item)
     {
-        var chunk = Count >> Shift;
-        if (chunk == chunkCount)
+        if (Count == capacity)
         {
-            AddChunk();
+            var chunk = ChunkOf(Count);
+            chunks[chunk] = GC.AllocateUninitializedArray<T>(1 << (BaseShift + chunk));
+            capacity += chunks[chunk].Length;
         }
 
-        chunks[chunk][Count & Mask] = item;
+        this[Count] = item;
         Count++;
     }
 
@@ -35,20 +44,16 @@ internal sealed class ChunkList<T>
     {
         while (!destination.IsEmpty)
         {
-            var inChunk = Math.Min(ChunkSize - (start & Mask), destination.Length);
-            chunks[start >> Shift].AsSpan(start & Mask, inChunk).CopyTo(destination);
-            destination = destination[inChunk..];
-            start += inChunk;
+            var chunk = ChunkOf(start);
+            var offset = start - Start(chunk);
+            var count = Math.Min(chunks[chunk].Length - offset, destination.Length);
+            chunks[chunk].AsSpan(offset, count).CopyTo(destination);
+            destination = destination[count..];
+            start += count;
         }
     }
 
-    private void AddChunk()
-    {
-        if (chunkCount == chunks.Length)
-        {
-            Array.Resize(ref chunks, chunks.Length * 2);
-        }
+    private static int ChunkOf(int index) => BitOperations.Log2((uint)(index >> BaseShift) + 1);
 
-        chunks[chunkCount++] = GC.AllocateUninitializedArray<T>(ChunkSize);
-    }
+    private static int Start(int chunk) => ((1 << chunk) - 1) << BaseShift;
 }

@@ -1,20 +1,30 @@
 namespace Bookglass.Obj.objloader;
 
 /// <summary>
-/// Corner key to unified vertex index. Keys are chained per vertex index: a face's corners name nearby
-/// vertices, so the look-ups walk memory in the file's order instead of jumping through a hash table.
+/// The unified vertices: corner key to unified index, and for each unified vertex its key and whether its
+/// normal and texture coordinate existed when it was made. Keys are chained per vertex index: a face's
+/// corners name nearby vertices, so look-ups walk memory in the file's order. Holding indexes instead of
+/// copied values keeps a load's memory small; the values are gathered when the meshes are built.
 /// </summary>
 internal sealed class CornerTable
 {
+    private const byte HasNormal = 1;
+    private const byte HasUv = 2;
+
+    private readonly ChunkList<int> vertices = new();
     private readonly ChunkList<int> normals = new();
     private readonly ChunkList<int> uvs = new();
     private readonly ChunkList<int> next = new();
+    private readonly ChunkList<byte> found = new();
     private int[] firstByVertex = [];
 
     public int Count => next.Count;
 
-    /// <summary>The index stored for the key, or -1 after storing the next index (the count before the call); the vertex index must not be negative.</summary>
-    public int GetOrAdd(CornerKey key)
+    /// <summary>
+    /// The index stored for the key, or -1 after storing the next index (the count before the call) with
+    /// whether its normal and texture coordinate exist now. The vertex index must not be negative.
+    /// </summary>
+    public int GetOrAdd(CornerKey key, int normalCount, int uvCount)
     {
         var vertex = key.Vertex;
         if (vertex >= firstByVertex.Length)
@@ -31,10 +41,20 @@ internal sealed class CornerTable
             }
         }
 
+        vertices.Add(vertex);
         normals.Add(key.Normal);
         uvs.Add(key.Uv);
+        found.Add((byte)(((uint)key.Normal < (uint)normalCount ? HasNormal : 0) | ((uint)key.Uv < (uint)uvCount ? HasUv : 0)));
         next.Add(heads[vertex] - 1);
         heads[vertex] = next.Count;
         return -1;
     }
+
+    public int VertexOf(int unified) => vertices[unified];
+
+    /// <summary>The normal index, or -1 when it named no normal when the vertex was made.</summary>
+    public int NormalOf(int unified) => (found[unified] & HasNormal) != 0 ? normals[unified] : -1;
+
+    /// <summary>The texture coordinate index, or -1 when it named none when the vertex was made.</summary>
+    public int UvOf(int unified) => (found[unified] & HasUv) != 0 ? uvs[unified] : -1;
 }

@@ -16,10 +16,10 @@ internal sealed class ObjLoadState
     private readonly GrowList<int> corners = new(8);
     private readonly string folder;
     private readonly string shaderName;
-    private ChunkList<Vector3> vertices = new();
-    private ChunkList<Vector3> normals = new();
-    private ChunkList<Vector2> uvs = new();
-    private CornerTable hashtable = new();
+    private readonly ChunkList<Vector3> vertices = new();
+    private readonly ChunkList<Vector3> normals = new();
+    private readonly ChunkList<Vector2> uvs = new();
+    private readonly CornerTable hashtable = new();
     private int cmaterial = NoMaterial;
     private int cmaterialMeshName = -1;
     private int cmesh;
@@ -35,11 +35,8 @@ internal sealed class ObjLoadState
     /// <summary>The file's name without folder and extension.</summary>
     public string MeshName { get; }
 
-    public ChunkList<Vector3> UVertices { get; } = new();
-
-    public ChunkList<Vector3> UNormals { get; } = new();
-
-    public ChunkList<Vector2> UUvs { get; } = new();
+    /// <summary>The number of unified vertices: distinct corner keys.</summary>
+    public int UnifiedCount => hashtable.Count;
 
     /// <summary>Three unified indexes per recorded face.</summary>
     public ChunkList<int> FaceIndexes { get; } = new();
@@ -207,13 +204,14 @@ internal sealed class ObjLoadState
         RecordCorners();
     }
 
-    /// <summary>Drops what only line handling needs, once the last line is handled.</summary>
-    public void EndOfLines()
+    /// <summary>A unified vertex's position, normal (zero when its corner named none) and texture coordinate ((0, 0) likewise).</summary>
+    public void Unified(int index, out Vector3 position, out Vector3 normal, out Vector2 uv)
     {
-        vertices = new ChunkList<Vector3>();
-        normals = new ChunkList<Vector3>();
-        uvs = new ChunkList<Vector2>();
-        hashtable = new CornerTable();
+        position = vertices[hashtable.VertexOf(index)];
+        var n = hashtable.NormalOf(index);
+        normal = n >= 0 ? normals[n] : Vector3.Zero;
+        var t = hashtable.UvOf(index);
+        uv = t >= 0 ? uvs[t] : Vector2.Zero;
     }
 
     private static ObjKeyword Classify(ReadOnlySpan<byte> keyword) => keyword.Length switch
@@ -380,24 +378,17 @@ internal sealed class ObjLoadState
             throw new ArgumentOutOfRangeException(nameof(key), "Vertex " + (key.Vertex + 1L) + " is not defined above this face (" + vertices.Count + " so far).");
         }
 
-        var known = hashtable.GetOrAdd(key);
+        var known = hashtable.GetOrAdd(key, normals.Count, uvs.Count);
         if (known >= 0)
         {
             return known;
         }
 
-        UVertices.Add(vertices[key.Vertex]);
         if ((uint)key.Normal < (uint)normals.Count)
         {
-            UNormals.Add(normals[key.Normal]);
             HasNormals = true;
         }
-        else
-        {
-            UNormals.Add(Vector3.Zero);
-        }
 
-        UUvs.Add((uint)key.Uv < (uint)uvs.Count ? uvs[key.Uv] : Vector2.Zero);
         return hashtable.Count - 1;
     }
 
