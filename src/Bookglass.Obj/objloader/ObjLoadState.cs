@@ -120,11 +120,12 @@ internal sealed class ObjLoadState
     /// Positions, texture coordinates, normals and faces in the form exporters write them (no white space
     /// at the ends, single blanks), read in one pass without token lists; tokenising would leave such a
     /// line as it is, so the results, failures included, are those of the general path. False for any
-    /// other line, before anything has changed.
+    /// other line, before anything has changed; a face line with a run of blanks is read here too, by the
+    /// tokenising rule for such runs.
     /// </summary>
     private bool TryHandlePlainLine(ReadOnlySpan<byte> line)
     {
-        if (line.Length < 3 || line[^1] is (byte)' ' or (>= 0x09 and <= 0x0D) or >= 0x80 || line.IndexOf("  "u8) >= 0)
+        if (line.Length < 3 || line[^1] is (byte)' ' or (>= 0x09 and <= 0x0D) or >= 0x80)
         {
             return false;
         }
@@ -156,23 +157,35 @@ internal sealed class ObjLoadState
         return true;
     }
 
-    /// <summary>Entries 1 and 2, and 3 only when it is the last; false when there are fewer than two numbers.</summary>
+    /// <summary>
+    /// Entries 1 and 2, and 3 only when it is the last; false when there are fewer than two numbers or
+    /// blanks run together before the third, which tokenising would first collapse.
+    /// </summary>
     private static bool TryReadVector(ReadOnlySpan<byte> line, int start, out Vector3 vector)
     {
         vector = default;
         var position = start;
-        var x = ObjNumbers.ParseFloatToken(line, ref position);
-        if (position == line.Length)
+        if (line[position] == ' ')
         {
             return false;
         }
 
-        position++;
+        var x = ObjNumbers.ParseFloatToken(line, ref position);
+        if (position == line.Length || line[++position] == ' ')
+        {
+            return false;
+        }
+
         var y = ObjNumbers.ParseFloatToken(line, ref position);
         var z = 0f;
         if (position < line.Length)
         {
-            position++;
+            if (line[++position] == ' ')
+            {
+                return false;
+            }
+
+            // a fourth operand, whatever blanks follow it, means five or more tokens: z stays 0 unread
             if (line[position..].IndexOf((byte)' ') < 0)
             {
                 z = ObjNumbers.ParseFloatToken(line, ref position);
@@ -186,19 +199,16 @@ internal sealed class ObjLoadState
     private void HandlePlainFace(ReadOnlySpan<byte> line)
     {
         corners.Clear();
-        var position = 2;
+        var position = SkipBlankRun(line, 1);
         while (true)
         {
-            var rest = line[position..];
-            var end = rest.IndexOf((byte)' ');
-            var corner = end < 0 ? rest : rest[..end];
-            corners.Add(Unify(ReadCorner(corner)));
-            if (end < 0)
+            corners.Add(Unify(ReadCornerAt(line, ref position)));
+            if (position == line.Length)
             {
                 break;
             }
 
-            position += end + 1;
+            position = SkipBlankRun(line, position);
         }
 
         RecordCorners();
@@ -284,41 +294,81 @@ internal sealed class ObjLoadState
     /// <summary>The corner's key: vertex number minus one, normal index, texture coordinate index (-1 when absent).</summary>
     private static CornerKey ReadCorner(ReadOnlySpan<byte> corner)
     {
-        // one pass for the plain forms v, v/t, v//n and v/t/n; the rules below give the same keys for them
-        var i = 0;
-        if (Digits(corner, ref i, out var v))
+        var position = 0;
+        return ReadCornerAt(corner, ref position);
+    }
+
+    /// <summary>
+    /// Reads the corner that begins at <paramref name="position"/> and ends at the next blank or the end,
+    /// leaving <paramref name="position"/> there. The plain forms v, v/t, v//n and v/t/n are read in one
+    /// pass; the rules give the same keys for them.
+    /// </summary>
+    private static CornerKey ReadCornerAt(ReadOnlySpan<byte> line, ref int position)
+    {
+        var i = position;
+        if (Digits(line, ref i, out var v))
         {
-            if (i == corner.Length)
+            if (IsEnd(line, i))
             {
+                position = i;
                 return new CornerKey(v - 1, -1, -1);
             }
 
-            if (corner[i++] == '/')
+            if (line[i++] == '/')
             {
-                if (i < corner.Length && corner[i] == '/')
+                if (i < line.Length && line[i] == '/')
                 {
                     i++;
-                    if (Digits(corner, ref i, out var normal) && i == corner.Length)
+                    if (Digits(line, ref i, out var normal) && IsEnd(line, i))
                     {
+                        position = i;
                         return new CornerKey(v - 1, normal - 1, -1);
                     }
                 }
-                else if (Digits(corner, ref i, out var t))
+                else if (Digits(line, ref i, out var t))
                 {
-                    if (i == corner.Length)
+                    if (IsEnd(line, i))
                     {
+                        position = i;
                         return new CornerKey(v - 1, -1, t - 1);
                     }
 
-                    if (corner[i++] == '/' && Digits(corner, ref i, out var n) && i == corner.Length)
+                    if (line[i++] == '/' && Digits(line, ref i, out var n) && IsEnd(line, i))
                     {
+                        position = i;
                         return new CornerKey(v - 1, n - 1, t - 1);
                     }
                 }
             }
         }
 
-        return ReadCornerByRules(corner);
+        var rest = line[position..];
+        var end = rest.IndexOf((byte)' ');
+        end = end < 0 ? rest.Length : end;
+        position += end;
+        return ReadCornerByRules(rest[..end]);
+    }
+
+    private static bool IsEnd(ReadOnlySpan<byte> line, int i) => i == line.Length || line[i] == ' ';
+
+    /// <summary>
+    /// Passes the run of blanks at <paramref name="position"/>. Tokenising keeps half of a run, rounded
+    /// up, so a run of three or more leaves an empty corner, which fails as it would there.
+    /// </summary>
+    private static int SkipBlankRun(ReadOnlySpan<byte> line, int position)
+    {
+        var run = 0;
+        while (line[position + run] == ' ')
+        {
+            run++;
+        }
+
+        if (run > 2)
+        {
+            ReadCornerByRules([]);
+        }
+
+        return position + run;
     }
 
     /// <summary>One to nine decimal digits from <paramref name="i"/> on.</summary>

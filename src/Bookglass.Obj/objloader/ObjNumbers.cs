@@ -66,7 +66,7 @@ internal static class ObjNumbers
     }
 
     /// <summary>
-    /// [sign] digits [. digits] [e [sign] digits] with at most 15 significant digits and a small exponent:
+    /// [sign] digits [. digits] [e [sign] digits] with a mantissa below 2^53 and a small exponent:
     /// the decimal's mantissa and power of ten are exact doubles, so one division or product rounds
     /// correctly to double; the narrowing to float then rounds correctly too unless the double sits exactly
     /// on a float midpoint, which is left to the runtime.
@@ -83,34 +83,28 @@ internal static class ObjNumbers
             i++;
         }
 
+        // up to 19 digits fit a ulong exactly; leading zeros add nothing to the mantissa
         ulong mantissa = 0;
         var digits = 0;
-        var significant = 0;
         var scale = 0;
         for (; i < text.Length && (uint)(text[i] - '0') <= 9; i++, digits++)
         {
-            if (mantissa != 0 || text[i] != '0')
-            {
-                mantissa = (mantissa * 10) + (uint)(text[i] - '0');
-                significant++;
-            }
+            mantissa = (mantissa * 10) + (uint)(text[i] - '0');
         }
 
         if (i < text.Length && text[i] == '.')
         {
-            for (i++; i < text.Length && (uint)(text[i] - '0') <= 9; i++, digits++)
+            var fractionStart = ++i;
+            for (; i < text.Length && (uint)(text[i] - '0') <= 9; i++)
             {
-                if (mantissa != 0 || text[i] != '0')
-                {
-                    mantissa = (mantissa * 10) + (uint)(text[i] - '0');
-                    significant++;
-                }
-
-                scale--;
+                mantissa = (mantissa * 10) + (uint)(text[i] - '0');
             }
+
+            digits += i - fractionStart;
+            scale = fractionStart - i;
         }
 
-        if (digits == 0 || significant > 15)
+        if (digits is 0 or > 19)
         {
             return false;
         }
