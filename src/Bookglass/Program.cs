@@ -19,6 +19,8 @@ public static class Program
         Command[] tools = [
             ServeCommand.Create(),
             BundleCommand.Create(),
+            QrCommand.Create(),
+            DemoCommand.Create(),
         ];
         foreach (var tool in tools)
         {

@@ -82,7 +82,7 @@ public partial class CustomSlider : Component
     public OVERSWIPE_DIRECTION direction = OVERSWIPE_DIRECTION.WANTS_UNDEFINED;
 
     /// <summary>Read by no step.</summary>
-    public (float X, float Y, float Width, float Height) hitArea;
+    public Rect hitArea;
 
     private float inputWasDetectedPage;
 

@@ -8,6 +8,11 @@ public abstract class Texture
 {
     public string Name { get; set; } = string.Empty;
 
+    /// <summary>Repeat by default, as meshes tile their textures; pictures drawn once in the UI look cleaner clamped.</summary>
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
+
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
     public abstract int Width { get; }
 
     public abstract int Height { get; }

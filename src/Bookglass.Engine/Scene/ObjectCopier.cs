@@ -136,13 +136,21 @@ internal static class ObjectCopier
         }
     }
 
-    /// <summary>Points each callback whose target lies in the copied tree at the counterpart.</summary>
+    /// <summary>
+    /// Points each callback whose target lies in the copied tree at the counterpart. A lambda's captured
+    /// variables that point into the tree are redirected too, in a copy of its closure.
+    /// </summary>
     internal static Delegate? Rebind(Delegate callback, Func<object?, object?> remap)
     {
         Delegate? result = null;
         foreach (var single in callback.GetInvocationList())
         {
             var target = remap(single.Target);
+            if (ReferenceEquals(target, single.Target) && target is not null)
+            {
+                target = CopyClosure(target, remap);
+            }
+
             var rebound = ReferenceEquals(target, single.Target) || target is null
                 ? single
                 : Delegate.CreateDelegate(single.GetType(), target, single.Method);
@@ -150,6 +158,39 @@ internal static class ObjectCopier
         }
 
         return result;
+    }
+
+    /// <summary>A compiler-made closure with its captured values copied, or the object itself when nothing in it changes.</summary>
+    private static object CopyClosure(object target, Func<object?, object?> remap)
+    {
+        var type = target.GetType();
+        if (!type.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)))
+        {
+            return target;
+        }
+
+        var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        var values = fields.Select(f => f.GetValue(target)).ToArray();
+        // captured scene references follow the copy; every other captured value stays shared, as a variable is
+        var copied = values.Select(v => v switch
+        {
+            GameObject or Component => remap(v),
+            Delegate inner => Rebind(inner, remap),
+            null => null,
+            _ => CopyClosure(v, remap),
+        }).ToArray();
+        if (values.Zip(copied).All(p => ReferenceEquals(p.First, p.Second)))
+        {
+            return target;
+        }
+
+        var clone = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+        for (var i = 0; i < fields.Length; i++)
+        {
+            fields[i].SetValue(clone, copied[i]);
+        }
+
+        return clone;
     }
 
     /// <summary>The copied fields of a component type: every instance field below the engine's base classes, not marked non-serialised.</summary>

@@ -7,7 +7,7 @@ namespace Bookglass.Engine.UI;
 /// <summary>
 /// A choice among <see cref="Options"/>: the selected index is <see cref="Value"/>, shown in
 /// <see cref="CaptionText"/>. A click opens a list of the options over the canvas, one button each; a click
-/// on one selects it and closes the list.
+/// on one selects it and closes the list, a click anywhere else closes it alone.
 /// </summary>
 public sealed class Dropdown : Selectable, IPointerClickHandler
 {
@@ -18,6 +18,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     [NonSerialized]
     private GameObject? list;
+
+    [NonSerialized]
+    private GameObject? blocker;
 
     public List<DropdownOption> Options { get; } = [];
 
@@ -95,6 +98,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var corners = RectTransform.GetWorldCorners();
         var scale = RectTransform.LossyScale.X / root.LossyScale.X;
         var itemSize = RectTransform.Rect.Size * scale;
+        blocker = MakeBlocker(root);
         list = new GameObject(ListName, root);
         var listRect = list.AddComponent<RectTransform>();
         listRect.Pivot = new Vector2(0f, 1f);
@@ -109,15 +113,36 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public void Hide()
     {
-        if (list is not null)
+        foreach (var part in new[] { list, blocker })
         {
-            World.Destroy(list);
-            list = null;
+            if (part is not null)
+            {
+                World.Destroy(part);
+            }
         }
+
+        list = blocker = null;
     }
 
     /// <summary>Disable step (main thread): closes the list.</summary>
-    protected override void OnDisable() => Hide();
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Hide();
+    }
+
+    /// <summary>A clear cover over the whole canvas under the list: a click beside the list closes it and reaches nothing else.</summary>
+    private GameObject MakeBlocker(RectTransform root)
+    {
+        var cover = new GameObject("Blocker", root);
+        var rect = cover.AddComponent<RectTransform>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        cover.AddComponent<Image>().Color = Color.Clear;
+        cover.AddComponent<Button>().OnClick.AddListener(Hide);
+        return cover;
+    }
 
     private void AddItem(RectTransform listRect, int index, Vector2 itemSize)
     {

@@ -20,8 +20,12 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 
     public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
 
-    /// <summary>Whether the point lies inside; the lower and left edges count, the upper and right do not, so neighbours never share a point.</summary>
-    public bool Contains(Vector2 point) => point.X >= X && point.X < XMax && point.Y >= Y && point.Y < YMax;
+    /// <summary>
+    /// Whether the point lies inside; the lower and left edges count, the upper and right do not, so
+    /// neighbours never share a point. A negative size (a mirrored element) spans back from the corner.
+    /// </summary>
+    public bool Contains(Vector2 point) =>
+        point.X >= MathF.Min(X, XMax) && point.X < MathF.Max(X, XMax) && point.Y >= MathF.Min(Y, YMax) && point.Y < MathF.Max(Y, YMax);
 
     /// <summary>The overlap of two rectangles; empty (zero size) when they do not meet.</summary>
     public Rect Intersect(Rect other)

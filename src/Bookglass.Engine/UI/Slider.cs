@@ -7,7 +7,7 @@ namespace Bookglass.Engine.UI;
 /// slider's rectangle. The fill rectangle's anchors span from the start to the value and the handle's
 /// anchors sit at the value.
 /// </summary>
-public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
+public sealed class Slider : Selectable, IDragHandler
 {
     private float minValue;
     private float maxValue = 1f;
@@ -74,12 +74,20 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
         ShowValue();
     }
 
-    public void OnPointerDown(PointerEventData eventData) => FollowPointer(eventData.Position);
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        FollowPointer(eventData.Position);
+    }
 
     public void OnDrag(PointerEventData eventData) => FollowPointer(eventData.Position);
 
     /// <summary>Enable step (main thread): shows the current value.</summary>
-    protected override void OnEnable() => ShowValue();
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        ShowValue();
+    }
 
     private void FollowPointer(Vector2 screenPoint)
     {

@@ -28,7 +28,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public void SetIsOnWithoutNotify(bool value)
     {
         isOn = value;
-        ShowState();
+        ShowCheckMark();
     }
 
     public void OnPointerClick(PointerEventData eventData)
@@ -40,9 +40,13 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     }
 
     /// <summary>Enable step (main thread): shows the current state.</summary>
-    protected override void OnEnable() => ShowState();
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        ShowCheckMark();
+    }
 
-    private void ShowState()
+    private void ShowCheckMark()
     {
         if (Graphic is not null)
         {

@@ -150,8 +150,9 @@ public sealed class UISystem
             }
         }
 
-        var color = node.Graphic.Color;
-        return new UIDrawItem(node.Graphic, canvas, RectTransform.CornersOf(node.Rect, node.World), color with { A = color.A * node.Alpha }, [.. node.Masks.Select(m => m.Owner)], clip);
+        // the world matrix's second row is where the element's y axis goes, scale included
+        var unitScale = new Vector3(node.World.M21, node.World.M22, node.World.M23).Length();
+        return new UIDrawItem(node.Graphic, canvas, RectTransform.CornersOf(node.Rect, node.World), node.Graphic.TintedColor(node.Alpha), [.. node.Masks.Select(m => m.Owner)], clip, unitScale);
     }
 
     private static int[] HierarchyKey(Transform transform)

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Bookglass.Engine.Graphics;
 using EngineTexture2D = Bookglass.Engine.Graphics.Texture2D;
 using Texture = Bookglass.Engine.Graphics.Texture;
 using Texture2D = Raylib_cs.Texture2D;
@@ -40,11 +41,17 @@ internal sealed class TextureCache : IDisposable
         {
             entry = new Entry { Texture = Create(texture), Version = texture.Version };
             entries[texture] = entry;
+            ApplySampling(entry, texture);
         }
         else if (entry.Version != texture.Version)
         {
             Update(entry.Texture, texture);
             entry.Version = texture.Version;
+        }
+
+        if (entry.WrapMode != texture.WrapMode || entry.FilterMode != texture.FilterMode)
+        {
+            ApplySampling(entry, texture);
         }
 
         entry.LastUsed = frame;
@@ -93,14 +100,22 @@ internal sealed class TextureCache : IDisposable
         if (mipmaps)
         {
             Raylib.GenTextureMipmaps(ref made);
-            Raylib.SetTextureFilter(made, TextureFilter.Trilinear);
-        }
-        else
-        {
-            Raylib.SetTextureFilter(made, TextureFilter.Bilinear);
         }
 
         return made;
+    }
+
+    private static void ApplySampling(Entry entry, Texture texture)
+    {
+        entry.WrapMode = texture.WrapMode;
+        entry.FilterMode = texture.FilterMode;
+        Raylib.SetTextureWrap(entry.Texture, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        Raylib.SetTextureFilter(entry.Texture, texture.FilterMode switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear when entry.Texture.Mipmaps > 1 => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        });
     }
 
     private unsafe void Update(Texture2D target, Texture texture)
@@ -124,5 +139,9 @@ internal sealed class TextureCache : IDisposable
         public int Version { get; set; }
 
         public int LastUsed { get; set; }
+
+        public TextureWrapMode WrapMode { get; set; }
+
+        public FilterMode FilterMode { get; set; }
     }
 }

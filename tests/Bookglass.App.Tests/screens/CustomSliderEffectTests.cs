@@ -45,6 +45,25 @@ public class CustomSliderEffectTests
         Assert.Single(rig.Events, "Slider.OnEndShow");
     }
 
+    [Theory]
+    [InlineData(true, 0.875f)]
+    [InlineData(false, 0.75f)]
+    public void A_long_frame_speeds_the_show_only_with_the_realtime_flag(bool useRealtimeShow, float expected)
+    {
+        using var host = new HeadlessHost();
+        var rig = SliderRig.Build(host, s =>
+        {
+            s.showSpeed = 0.5f;
+            s.useRealtimeShow = useRealtimeShow;
+        });
+
+        // two frames' worth in one: the factor 0.5 grows by 0.25
+        host.FrameTime = 0.032f;
+        host.Tick();
+
+        Assert.Equal(expected, rig.Slider.showEffectValue, 5);
+    }
+
     [Fact]
     public void A_finished_hide_deactivates_records_the_launch_and_shows_the_next_slider()
     {

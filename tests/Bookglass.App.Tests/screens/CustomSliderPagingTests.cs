@@ -159,6 +159,46 @@ public class CustomSliderPagingTests
     }
 
     [Fact]
+    public void With_a_start_exit_a_flick_back_past_the_first_page_closes_the_slider()
+    {
+        using var host = new HeadlessHost();
+        var rig = SliderRig.Build(host, s => s.useStartExitPage = true);
+        rig.Settle();
+        rig.Events.Clear();
+
+        rig.Drag(400f, 427f, 454f);
+        rig.Settle();
+
+        Assert.False(rig.Object.ActiveSelf);
+        Assert.Single(rig.Events, "Slider.OnEndHide");
+    }
+
+    [Fact]
+    public void With_a_start_exit_a_slow_drag_back_returns_to_full_view_and_ends_the_show_again()
+    {
+        using var host = new HeadlessHost();
+        var rig = SliderRig.Build(host, s => s.useStartExitPage = true);
+        rig.Settle();
+        rig.Events.Clear();
+
+        // a quarter of a screen before the first page fades the slider to three quarters
+        foreach (var x in SliderRig.Steps(400f, 9f, 30))
+        {
+            rig.FingerAt(x);
+        }
+
+        Assert.Equal(0.75f, rig.Slider.showEffectValue, 5);
+        rig.Lift();
+        rig.Settle();
+
+        Assert.True(rig.Object.ActiveSelf);
+        Assert.Equal(0f, rig.Slider.pageIndex);
+        Assert.Equal(1f, rig.Alpha);
+        Assert.Equal("Slider.OnEndShow", rig.Events.Last(e => e != "Slider.OnUpdate"));
+        Assert.DoesNotContain("Slider.OnEndHide", rig.Events);
+    }
+
+    [Fact]
     public void Dragging_past_the_last_page_fades_the_slider_with_the_finger()
     {
         using var host = new HeadlessHost();

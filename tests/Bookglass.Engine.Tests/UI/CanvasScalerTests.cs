@@ -49,6 +49,20 @@ public sealed class CanvasScalerTests : IDisposable
     }
 
     [Fact]
+    public void ScalerSettingsReachTheCanvasAtOnce()
+    {
+        host.World.Screen.Resize(2160, 3840);
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
+
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+
+        Assert.Equal(2f, canvas.ScaleFactor);
+        Assert.Equal(new Vector2(1080, 1920), canvas.RectTransform.SizeDelta);
+    }
+
+    [Fact]
     public void TheCanvasFollowsAScreenResize()
     {
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Scene;
 using Bookglass.Engine.UI;
 
@@ -123,6 +124,46 @@ public sealed class ControlTests : IDisposable
         Assert.Null(scene.Host.World.Find(Dropdown.ListName));
     }
 
+    [Fact]
+    public void AClickBesideAnOpenListClosesItAndReachesNothingElse()
+    {
+        var dropdown = scene.Box("dropdown", 100, 500, 300, 50).GameObject.AddComponent<Dropdown>();
+        dropdown.AddOptions(["a", "b"]);
+        var clicked = 0;
+        scene.Box("other", 600, 600, 100, 100).GameObject.AddComponent<Button>().OnClick.AddListener(() => clicked++);
+        var seen = new List<int>();
+        dropdown.OnValueChanged.AddListener(seen.Add);
+
+        scene.Click(200, 525);
+        scene.Click(650, 650);
+        scene.Host.Tick();
+        scene.Click(650, 650);
+
+        Assert.False(dropdown.IsExpanded);
+        Assert.Empty(seen);
+        Assert.Equal(1, clicked);
+    }
+
+    [Fact]
+    public void AControlShowsPressedAndDisabledOnItsGraphic()
+    {
+        var image = scene.Box("button", 0, 0, 100, 100);
+        var button = image.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        image.Color = new Color(1, 0.5f, 0, 1);
+
+        scene.Pointer(50, 50, held: true);
+        var pressed = Assert.Single(scene.Ui.ScreenDrawItems()).Color;
+        scene.Pointer(50, 50, held: false);
+        var released = image.DrawColor;
+        button.Interactable = false;
+
+        Assert.Equal(new Color(0.78f, 0.39f, 0, 1), pressed);
+        Assert.Equal(new Color(1, 0.5f, 0, 1), released);
+        Assert.Equal(new Color(0.78f, 0.39f, 0, 0.5f), image.DrawColor);
+        Assert.Equal(new Color(1, 0.5f, 0, 1), image.Color);
+    }
+
     [Theory]
     [InlineData(5, 2)]
     [InlineData(-1, 0)]
@@ -154,6 +195,30 @@ public sealed class ControlTests : IDisposable
         Assert.Equal(1, copy.GetComponent<ClickCounter>()!.Clicks);
         Assert.Equal(["shared"], outside);
         Assert.Equal(2, button.OnClick.ListenerCount);
+    }
+
+    [Fact]
+    public void ACopiedLambdaListenerReachesTheCopyOfWhatItCaptured()
+    {
+        var template = GameObject.CreateTemplate("Menu");
+        template.AddComponent<RectTransform>();
+        var counter = template.AddComponent<ClickCounter>();
+        var button = new GameObject("Button", template.Transform).AddComponent<Button>();
+        var label = "menu";
+        var heard = new List<string>();
+        button.OnClick.AddListener(() =>
+        {
+            counter.Count();
+            heard.Add(label);
+        });
+
+        var copy = scene.Host.World.Instantiate(template, scene.Canvas.Transform);
+        copy.GetComponentInChildren<Button>()!.OnClick.Invoke();
+        button.OnClick.Invoke();
+
+        Assert.Equal(1, copy.GetComponent<ClickCounter>()!.Clicks);
+        Assert.Equal(1, counter.Clicks);
+        Assert.Equal(["menu", "menu"], heard);
     }
 
     private sealed class ClickCounter : Component

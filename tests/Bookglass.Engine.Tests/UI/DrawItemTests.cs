@@ -32,6 +32,18 @@ public sealed class DrawItemTests : IDisposable
     }
 
     [Fact]
+    public void TheUnitScaleCarriesTheCanvasAndElementScales()
+    {
+        var scaler = scene.Canvas.GameObject.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(500, 500);
+        var label = new GameObject("label", scene.Canvas.Transform).AddComponent<Text>();
+        label.RectTransform.LocalScale = new Vector3(1, 1.5f, 1);
+
+        Assert.Equal(3f, Assert.Single(scene.Ui.ScreenDrawItems()).UnitScale, 5);
+    }
+
+    [Fact]
     public void AHiddenMaskGraphicIsNotDrawnButStillClips()
     {
         var panel = scene.Box("panel", 0, 0, 100, 100);

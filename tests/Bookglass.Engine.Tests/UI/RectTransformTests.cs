@@ -179,6 +179,23 @@ public sealed class RectTransformTests : IDisposable
         Assert.False(rect.ContainsScreenPoint(new Vector2(600, 1050)));
     }
 
+    [Fact]
+    public void AMirroredElementIsDrawnBackwardsAndStillHit()
+    {
+        host.World.Screen.Resize(1000, 1000);
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var rect = new GameObject("arrow", canvas.Transform).AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(-100, 50);
+
+        var corners = rect.GetWorldCorners();
+
+        Assert.Equal(new Vector3(550, 475, 0), corners[0]);
+        Assert.Equal(new Vector3(450, 525, 0), corners[2]);
+        Assert.Equal(new Rect(450, 475, 100, 50), rect.GetScreenRect());
+        Assert.True(rect.ContainsScreenPoint(new Vector2(460, 480)));
+        Assert.False(rect.ContainsScreenPoint(new Vector2(560, 480)));
+    }
+
     private sealed class SizeProbe : Component, IRectSizeChangedHandler
     {
         public int Calls { get; private set; }

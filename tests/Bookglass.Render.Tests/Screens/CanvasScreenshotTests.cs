@@ -19,7 +19,9 @@ public sealed class CanvasScreenshotTests(WindowFixture fixture) : ScreenshotTes
         var canvas = ScreenCanvas();
         canvas.ScaleFactor = 2f;
         // canvas units are two pixels: the image covers pixels (20, 160) to (100, 240)
-        Box(canvas.Transform, 10, 80, 40, 40).Sprite = Quadrants(Red, Green, Blue, Color.White);
+        var picture = Quadrants(Red, Green, Blue, Color.White);
+        picture.WrapMode = TextureWrapMode.Clamp;
+        Box(canvas.Transform, 10, 80, 40, 40).Sprite = picture;
         var label = new GameObject("Label", canvas.Transform).AddComponent<Engine.UI.Text>();
         Place(label.RectTransform, 0, 10, 100, 40);
         label.Content = "Далее";
@@ -32,6 +34,9 @@ public sealed class CanvasScreenshotTests(WindowFixture fixture) : ScreenshotTes
         AssertRegion(frame, 66, 166, 28, 28, Green);
         AssertRegion(frame, 26, 206, 28, 28, Blue);
         AssertRegion(frame, 66, 206, 28, 28, Color.White);
+        // clamped, the rim keeps its own colour instead of blending with the opposite edge
+        AssertRegion(frame, 20, 160, 30, 2, Red);
+        AssertRegion(frame, 20, 160, 2, 30, Red);
         // the word's ink lies in its box (pixels 0..200 × 20..100), centred, with nothing between it and the image
         var ink = Pixels(frame, 0, 0, 200, 160, c => c.R > 128);
         Assert.True(ink.Count > 300, "the word leaves ink: " + ink.Count + " pixels");

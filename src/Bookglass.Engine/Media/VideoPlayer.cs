@@ -1,0 +1,323 @@
+using Bookglass.Engine.Graphics;
+using Bookglass.Engine.Logging;
+using Bookglass.Engine.Scene;
+
+namespace Bookglass.Engine.Media;
+
+/// <summary>
+/// Plays a video from an address (http, https or file) on libvlc. Decoding runs on libvlc's threads
+/// into a buffer; the per-frame step copies the newest picture into <see cref="Picture"/> once per
+/// frame on the main thread, and from there into the target renderer's material or onto the target
+/// camera's screen, as <see cref="RenderMode"/> says. An address that cannot be played plays nothing
+/// and throws nothing. All members are for the main thread.
+/// </summary>
+public sealed class VideoPlayer : Component
+{
+    private bool[] trackEnabled = [true];
+    private AudioSource?[] trackSources = [null];
+
+    [NonSerialized]
+    private VlcPlayback? playback;
+
+    [NonSerialized]
+    private RenderTexture? ownTexture;
+
+    [NonSerialized]
+    private bool playing;
+
+    [NonSerialized]
+    private int playId;
+
+    [NonSerialized]
+    private int generation;
+
+    [NonSerialized]
+    private long positionFrame;
+
+    [NonSerialized]
+    private double? positionSeconds;
+
+    [NonSerialized]
+    private int shownIndex = -1;
+
+    [NonSerialized]
+    private PlaybackStatus status = PlaybackStatus.None;
+
+    [NonSerialized]
+    private bool? audibleSent;
+
+    [NonSerialized]
+    private bool failureLogged;
+
+    [NonSerialized]
+    private bool autoPlayPending;
+
+    /// <summary>The address to play: absolute http, https or file.</summary>
+    public string Url { get; set; } = string.Empty;
+
+    /// <summary>Play at the first frame after the player is enabled, with the address set by then.</summary>
+    public bool PlayOnAwake { get; set; } = true;
+
+    public VideoRenderMode RenderMode { get; set; } = VideoRenderMode.RenderTexture;
+
+    /// <summary>The texture the pictures go into; when none is set the player keeps its own, sized like the clip.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>The renderer whose material receives the picture in <see cref="VideoRenderMode.MaterialOverride"/>.</summary>
+    public MeshRenderer? TargetMaterialRenderer { get; set; }
+
+    /// <summary>The texture property of that material that receives the picture.</summary>
+    public string TargetMaterialProperty { get; set; } = Material.MainTextureProperty;
+
+    /// <summary>The camera on whose screen the picture is drawn in the camera modes.</summary>
+    public Camera? TargetCamera { get; set; }
+
+    /// <summary>Opacity of the picture drawn on the camera's screen.</summary>
+    public float TargetCameraAlpha { get; set; } = 1f;
+
+    public VideoAudioOutputMode AudioOutputMode { get; set; } = VideoAudioOutputMode.Direct;
+
+    /// <summary>Between <see cref="Play"/> and <see cref="Stop"/>, the end of the clip, or a failure to play.</summary>
+    public bool IsPlaying => playing;
+
+    /// <summary>The texture that holds the current picture: the target texture, or the player's own.</summary>
+    public Texture? Picture => TargetTexture ?? (Texture?)ownTexture;
+
+    /// <summary>Whether a picture of the current play has arrived; the renderer draws camera planes only then.</summary>
+    public bool HasPicture => shownIndex >= 0;
+
+    /// <summary>Pictures copied to the texture since the player was created.</summary>
+    public long PicturesShown { get; private set; }
+
+    /// <summary>Frames per second of the clip, 0 until the stream has told it.</summary>
+    public float FrameRate => status.FrameRate;
+
+    /// <summary>The clip's length in seconds, 0 until known.</summary>
+    public double Length => status.LengthSeconds;
+
+    /// <summary>Frames in the clip, 0 until its length and frame rate are known.</summary>
+    public ulong FrameCount => FrameRate > 0 && Length > 0 ? (ulong)Math.Round(Length * FrameRate) : 0;
+
+    /// <summary>
+    /// The frame shown now, from 0. Setting it seeks there while playing, or sets where the next play
+    /// begins while stopped.
+    /// </summary>
+    public long Frame
+    {
+        get
+        {
+            var start = positionSeconds is { } seconds ? (FrameRate > 0 ? (long)Math.Round(seconds * FrameRate) : 0) : positionFrame;
+            return start + Math.Max(shownIndex, 0);
+        }
+        set => MoveTo(null, Math.Max(0, value));
+    }
+
+    /// <summary>The time of the frame shown now, in seconds. Setting it seeks like <see cref="Frame"/>.</summary>
+    public double Time
+    {
+        get
+        {
+            if (FrameRate > 0)
+            {
+                return Frame / (double)FrameRate;
+            }
+
+            return positionSeconds ?? 0;
+        }
+        set => MoveTo(Math.Max(0, value), null);
+    }
+
+    /// <summary>Whether the track's sound is heard now, given the output mode, the track and its audio source.</summary>
+    public bool IsAudible
+    {
+        get
+        {
+            if (!playing || !IsAudioTrackEnabled(0))
+            {
+                return false;
+            }
+
+            return AudioOutputMode switch
+            {
+                VideoAudioOutputMode.Direct => true,
+                VideoAudioOutputMode.AudioSource => GetTargetAudioSource(0) is { IsPlaying: true, Mute: false },
+                _ => false,
+            };
+        }
+    }
+
+    public void EnableAudioTrack(ushort track, bool enabled)
+    {
+        Grow(track);
+        trackEnabled[track] = enabled;
+    }
+
+    public bool IsAudioTrackEnabled(ushort track) => track < trackEnabled.Length && trackEnabled[track];
+
+    /// <summary>Routes the track's sound through the audio source (used in <see cref="VideoAudioOutputMode.AudioSource"/>).</summary>
+    public void SetTargetAudioSource(ushort track, AudioSource? source)
+    {
+        Grow(track);
+        trackSources[track] = source;
+    }
+
+    public AudioSource? GetTargetAudioSource(ushort track) => track < trackSources.Length ? trackSources[track] : null;
+
+    /// <summary>Starts playing <see cref="Url"/> from the set position; does nothing while playing or without an address.</summary>
+    public void Play()
+    {
+        if (playing || string.IsNullOrEmpty(Url))
+        {
+            return;
+        }
+
+        playing = true;
+        failureLogged = false;
+        playId++;
+        generation++;
+        shownIndex = -1;
+        var size = TargetTexture is { } texture ? (texture.Width, texture.Height) : (0, 0);
+        playback ??= new VlcPlayback();
+        playback.Play(new PlaybackRequest(Url, playId, generation, size.Item1, size.Item2, positionSeconds, positionSeconds is null ? positionFrame : null));
+    }
+
+    /// <summary>Stops playing and goes back to the first frame; the last picture stays in the texture.</summary>
+    public void Stop()
+    {
+        var wasPlaying = playing;
+        playing = false;
+        generation++;
+        positionFrame = 0;
+        positionSeconds = null;
+        shownIndex = -1;
+        if (wasPlaying)
+        {
+            playback?.Stop();
+        }
+    }
+
+    /// <summary>Enable step, main thread: asks the next per-frame step to play when <see cref="PlayOnAwake"/> is still set then.</summary>
+    protected override void OnEnable() => autoPlayPending = true;
+
+    /// <summary>Per-frame step, main thread: takes the playback's state and copies the newest picture, once per frame.</summary>
+    protected override void Update()
+    {
+        if (autoPlayPending)
+        {
+            // fields set right after the player was added or shown count
+            autoPlayPending = false;
+            if (PlayOnAwake)
+            {
+                Play();
+            }
+        }
+
+        if (playback is null)
+        {
+            return;
+        }
+
+        var latest = playback.Status;
+        if (latest.PlayId == playId)
+        {
+            status = latest;
+            if (playing && latest.State == PlaybackState.Failed)
+            {
+                playing = false;
+                if (!failureLogged)
+                {
+                    failureLogged = true;
+                    Log.Info("Video player: cannot play " + Url + (VlcRuntime.Failure is { } why ? " (" + why + ")" : string.Empty));
+                }
+            }
+            else if (playing && latest.State == PlaybackState.Ended)
+            {
+                playing = false;
+            }
+        }
+
+        if (playing && playback.Frames.TakeNewer() is { } picture)
+        {
+            Upload(picture);
+        }
+
+        if (RenderMode == VideoRenderMode.MaterialOverride && TargetMaterialRenderer?.Material is { } material && Picture is { } texture
+            && !ReferenceEquals(material.GetTexture(TargetMaterialProperty), texture))
+        {
+            material.SetTexture(TargetMaterialProperty, texture);
+        }
+
+        var audible = IsAudible;
+        if (audible != audibleSent)
+        {
+            audibleSent = audible;
+            playback.SetAudible(audible, AudioOutputMode == VideoAudioOutputMode.AudioSource ? GetTargetAudioSource(0)?.Volume ?? 1f : 1f);
+        }
+    }
+
+    /// <summary>Disable step, main thread: a hidden player stops.</summary>
+    protected override void OnDisable() => Stop();
+
+    /// <summary>Destroy step, main thread: ends the playback thread and frees its buffers.</summary>
+    protected override void OnDestroy()
+    {
+        playback?.Dispose();
+        playback = null;
+    }
+
+    private void MoveTo(double? seconds, long? frame)
+    {
+        generation++;
+        positionSeconds = seconds;
+        positionFrame = frame ?? 0;
+        shownIndex = -1;
+        if (playing)
+        {
+            playback?.Seek(generation, seconds, frame);
+        }
+    }
+
+    private void Upload(VideoPicture picture)
+    {
+        var (width, height) = (picture.Width, picture.Height);
+        if (picture.Generation != generation)
+        {
+            // a picture from before the last seek
+            return;
+        }
+
+        RenderTexture target;
+        if (TargetTexture is { } texture)
+        {
+            target = texture;
+        }
+        else
+        {
+            if (ownTexture is null || ownTexture.Width != width || ownTexture.Height != height)
+            {
+                ownTexture = new RenderTexture(width, height) { Name = "video" };
+            }
+
+            target = ownTexture;
+        }
+
+        if (target.Width != width || target.Height != height)
+        {
+            // the target texture changed size during the play; the next play delivers its size
+            return;
+        }
+
+        picture.MoveInto(target);
+        shownIndex = picture.Index;
+        PicturesShown++;
+    }
+
+    private void Grow(ushort track)
+    {
+        if (track >= trackEnabled.Length)
+        {
+            Array.Resize(ref trackEnabled, track + 1);
+            Array.Resize(ref trackSources, track + 1);
+        }
+    }
+}

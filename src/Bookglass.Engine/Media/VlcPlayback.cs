@@ -1,0 +1,289 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using LibVLCSharp.Shared;
+using VlcMedia = LibVLCSharp.Shared.Media;
+
+namespace Bookglass.Engine.Media;
+
+/// <summary>
+/// One libvlc media player driven from its own thread, so that opening, seeking and the blocking stop
+/// never stall a frame. The main thread queues requests and reads <see cref="Status"/> and
+/// <see cref="Frames"/>; libvlc's decoder threads fill <see cref="Frames"/> through the video callbacks.
+/// </summary>
+internal sealed class VlcPlayback : IDisposable
+{
+    private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(10);
+
+    private readonly BlockingCollection<Action> requests = [];
+    private readonly Thread thread;
+
+    // held in fields so the collector keeps them while libvlc may call them
+    private readonly MediaPlayer.LibVLCVideoFormatCb formatCallback;
+    private readonly MediaPlayer.LibVLCVideoLockCb lockCallback;
+    private readonly MediaPlayer.LibVLCVideoDisplayCb displayCallback;
+
+    private PlaybackStatus status = PlaybackStatus.None;
+
+    // playback thread only
+    private MediaPlayer? player;
+    private VlcMedia? media;
+    private PlaybackRequest? current;
+    private int seekGeneration = -1;
+    private double? seekSeconds;
+    private long? seekFrame;
+    private bool audible = true;
+    private float volume = 1f;
+    private bool audioApplied;
+    private bool reachedPlaying;
+
+    // set by the playback thread before play, read by libvlc's format step
+    private volatile int requestedWidth;
+    private volatile int requestedHeight;
+
+    public VlcPlayback()
+    {
+        formatCallback = OnFormat;
+        lockCallback = OnLock;
+        displayCallback = OnDisplay;
+        thread = new Thread(Run) { IsBackground = true, Name = "video playback" };
+        thread.Start();
+    }
+
+    public VideoFrames Frames { get; } = new();
+
+    public PlaybackStatus Status => Volatile.Read(ref status);
+
+    public void Play(PlaybackRequest request) => Queue(() => StartPlay(request));
+
+    public void Stop() => Queue(StopPlay);
+
+    /// <summary>Moves the play to a time or a frame; pictures shown after it take the new generation.</summary>
+    public void Seek(int generation, double? seconds, long? frame) => Queue(() =>
+    {
+        seekGeneration = generation;
+        seekSeconds = seconds;
+        seekFrame = frame;
+        ApplySeek();
+    });
+
+    public void SetAudible(bool on, float level) => Queue(() =>
+    {
+        audible = on;
+        volume = level;
+        audioApplied = false;
+        ApplyAudio();
+    });
+
+    public void Dispose() => requests.CompleteAdding();
+
+    private void Queue(Action request)
+    {
+        if (!requests.IsAddingCompleted)
+        {
+            requests.Add(request);
+        }
+    }
+
+    private void Run()
+    {
+        try
+        {
+            while (!requests.IsCompleted)
+            {
+                if (requests.TryTake(out var request, PollInterval))
+                {
+                    request();
+                }
+
+                Poll();
+            }
+        }
+        catch (InvalidOperationException) when (requests.IsAddingCompleted)
+        {
+            // completed while waiting
+        }
+        finally
+        {
+            StopPlay();
+            player?.Dispose();
+            media?.Dispose();
+            Frames.Dispose();
+            requests.Dispose();
+        }
+    }
+
+    private void StartPlay(PlaybackRequest request)
+    {
+        StopPlay();
+        current = request;
+        Publish(PlaybackState.Opening, 0, 0);
+        var vlc = VlcRuntime.Instance;
+        if (vlc is null)
+        {
+            Publish(PlaybackState.Failed, 0, 0);
+            return;
+        }
+
+        if (player is null)
+        {
+            player = new MediaPlayer(vlc);
+            player.SetVideoFormatCallbacks(formatCallback, null);
+            player.SetVideoCallbacks(lockCallback, null, displayCallback);
+        }
+
+        // a start position is a precise seek once playing; pictures before it are dropped
+        var startsLater = request.StartSeconds is > 0 || request.StartFrame is > 0;
+        seekGeneration = startsLater ? request.Generation : -1;
+        seekSeconds = request.StartSeconds;
+        seekFrame = request.StartFrame;
+        reachedPlaying = false;
+
+        media?.Dispose();
+        media = new VlcMedia(vlc, request.Url, FromType.FromLocation);
+        media.AddOption(":network-caching=300");
+        requestedWidth = request.Width;
+        requestedHeight = request.Height;
+        Frames.Generation = startsLater ? -1 : request.Generation;
+        Frames.ResetLocks();
+        audioApplied = false;
+        player.Media = media;
+        if (!player.Play())
+        {
+            Publish(PlaybackState.Failed, 0, 0);
+        }
+    }
+
+    private void StopPlay()
+    {
+        player?.Stop();
+        seekGeneration = -1;
+        if (current is not null)
+        {
+            Publish(PlaybackState.Idle, Status.LengthSeconds, Status.FrameRate);
+        }
+    }
+
+    private void Poll()
+    {
+        if (player is null || current is null)
+        {
+            return;
+        }
+
+        var previous = Status;
+        var state = player.State switch
+        {
+            VLCState.Playing or VLCState.Paused => PlaybackState.Playing,
+            VLCState.Ended => reachedPlaying ? PlaybackState.Ended : PlaybackState.Failed,
+            VLCState.Error => PlaybackState.Failed,
+            VLCState.Stopped or VLCState.NothingSpecial => previous.State == PlaybackState.Opening ? PlaybackState.Opening : PlaybackState.Idle,
+            _ => PlaybackState.Opening,
+        };
+
+        var length = previous.LengthSeconds;
+        var rate = previous.FrameRate;
+        if (state == PlaybackState.Playing)
+        {
+            reachedPlaying = true;
+            if (length <= 0 && player.Length > 0)
+            {
+                length = player.Length / 1000.0;
+            }
+
+            if (rate <= 0)
+            {
+                rate = FrameRateOf(player, media);
+            }
+        }
+
+        if (state != previous.State || length != previous.LengthSeconds || rate != previous.FrameRate)
+        {
+            Publish(state, length, rate);
+        }
+
+        if (state == PlaybackState.Playing)
+        {
+            ApplySeek();
+            ApplyAudio();
+        }
+    }
+
+    private void ApplySeek()
+    {
+        // seeking before the first picture is decoded lands imprecisely: wait for it
+        if (player is null || seekGeneration < 0 || Status.State != PlaybackState.Playing || Frames.Locks == 0)
+        {
+            return;
+        }
+
+        double seconds;
+        if (seekSeconds is { } asked)
+        {
+            seconds = asked;
+        }
+        else if (seekFrame is { } frame && Status.FrameRate > 0)
+        {
+            seconds = frame / (double)Status.FrameRate;
+        }
+        else
+        {
+            return;
+        }
+
+        player.Time = (long)Math.Round(Math.Max(0, seconds) * 1000);
+        Frames.Hold(seekGeneration);
+        seekGeneration = -1;
+    }
+
+    private void ApplyAudio()
+    {
+        if (player is null || audioApplied || Status.State != PlaybackState.Playing)
+        {
+            return;
+        }
+
+        player.Mute = !audible;
+        player.Volume = (int)Math.Round(Math.Clamp(volume, 0f, 1f) * 100);
+        audioApplied = true;
+    }
+
+    private void Publish(PlaybackState state, double length, float rate) =>
+        Volatile.Write(ref status, new PlaybackStatus(current?.PlayId ?? 0, state, length, rate));
+
+    private static float FrameRateOf(MediaPlayer player, VlcMedia? media)
+    {
+        if (player.Fps > 0)
+        {
+            return player.Fps;
+        }
+
+        var video = media?.Tracks.FirstOrDefault(t => t.TrackType == TrackType.Video);
+        return video is { Data.Video: { FrameRateNum: > 0, FrameRateDen: > 0 } track }
+            ? track.FrameRateNum / (float)track.FrameRateDen
+            : 0f;
+    }
+
+    private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
+    {
+        if (requestedWidth > 0 && requestedHeight > 0)
+        {
+            width = (uint)requestedWidth;
+            height = (uint)requestedHeight;
+        }
+
+        // four bytes per pixel in r, g, b, a order: what textures hold
+        Marshal.Copy("RGBA"u8.ToArray(), 0, chroma, 4);
+        pitches = width * 4;
+        lines = height;
+        Frames.Configure((int)width, (int)height);
+        return 1;
+    }
+
+    private IntPtr OnLock(IntPtr opaque, IntPtr planes)
+    {
+        Marshal.WriteIntPtr(planes, Frames.NextBuffer(out var index));
+        return index;
+    }
+
+    private void OnDisplay(IntPtr opaque, IntPtr picture) => Frames.Show((int)picture);
+}

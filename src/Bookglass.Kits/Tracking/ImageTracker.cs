@@ -1,0 +1,308 @@
+using Bookglass.Engine.Logging;
+using Bookglass.Engine.Scene;
+using Bookglass.Kits.Cameras;
+
+namespace Bookglass.Kits.Tracking;
+
+/// <summary>
+/// The image tracker: one per scene, reached through <see cref="instance"/>. It keeps the list of controllers
+/// whose targets it has loaded and, every camera frame, on the main thread, reports to each of them: found
+/// (then <c>Tracked</c> set) and tracking with the pose while its target is in view, lost (then
+/// <c>Tracked</c> cleared) when it leaves. Recognition and tracking run on two worker threads of their own,
+/// fed from <see cref="Frames"/>; loading a target computes its features on a worker too, so that neither
+/// stalls a frame. Load and unload callbacks come on the main thread.
+/// </summary>
+public sealed class ImageTracker : Component
+{
+    /// <summary>The scene's tracker; the last one created wins.</summary>
+    public static ImageTracker? instance;
+
+    /// <summary>The scan hint, shown while no marker is tracked; the controllers hide and restart it.</summary>
+    public GameObject? Track;
+
+    /// <summary>True while no marker is tracked; the controllers set it on lost and clear it on found.</summary>
+    public bool isLost = true;
+
+    private readonly List<IImageTargetController> listed = [];
+    private readonly HashSet<IImageTargetController> loading = [];
+    private TrackingResult? pending;
+    private CancellationTokenSource? stop;
+    private Thread? tracking;
+    private Thread? recognition;
+    private Queue<Detection> detections = new();
+    private readonly object detectionGate = new();
+
+    /// <summary>The camera feed to track in; set by the host. Workers start once it is set and the tracker is enabled.</summary>
+    public LatestFrame? Frames { get; set; }
+
+    /// <summary>The tracking engine; its settings are fixed at creation.</summary>
+    public TrackingEngine Engine { get; private set; } = new();
+
+    /// <summary>The tracking result reported in this frame, or null when no new camera frame was tracked since the last.</summary>
+    public TrackingResult? LastResult { get; private set; }
+
+    /// <summary>The controllers whose targets are loaded, in load order.</summary>
+    public IReadOnlyList<IImageTargetController> Controllers => listed;
+
+    /// <summary>Replaces the engine (for example with other settings); only before any target is loaded.</summary>
+    public void UseEngine(TrackingEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (listed.Count > 0 || loading.Count > 0)
+        {
+            throw new InvalidOperationException("The tracking engine can be replaced only before targets are loaded.");
+        }
+
+        StopWorkers();
+        Engine.Dispose();
+        Engine = engine;
+    }
+
+    /// <summary>
+    /// Hands the controller's target to the tracking engine and lists the controller. The features are computed
+    /// on a worker; the callback comes on the main thread in a later frame with the target and whether it can
+    /// be tracked. Main thread.
+    /// </summary>
+    public void Load(IImageTargetController controller, Action<ImageTarget, bool>? callback)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        var target = controller.Target() ?? throw new ArgumentException("The controller has no target to load.", nameof(controller));
+        if (listed.Contains(controller) || !loading.Add(controller))
+        {
+            World.MainThread.Post(() => callback?.Invoke(target, listed.Contains(controller)));
+            return;
+        }
+
+        var engine = Engine;
+        var queue = World.MainThread;
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            bool added;
+            try
+            {
+                added = engine.Add(target);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Error("The target " + target.Name + " could not be loaded: " + ex.Message);
+                added = false;
+            }
+
+            queue.Post(() => FinishLoad(controller, target, added, callback));
+        });
+    }
+
+    /// <summary>
+    /// Takes the controller off the list and its target out of the tracking engine (unless another listed
+    /// controller shares it). The callback comes on the main thread with the target and whether it was loaded.
+    /// </summary>
+    public void Unload(IImageTargetController controller, Action<ImageTarget, bool>? callback)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        var target = controller.Target();
+        var wasListed = listed.Remove(controller);
+        var wasLoading = loading.Remove(controller);
+        if (target is not null && (wasListed || wasLoading) && !listed.Any(c => c.Target()?.RuntimeID == target.RuntimeID))
+        {
+            Engine.Remove(target.RuntimeID);
+        }
+
+        if (target is not null && callback is not null)
+        {
+            World.MainThread.Post(() => callback(target, wasListed));
+        }
+    }
+
+    /// <summary>Creation step: becomes the scene's tracker.</summary>
+    protected override void Awake() => instance = this;
+
+    /// <summary>Per-frame step, main thread: the reports of the newest tracked camera frame, controller by controller.</summary>
+    protected override void Update()
+    {
+        EnsureWorkers();
+        var result = Interlocked.Exchange(ref pending, null);
+        LastResult = result;
+        if (result is null)
+        {
+            return;
+        }
+
+        foreach (var controller in listed.ToArray())
+        {
+            var target = controller.Target();
+            if (target is null)
+            {
+                continue;
+            }
+
+            var seen = result.Find(target.RuntimeID);
+            if (seen is not null)
+            {
+                if (!controller.Tracked)
+                {
+                    Contain(controller.OnFound);
+                    controller.Tracked = true;
+                }
+
+                Contain(() => controller.OnTracking(seen.Pose));
+            }
+            else if (controller.Tracked)
+            {
+                Contain(controller.OnLost);
+                controller.Tracked = false;
+            }
+        }
+    }
+
+    /// <summary>Disable step: the workers stop; tracking resumes from scratch when enabled again.</summary>
+    protected override void OnDisable() => StopWorkers();
+
+    /// <summary>Destroy step: stops the workers and releases the engine; the scene's tracker is gone.</summary>
+    protected override void OnDestroy()
+    {
+        StopWorkers();
+        Engine.Dispose();
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+    }
+
+    private static void Contain(Action report)
+    {
+        // one controller's failing report ends that report only; the others still get theirs
+        try
+        {
+            report();
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex.Message);
+        }
+    }
+
+    private void FinishLoad(IImageTargetController controller, ImageTarget target, bool added, Action<ImageTarget, bool>? callback)
+    {
+        if (!loading.Remove(controller))
+        {
+            // unloaded while its features were computed
+            if (added && !listed.Any(c => c.Target()?.RuntimeID == target.RuntimeID))
+            {
+                Engine.Remove(target.RuntimeID);
+            }
+
+            return;
+        }
+
+        if (added && !IsDestroyed)
+        {
+            listed.Add(controller);
+        }
+
+        callback?.Invoke(target, added && !IsDestroyed);
+    }
+
+    private void EnsureWorkers()
+    {
+        if (tracking is not null || Frames is null)
+        {
+            return;
+        }
+
+        stop = new CancellationTokenSource();
+        var frames = Frames;
+        var engine = Engine;
+        var token = stop.Token;
+        lock (detectionGate)
+        {
+            detections = new Queue<Detection>();
+        }
+
+        engine.Reset();
+        tracking = new Thread(() => TrackLoop(frames, engine, token)) { IsBackground = true, Name = "image tracker" };
+        recognition = new Thread(() => RecogniseLoop(frames, engine, token)) { IsBackground = true, Name = "image recogniser" };
+        tracking.Start();
+        recognition.Start();
+    }
+
+    private void StopWorkers()
+    {
+        if (stop is null)
+        {
+            return;
+        }
+
+        stop.Cancel();
+        tracking?.Join(TimeSpan.FromSeconds(5));
+        recognition?.Join(TimeSpan.FromSeconds(5));
+        stop.Dispose();
+        stop = null;
+        tracking = null;
+        recognition = null;
+        Volatile.Write(ref pending, null);
+    }
+
+    private void TrackLoop(LatestFrame frames, TrackingEngine engine, CancellationToken token)
+    {
+        CameraFrame? last = null;
+        while (!token.IsCancellationRequested)
+        {
+            var frame = frames.WaitForNewer(last, TimeSpan.FromMilliseconds(250), token);
+            if (frame is null)
+            {
+                continue;
+            }
+
+            last = frame;
+            Detection[] found;
+            lock (detectionGate)
+            {
+                found = [.. detections];
+                detections.Clear();
+            }
+
+            try
+            {
+                Volatile.Write(ref pending, engine.Track(frame, found));
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // a frame that cannot be tracked is skipped; the next one may be fine
+                Log.Error("Tracking failed on camera frame " + frame.Sequence + ": " + ex.Message);
+            }
+        }
+    }
+
+    private void RecogniseLoop(LatestFrame frames, TrackingEngine engine, CancellationToken token)
+    {
+        CameraFrame? last = null;
+        while (!token.IsCancellationRequested)
+        {
+            var frame = frames.WaitForNewer(last, TimeSpan.FromMilliseconds(250), token);
+            if (frame is null)
+            {
+                continue;
+            }
+
+            last = frame;
+            try
+            {
+                var found = engine.Detect(frame);
+                if (found.Count > 0)
+                {
+                    lock (detectionGate)
+                    {
+                        foreach (var detection in found)
+                        {
+                            detections.Enqueue(detection);
+                        }
+                    }
+                }
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Error("Recognition failed on camera frame " + frame.Sequence + ": " + ex.Message);
+            }
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using OpenCvSharp;
+
+namespace Bookglass.Kits.Tracking;
+
+/// <summary>A decoded picture held by the tracking kit: its pixel width and height and its pixels (BGR).</summary>
+public sealed class TargetImage : IDisposable
+{
+    private Mat? pixels;
+
+    internal TargetImage(Mat pixels, int width, int height)
+    {
+        this.pixels = pixels;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>Width in pixels of the picture as it was decoded.</summary>
+    public int Width { get; }
+
+    /// <summary>Height in pixels of the picture as it was decoded.</summary>
+    public int Height { get; }
+
+    public bool IsReleased => pixels is null;
+
+    internal Mat Pixels => pixels ?? throw new ObjectDisposedException(nameof(TargetImage));
+
+    /// <summary>Decodes an image file (PNG, JPEG, BMP, ...) held in a buffer; null when the bytes are not an image.</summary>
+    public static TargetImage? Decode(ImageBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (buffer.IsReleased || buffer.Length == 0)
+        {
+            return null;
+        }
+
+        Mat decoded;
+        try
+        {
+            decoded = Cv2.ImDecode(buffer.Data, ImreadModes.Color);
+        }
+        catch (OpenCVException)
+        {
+            return null;
+        }
+
+        if (decoded.Empty())
+        {
+            decoded.Dispose();
+            return null;
+        }
+
+        return new TargetImage(decoded, decoded.Cols, decoded.Rows);
+    }
+
+    /// <summary>A picture from pixels the caller keeps (BGR, BGRA or gray), copied.</summary>
+    public static TargetImage FromMat(Mat image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        if (image.Empty())
+        {
+            throw new ArgumentException("The image is empty.", nameof(image));
+        }
+
+        var copy = image.Channels() switch
+        {
+            3 => image.Clone(),
+            4 => image.CvtColor(ColorConversionCodes.BGRA2BGR),
+            _ => image.CvtColor(ColorConversionCodes.GRAY2BGR),
+        };
+        return new TargetImage(copy, copy.Cols, copy.Rows);
+    }
+
+    /// <summary>An independent copy that outlives this one.</summary>
+    public TargetImage Copy() => new(Pixels.Clone(), Width, Height);
+
+    public void Dispose()
+    {
+        pixels?.Dispose();
+        pixels = null;
+    }
+}

@@ -1,0 +1,73 @@
+using OpenCvSharp;
+
+namespace Bookglass.Kits.Tracking;
+
+/// <summary>A registered target as the tracking engine uses it: the features plus a pyramid of the template for refinement.</summary>
+internal sealed class TargetModel : IDisposable
+{
+    private readonly List<Mat> pyramid = [];
+    private readonly List<Point2f[]> levelPoints = [];
+    private readonly List<int> levelWidths = [];
+
+    public TargetModel(int runtimeId, float scale, TargetFeatures features)
+    {
+        RuntimeId = runtimeId;
+        Scale = scale;
+        Features = features;
+        pyramid.Add(features.Template);
+        var smallest = Math.Min(features.Template.Cols, features.Template.Rows);
+        while (smallest > 48 && pyramid.Count < 6)
+        {
+            pyramid.Add(pyramid[^1].PyrDown());
+            smallest = (smallest + 1) / 2;
+        }
+
+        Width = features.Template.Cols;
+        Height = features.Template.Rows;
+        foreach (var level in pyramid)
+        {
+            levelWidths.Add(level.Cols);
+            // corners worth following, spread over the page, found once per level
+            var spacing = Math.Max(4.0, Math.Min(level.Cols, level.Rows) / 18.0);
+            levelPoints.Add(Cv2.GoodFeaturesToTrack(level, 160, 0.01, spacing, null!, 5, false, 0.04));
+        }
+    }
+
+    public int RuntimeId { get; }
+
+    public float Scale { get; }
+
+    public TargetFeatures Features { get; }
+
+    /// <summary>Template width in pixels.</summary>
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The template's physical corners in template pixels: top-left, top-right, bottom-right, bottom-left.</summary>
+    public Point2f[] Corners => [new(-0.5f, -0.5f), new(Width - 0.5f, -0.5f), new(Width - 0.5f, Height - 0.5f), new(-0.5f, Height - 0.5f)];
+
+    /// <summary>
+    /// The pyramid level that, drawn at about <paramref name="drawnWidth"/> pixels, is not enlarged; its
+    /// factor to level 0 and its points worth following, in its own pixels.
+    /// </summary>
+    public (Mat Level, double Factor, Point2f[] Points) LevelFor(double drawnWidth)
+    {
+        var level = 0;
+        while (level + 1 < levelWidths.Count && levelWidths[level + 1] >= drawnWidth)
+        {
+            level++;
+        }
+
+        return (pyramid[level], (double)Width / levelWidths[level], levelPoints[level]);
+    }
+
+    public void Dispose()
+    {
+        // level 0 is the features' template, which the target's core owns
+        foreach (var level in pyramid.Skip(1))
+        {
+            level.Dispose();
+        }
+    }
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+using OpenCvSharp;
+
+namespace Bookglass.Kits.Tracking;
+
+/// <summary>
+/// Moves a page's homography onto the frame: the template is drawn where the homography puts it, its
+/// points are followed from that drawing to the real frame with pyramidal optical flow, forwards and back,
+/// and a new homography is fitted to the points that agree. Following from the template rather than from
+/// the last frame keeps the page from drifting. Sub-pixel accurate on textured pages.
+/// </summary>
+internal static class TemplateRefiner
+{
+    private static readonly Size Window = new(17, 17);
+    private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
+
+    /// <summary>The refined homography, or null when too few points of the page could be followed.</summary>
+    public static Refinement? Refine(Mat frame, TargetModel model, double[,] homography, TrackerSettings settings, bool measureCorrelation)
+    {
+        var corners = Homography.Apply(homography, model.Corners);
+        if (!Homography.IsPlausible(corners, 150))
+        {
+            return null;
+        }
+
+        var frameWidth = frame.Cols;
+        var frameHeight = frame.Rows;
+        var left = Math.Max(0, (int)Math.Floor(corners.Min(c => c.X)) - 4);
+        var top = Math.Max(0, (int)Math.Floor(corners.Min(c => c.Y)) - 4);
+        var right = Math.Min(frameWidth, (int)Math.Ceiling(corners.Max(c => c.X)) + 5);
+        var bottom = Math.Min(frameHeight, (int)Math.Ceiling(corners.Max(c => c.Y)) + 5);
+        if (right - left < 16 || bottom - top < 16)
+        {
+            return null;
+        }
+
+        var roi = new Rect(left, top, right - left, bottom - top);
+        var drawnWidth = Math.Max(Vector2.Distance(corners[0], corners[1]), Vector2.Distance(corners[3], corners[2]));
+        var (level, factor, levelPoints) = model.LevelFor(drawnWidth);
+        var toRoi = Homography.Shifted(Homography.FromLevel(homography, factor), left, top);
+
+        using var drawn = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
+        using (var h = Mat.FromArray(toRoi))
+        {
+            Cv2.WarpPerspective(level, drawn, h, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        }
+
+        using var mask = PageMask(roi, corners, inset: 4);
+        using var seen = frame[roi];
+        MatchBrightness(drawn, seen, mask);
+
+        // around the page the drawing shows the frame itself, so the coarse levels of the flow see the same surroundings
+        using (var outside = PageMask(roi, corners, inset: 0))
+        {
+            Cv2.BitwiseNot(outside, outside);
+            seen.CopyTo(drawn, outside);
+        }
+
+        // the template's own points, where the homography puts them inside the page
+        var starts = new List<Point2f>(levelPoints.Length);
+        foreach (var p in Homography.Apply(toRoi, levelPoints))
+        {
+            var x = (int)p.X;
+            var y = (int)p.Y;
+            if (x >= 0 && y >= 0 && x < roi.Width && y < roi.Height && mask.At<byte>(y, x) != 0)
+            {
+                starts.Add(new Point2f(p.X, p.Y));
+            }
+        }
+
+        if (starts.Count < settings.MinimumTrackedPoints)
+        {
+            return null;
+        }
+
+        var from = starts.ToArray();
+        var to = (Point2f[])from.Clone();
+        Cv2.CalcOpticalFlowPyrLK(drawn, seen, from, ref to, out var status, out _, Window, 3, Criteria, OpticalFlowFlags.UseInitialFlow);
+        var back = (Point2f[])from.Clone();
+        Cv2.CalcOpticalFlowPyrLK(seen, drawn, to, ref back, out var backStatus, out _, Window, 3, Criteria, OpticalFlowFlags.UseInitialFlow);
+
+        var toTemplate = Invert(Homography.Shifted(homography, left, top));
+        var sources = new List<Point2f>(from.Length);
+        var targets = new List<Point2f>(from.Length);
+        for (var i = 0; i < from.Length; i++)
+        {
+            var dx = back[i].X - from[i].X;
+            var dy = back[i].Y - from[i].Y;
+            if (status[i] == 0 || backStatus[i] == 0 || (dx * dx) + (dy * dy) > 0.5f)
+            {
+                continue;
+            }
+
+            var t = Homography.Apply(toTemplate, from[i].X, from[i].Y);
+            sources.Add(new Point2f(t.X, t.Y));
+            targets.Add(new Point2f(to[i].X + left, to[i].Y + top));
+        }
+
+        if (sources.Count < settings.MinimumTrackedPoints)
+        {
+            return null;
+        }
+
+        using var inliers = new Mat();
+        using var fitted = Cv2.FindHomography(InputArray.Create(sources), InputArray.Create(targets), HomographyMethods.Ransac, 1.5, inliers, 500, 0.995);
+        if (fitted.Empty())
+        {
+            return null;
+        }
+
+        var kept = Cv2.CountNonZero(inliers);
+        if (kept < settings.MinimumTrackedPoints || kept < sources.Count / 2)
+        {
+            return null;
+        }
+
+        var refined = Homography.FromMat(fitted);
+        var refinedCorners = Homography.Apply(refined, model.Corners);
+        if (!Homography.IsPlausible(refinedCorners, 150))
+        {
+            return null;
+        }
+
+        var shift = refinedCorners.Zip(corners, Vector2.Distance).Max();
+        var correlation = measureCorrelation ? Correlation(frame, model, refined, refinedCorners) : double.NaN;
+        return new Refinement(refined, refinedCorners, kept, correlation, shift);
+    }
+
+    /// <summary>Normalised correlation between the template drawn by the homography and the frame, over the page.</summary>
+    public static double Correlation(Mat frame, TargetModel model, double[,] homography, Vector2[] corners)
+    {
+        var left = Math.Max(0, (int)Math.Floor(corners.Min(c => c.X)));
+        var top = Math.Max(0, (int)Math.Floor(corners.Min(c => c.Y)));
+        var right = Math.Min(frame.Cols, (int)Math.Ceiling(corners.Max(c => c.X)) + 1);
+        var bottom = Math.Min(frame.Rows, (int)Math.Ceiling(corners.Max(c => c.Y)) + 1);
+        if (right - left < 8 || bottom - top < 8)
+        {
+            return 0;
+        }
+
+        var roi = new Rect(left, top, right - left, bottom - top);
+        var drawnWidth = Math.Max(Vector2.Distance(corners[0], corners[1]), Vector2.Distance(corners[3], corners[2]));
+        var (level, factor, _) = model.LevelFor(drawnWidth);
+        using var drawn = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
+        using (var h = Mat.FromArray(Homography.Shifted(Homography.FromLevel(homography, factor), left, top)))
+        {
+            Cv2.WarpPerspective(level, drawn, h, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        }
+
+        using var mask = PageMask(roi, corners, inset: 2);
+        if (Cv2.CountNonZero(mask) < 64)
+        {
+            return 0;
+        }
+
+        using var seen = frame[roi];
+
+        // blur both a little, so that sensor noise and resampling do not count as disagreement
+        using var a = new Mat();
+        using var b = new Mat();
+        drawn.ConvertTo(a, MatType.CV_32F);
+        seen.ConvertTo(b, MatType.CV_32F);
+        Cv2.GaussianBlur(a, a, new Size(5, 5), 1.2);
+        Cv2.GaussianBlur(b, b, new Size(5, 5), 1.2);
+        Cv2.MeanStdDev(a, out var meanA, out var deviationA, mask);
+        Cv2.MeanStdDev(b, out var meanB, out var deviationB, mask);
+        if (deviationA.Val0 < 2 || deviationB.Val0 < 2)
+        {
+            return 0;
+        }
+
+        using var product = new Mat();
+        Cv2.Multiply(a, b, product);
+        var meanProduct = Cv2.Mean(product, mask).Val0;
+        return (meanProduct - (meanA.Val0 * meanB.Val0)) / (deviationA.Val0 * deviationB.Val0);
+    }
+
+    private static Mat PageMask(Rect roi, Vector2[] corners, float inset)
+    {
+        var centre = new Vector2(corners.Average(c => c.X), corners.Average(c => c.Y));
+        var polygon = corners.Select(c =>
+        {
+            var towards = centre - c;
+            var length = towards.Length();
+            var moved = length > inset * 2 ? c + (towards / length * inset * 1.5f) : c;
+            return new Point((int)Math.Round(moved.X - roi.X), (int)Math.Round(moved.Y - roi.Y));
+        }).ToArray();
+        var mask = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.FillConvexPoly(mask, polygon, Scalar.All(255));
+        return mask;
+    }
+
+    private static void MatchBrightness(Mat drawn, Mat seen, Mat mask)
+    {
+        // the print under the camera's light and exposure: same mean and contrast as the frame over the page
+        Cv2.MeanStdDev(drawn, out var meanDrawn, out var deviationDrawn, mask);
+        Cv2.MeanStdDev(seen, out var meanSeen, out var deviationSeen, mask);
+        if (deviationDrawn.Val0 < 1)
+        {
+            return;
+        }
+
+        var gain = deviationSeen.Val0 / deviationDrawn.Val0;
+        drawn.ConvertTo(drawn, MatType.CV_8UC1, gain, meanSeen.Val0 - (meanDrawn.Val0 * gain));
+    }
+
+    private static double[,] Invert(double[,] h)
+    {
+        using var mat = Mat.FromArray(h);
+        using var inverse = mat.Inv();
+        return Homography.FromMat(inverse);
+    }
+}

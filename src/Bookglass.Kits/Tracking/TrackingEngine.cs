@@ -1,0 +1,307 @@
+using System.Numerics;
+using Bookglass.Kits.Cameras;
+using OpenCvSharp;
+
+namespace Bookglass.Kits.Tracking;
+
+/// <summary>
+/// Recognises registered pages in camera frames and follows them from frame to frame. Recognition
+/// (<see cref="Detect"/>) matches ORB features of the frame against every target through one hashed index,
+/// fits a homography with RANSAC and verifies it twice: the template must be followable into the frame and
+/// must correlate with it. Tracking (<see cref="Track"/>) refines each held page against its own template,
+/// so it neither drifts nor needs recognition again while the page stays in view; a page missed for more
+/// than <see cref="TrackerSettings.FramesBeforeLost"/> frames is dropped. Detect and Track may run at the
+/// same time on two threads; each of them is called by one thread at a time. Targets are added and removed
+/// from any thread.
+/// </summary>
+public sealed class TrackingEngine : IDisposable
+{
+    private readonly object registryGate = new();
+    private readonly Dictionary<int, TargetModel> registry = [];
+    private readonly Dictionary<int, HeldTarget> held = [];
+    private readonly ORB orb;
+    private long registryVersion;
+    private TargetIndex? index;
+    private IReadOnlySet<int> heldIds = new HashSet<int>();
+
+    public TrackingEngine(TrackerSettings? settings = null)
+    {
+        Settings = settings ?? new TrackerSettings();
+        orb = ORB.Create(Settings.FrameFeatures, 1.2f, 8, 15, 0, 2, ORBScoreType.Harris, 31, 10);
+    }
+
+    public TrackerSettings Settings { get; }
+
+    public int TargetCount
+    {
+        get
+        {
+            lock (registryGate)
+            {
+                return registry.Count;
+            }
+        }
+    }
+
+    /// <summary>The runtime identifiers of the pages held after the last <see cref="Track"/>.</summary>
+    public IReadOnlySet<int> HeldTargets => Volatile.Read(ref heldIds);
+
+    /// <summary>
+    /// Registers a target, computing its features first if it has none yet (some milliseconds; call it off
+    /// the main thread). False when its picture has too few features to be tracked.
+    /// </summary>
+    public bool Add(ImageTarget target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.Core.Features() is not { } features)
+        {
+            return false;
+        }
+
+        var model = new TargetModel(target.RuntimeID, target.Scale, features);
+        lock (registryGate)
+        {
+            registry[target.RuntimeID] = model;
+            registryVersion++;
+        }
+
+        return true;
+    }
+
+    /// <summary>Unregisters a target; it is no longer reported from the next frame on. False when it was not registered.</summary>
+    public bool Remove(int runtimeId)
+    {
+        lock (registryGate)
+        {
+            if (!registry.Remove(runtimeId))
+            {
+                return false;
+            }
+
+            registryVersion++;
+            return true;
+        }
+    }
+
+    public bool Contains(int runtimeId)
+    {
+        lock (registryGate)
+        {
+            return registry.ContainsKey(runtimeId);
+        }
+    }
+
+    /// <summary>Recognises registered pages that are not held, in one frame.</summary>
+    internal IReadOnlyList<Detection> Detect(CameraFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        var current = CurrentIndex();
+        var skipped = HeldTargets;
+        if (current.Models.Count == 0 || current.Models.All(m => skipped.Contains(m.RuntimeId)))
+        {
+            return [];
+        }
+
+        using var gray = frame.GrayMat();
+        var scale = Math.Min(1.0, (double)Settings.DetectionWidth / frame.Width);
+        using var small = scale < 1 ? gray.Resize(FeatureExtractor.ScaledSize(gray.Size(), scale), 0, 0, InterpolationFlags.Area) : gray.Clone();
+        using var descriptors = new Mat();
+        orb.DetectAndCompute(small, null, out var keypoints, descriptors);
+        var matches = current.Match(keypoints, descriptors, skipped);
+        var found = new List<Detection>();
+        foreach (var (modelIndex, (template, seen)) in matches.Where(m => m.Value.Template.Count >= Settings.MinimumInliers)
+                     .OrderByDescending(m => m.Value.Template.Count).Take(Settings.CandidatesPerFrame))
+        {
+            var model = current.Models[modelIndex];
+            if (Verify(gray, model, template, seen, 1 / scale) is { } homography)
+            {
+                found.Add(new Detection(model, homography, frame.Sequence));
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>
+    /// Follows the held pages into the frame, takes newly recognised ones in, and reports every page tracked
+    /// in this frame with its pose and corners.
+    /// </summary>
+    internal TrackingResult Track(CameraFrame frame, IReadOnlyList<Detection> detections)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(detections);
+        using var gray = frame.GrayMat();
+        Dictionary<int, TargetModel> registered;
+        lock (registryGate)
+        {
+            registered = new Dictionary<int, TargetModel>(registry);
+        }
+
+        foreach (var id in held.Keys.Where(id => !registered.ContainsKey(id)).ToList())
+        {
+            held.Remove(id);
+        }
+
+        var observations = new List<TargetObservation>();
+        foreach (var (id, state) in held.ToList())
+        {
+            var refined = Follow(gray, state.Model, state.Homography);
+            if (refined is null)
+            {
+                state.Misses++;
+                if (state.Misses > Settings.FramesBeforeLost)
+                {
+                    held.Remove(id);
+                    continue;
+                }
+            }
+            else
+            {
+                state.Misses = 0;
+                state.Homography = refined.Homography;
+                state.Corners = Settings.Smoothing ? state.Filter.Filter(refined.Corners, frame.Timestamp) : refined.Corners;
+            }
+
+            if (Observe(state, frame) is { } seen)
+            {
+                observations.Add(seen);
+            }
+        }
+
+        foreach (var detection in detections)
+        {
+            if (held.ContainsKey(detection.Model.RuntimeId) || !registered.ContainsKey(detection.Model.RuntimeId))
+            {
+                continue;
+            }
+
+            var homography = detection.FrameSequence == frame.Sequence ? detection.Homography : Follow(gray, detection.Model, detection.Homography)?.Homography;
+            if (homography is null)
+            {
+                continue;
+            }
+
+            var state = new HeldTarget(detection.Model, homography);
+            state.Corners = Settings.Smoothing ? state.Filter.Filter(Homography.Apply(homography, detection.Model.Corners), frame.Timestamp) : Homography.Apply(homography, detection.Model.Corners);
+            if (Observe(state, frame) is { } seen)
+            {
+                held[detection.Model.RuntimeId] = state;
+                observations.Add(seen);
+            }
+        }
+
+        Volatile.Write(ref heldIds, new HashSet<int>(held.Keys));
+        return new TrackingResult(frame.Sequence, frame.Timestamp, observations);
+    }
+
+    /// <summary>Recognition and tracking of one frame on the calling thread (tests, benchmarks, a single worker).</summary>
+    public TrackingResult Process(CameraFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        return Track(frame, Detect(frame));
+    }
+
+    /// <summary>Forgets every held page, so that each must be recognised again.</summary>
+    public void Reset()
+    {
+        held.Clear();
+        Volatile.Write(ref heldIds, new HashSet<int>());
+    }
+
+    public void Dispose()
+    {
+        orb.Dispose();
+        index?.Dispose();
+    }
+
+    private TargetIndex CurrentIndex()
+    {
+        List<TargetModel> models;
+        long version;
+        lock (registryGate)
+        {
+            if (index is not null && index.Version == registryVersion)
+            {
+                return index;
+            }
+
+            models = [.. registry.Values];
+            version = registryVersion;
+        }
+
+        // built outside the lock: adding targets never waits for an index
+        var built = new TargetIndex(models, version);
+        index?.Dispose();
+        index = built;
+        return built;
+    }
+
+    private double[,]? Verify(Mat gray, TargetModel model, List<Point2f> template, List<Point2f> seen, double toFrame)
+    {
+        using var inliers = new Mat();
+        using var fitted = Cv2.FindHomography(InputArray.Create(template), InputArray.Create(seen), HomographyMethods.Ransac, 3.0, inliers, 2000, 0.995);
+        if (fitted.Empty() || Cv2.CountNonZero(inliers) < Settings.MinimumInliers)
+        {
+            return null;
+        }
+
+        // from the search image's pixels to the frame's
+        var offset = (toFrame - 1) / 2;
+        var homography = Homography.Multiply(new double[,] { { toFrame, 0, offset }, { 0, toFrame, offset }, { 0, 0, 1 } }, Homography.FromMat(fitted));
+        if (!Homography.IsPlausible(Homography.Apply(homography, model.Corners), 150))
+        {
+            return null;
+        }
+
+        Refinement? refined = null;
+        for (var pass = 0; pass < 3; pass++)
+        {
+            refined = TemplateRefiner.Refine(gray, model, homography, Settings, measureCorrelation: false);
+            if (refined is null)
+            {
+                return null;
+            }
+
+            homography = refined.Homography;
+            if (refined.Shift < 0.3)
+            {
+                break;
+            }
+        }
+
+        var correlation = TemplateRefiner.Correlation(gray, model, homography, refined!.Corners);
+        return correlation >= Settings.MinimumCorrelation ? homography : null;
+    }
+
+    private Refinement? Follow(Mat gray, TargetModel model, double[,] homography)
+    {
+        var refined = TemplateRefiner.Refine(gray, model, homography, Settings, measureCorrelation: false);
+        if (refined is not null && refined.Shift > 1.5)
+        {
+            // a large step: once more from where the first pass put it
+            refined = TemplateRefiner.Refine(gray, model, refined.Homography, Settings, measureCorrelation: false) ?? refined;
+        }
+
+        return refined;
+    }
+
+    private static TargetObservation? Observe(HeldTarget state, CameraFrame frame)
+    {
+        var model = state.Model;
+        var pose = PoseSolver.Solve(state.Corners, (float)model.Height / model.Width, model.Scale, frame.Intrinsics);
+        return pose is { } p ? new TargetObservation(model.RuntimeId, p, state.Corners) : null;
+    }
+
+    private sealed class HeldTarget(TargetModel model, double[,] homography)
+    {
+        public TargetModel Model { get; } = model;
+
+        public double[,] Homography { get; set; } = homography;
+
+        public Vector2[] Corners { get; set; } = [];
+
+        public int Misses { get; set; }
+
+        public CornerFilter Filter { get; } = new();
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Bookglass.Engine.Scene;
+using Bookglass.Kits.Cameras;
+using Bookglass.Kits.Tracking;
+using OpenCvSharp;
+
+namespace Bookglass.Kits.Tests.Tracking;
+
+public sealed class ImageTrackerTests
+{
+    [Fact]
+    public void TwoPagesAtKnownPosesAreFoundThenTrackedCloseToTheTruth()
+    {
+        using var scene = new DeskScene();
+        scene.Lay("left", 11, new DeskPlacement(-0.09f, 0, 0.15f, -8));
+        scene.Lay("right", 12, new DeskPlacement(0.09f, 0.01f, 0.15f, 12));
+        scene.Desk.SetOrbit(Vector3.Zero, 15, 60, 0.55f);
+        var left = scene.Load(DeskScene.Target("left", 11, 0.15f));
+        var right = scene.Load(DeskScene.Target("right", 12, 0.15f));
+
+        Assert.True(scene.RunUntil(() => left.Tracked && right.Tracked), "both pages should be found");
+        scene.RunUntil(() => false, maxFrames: 5);
+
+        foreach (var (probe, name) in new[] { (left, "left"), (right, "right") })
+        {
+            Assert.Equal(["found", "tracking"], probe.Story());
+            Assert.All(probe.Threads, id => Assert.Equal(scene.Host.World.MainThreadId, id));
+            var (distance, degrees) = DeskScene.Difference(probe.LastPose!.Value, scene.LastShot!.Truth(name).Pose);
+            Assert.True(distance < 0.004f, name + " is " + (distance * 1000) + " mm off");
+            Assert.True(degrees < 2f, name + " is turned " + degrees + " degrees off");
+        }
+    }
+
+    [Fact]
+    public void APageLeavingTheViewIsLostWithinTwoFrames()
+    {
+        using var scene = new DeskScene();
+        scene.Lay("page", 21, new DeskPlacement(0, 0, 0.15f));
+        scene.Desk.SetOrbit(Vector3.Zero, 0, 70, 0.45f);
+        var probe = scene.Load(DeskScene.Target("page", 21, 0.15f));
+        Assert.True(scene.RunUntil(() => probe.Tracked));
+
+        scene.Desk.SetOrbit(new Vector3(0.6f, 0, 0), 0, 70, 0.45f);
+        var framesToLost = 0;
+        while (probe.Tracked && framesToLost < 10)
+        {
+            scene.Step();
+            framesToLost++;
+        }
+
+        Assert.InRange(framesToLost, 1, 2);
+        Assert.Equal(["found", "tracking", "lost"], probe.Story());
+        Assert.False(probe.Tracked);
+
+        // and it comes back when the camera does
+        scene.Desk.SetOrbit(Vector3.Zero, 0, 70, 0.45f);
+        Assert.True(scene.RunUntil(() => probe.Tracked, maxFrames: 6));
+        Assert.Equal(["found", "tracking", "lost", "found", "tracking"], probe.Story());
+    }
+
+    [Fact]
+    public void AnUnregisteredPageIsNeverFound()
+    {
+        using var scene = new DeskScene();
+        scene.Lay("shown", 31, new DeskPlacement(-0.08f, 0, 0.15f));
+        scene.Lay("also shown", 32, new DeskPlacement(0.08f, 0, 0.15f, 20));
+        scene.Desk.SetOrbit(Vector3.Zero, 0, 65, 0.5f);
+        var absent = scene.Load(DeskScene.Target("absent", 33, 0.15f));
+
+        for (var i = 0; i < 25; i++)
+        {
+            scene.Desk.OrbitBy(new Vector2(2, i % 2 == 0 ? 1 : -1));
+            scene.Step();
+        }
+
+        Assert.Empty(absent.Journal);
+    }
+
+    [Fact]
+    public void TheLoadCallbackReportsNameRuntimeIdentifierAndSuccessOnTheMainThread()
+    {
+        using var scene = new DeskScene();
+        var good = DeskScene.Target("printed page", 41, 0.2f);
+        using var flat = new Mat(300, 400, MatType.CV_8UC3, Scalar.All(128));
+        using var flatImage = TargetImage.FromMat(flat);
+        var blank = ImageTarget.Create(new ImageTargetParameters(flatImage, "blank page", 0.2f, string.Empty, string.Empty))!;
+        var reports = new List<(string Name, int Id, bool Success, int Thread, int Frame)>();
+        var probes = new[] { good, blank }.Select(t =>
+        {
+            var probe = new GameObject(t.Name).AddComponent<ProbeController>();
+            probe.Use(t);
+            return probe;
+        }).ToArray();
+        var frameOfLoad = scene.Host.World.Time.FrameCount;
+
+        foreach (var probe in probes)
+        {
+            scene.Tracker.Load(probe, (target, success) =>
+                reports.Add((target.Name, target.RuntimeID, success, Environment.CurrentManagedThreadId, scene.Host.World.Time.FrameCount)));
+        }
+
+        Assert.Empty(reports);
+        Assert.True(scene.Host.TickUntil(() => reports.Count == 2, TimeSpan.FromSeconds(10)));
+        var byName = reports.ToDictionary(r => r.Name);
+        Assert.Equal((good.RuntimeID, true), (byName["printed page"].Id, byName["printed page"].Success));
+        Assert.Equal((blank.RuntimeID, false), (byName["blank page"].Id, byName["blank page"].Success));
+        Assert.NotEqual(good.RuntimeID, blank.RuntimeID);
+        Assert.All(reports, r => Assert.Equal(scene.Host.World.MainThreadId, r.Thread));
+        Assert.All(reports, r => Assert.True(r.Frame > frameOfLoad));
+        Assert.Equal([probes[0]], scene.Tracker.Controllers);
+    }
+
+    [Fact]
+    public void AnUnloadedControllerGetsNoMoreReports()
+    {
+        using var scene = new DeskScene();
+        scene.Lay("page", 51, new DeskPlacement(0, 0, 0.15f));
+        scene.Desk.SetOrbit(Vector3.Zero, 0, 70, 0.45f);
+        var target = DeskScene.Target("page", 51, 0.15f);
+        var probe = scene.Load(target);
+        Assert.True(scene.RunUntil(() => probe.Tracked));
+        var unloads = new List<(ImageTarget Target, bool Success)>();
+
+        scene.Tracker.Unload(probe, (t, success) => unloads.Add((t, success)));
+        scene.Tracker.Unload(probe, (t, success) => unloads.Add((t, success)));
+        var reportsBefore = probe.Journal.Count;
+        scene.RunUntil(() => false, maxFrames: 3);
+
+        Assert.Equal(reportsBefore, probe.Journal.Count);
+        Assert.Equal([(target, true), (target, false)], unloads);
+        Assert.False(scene.Tracker.Engine.Contains(target.RuntimeID));
+    }
+
+    [Fact]
+    public void TheCloudRecogniserHandsARecognisedPageToANewController()
+    {
+        using var scene = new DeskScene();
+        scene.Lay("cloud page", 61, new DeskPlacement(0, 0, 0.15f));
+        scene.Desk.SetOrbit(Vector3.Zero, 0, 70, 0.45f);
+        var cloud = new GameObject("cloud").AddComponent<CloudRecognizer>();
+        cloud.CreateController = holder => holder.AddComponent<ProbeController>();
+        var target = DeskScene.Target("cloud page", 61, 0.15f);
+        cloud.AddCloudTarget(target);
+        Assert.True(scene.Host.TickUntil(() => scene.Tracker.Engine.Contains(target.RuntimeID), TimeSpan.FromSeconds(10)));
+
+        Assert.True(scene.RunUntil(() => cloud.Recognized.Count == 1));
+        var probe = cloud.Recognized[0].GetComponent<ProbeController>()!;
+        Assert.True(scene.RunUntil(() => probe.Tracked));
+
+        Assert.Equal("cloud page", cloud.Recognized[0].Name);
+        Assert.False(probe.StartedBeforeHandOver);
+        Assert.Equal(target.RuntimeID, probe.Target()!.RuntimeID);
+        Assert.NotSame(target, probe.Target());
+        Assert.Equal(["found", "tracking"], probe.Story());
+    }
+}

@@ -1,0 +1,82 @@
+using Bookglass.Kits.Cameras;
+using Bookglass.Kits.Tracking;
+using OpenCvSharp;
+
+namespace Bookglass.Kits.Tests.Tracking;
+
+public sealed class KitObjectTests
+{
+    public static TheoryData<string, byte[]> NotImages => new()
+    {
+        { "empty", [] },
+        { "text", "<html>not found</html>"u8.ToArray() },
+        { "noise", [.. Enumerable.Range(0, 4096).Select(i => (byte)((i * 7919) % 251))] },
+        { "cut-off png", PagePainter.PaintPng(1, 64, 48)[..80] },
+        { "png signature only", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotImages))]
+    public void BytesThatAreNotAnImageGiveNoImage(string kind, byte[] bytes)
+    {
+        using var buffer = new ImageBuffer(bytes);
+
+        Assert.True(TargetImage.Decode(buffer) is null, kind + " decoded as an image");
+    }
+
+    [Theory]
+    [InlineData(".png")]
+    [InlineData(".jpg")]
+    public void AnEncodedPictureDecodesWithItsPixelSize(string extension)
+    {
+        using var page = PagePainter.Paint(2, 640, 480);
+        using var buffer = new ImageBuffer(page.ImEncode(extension));
+
+        using var image = TargetImage.Decode(buffer);
+
+        Assert.NotNull(image);
+        Assert.Equal((640, 480), (image.Width, image.Height));
+    }
+
+    [Fact]
+    public void ATargetTakesItsDetailsAndKeepsItsImageAfterTheCallerReleasesHis()
+    {
+        using var page = PagePainter.Paint(3, 320, 200);
+        var image = TargetImage.FromMat(page);
+        using var parameters = new ImageTargetParameters(image, "page 3", 0.25f, "id-3", "meta");
+
+        var target = ImageTarget.Create(parameters)!;
+        var other = ImageTarget.Create(parameters)!;
+        image.Dispose();
+
+        Assert.Equal(("page 3", 0.25f, "id-3", "meta"), (target.Name, target.Scale, target.Identifier, target.Metadata));
+        Assert.Equal((320, 200), (target.Images[0].Width, target.Images[0].Height));
+        Assert.False(target.Images[0].IsReleased);
+        Assert.NotEqual(target.RuntimeID, other.RuntimeID);
+        Assert.Equal(target.RuntimeID, target.Copy().RuntimeID);
+    }
+
+    [Theory]
+    [InlineData(0f, 64)]
+    [InlineData(-1f, 64)]
+    [InlineData(float.NaN, 64)]
+    [InlineData(1f, 8)]
+    public void ATargetIsRefusedForABadScaleOrATinyImage(float scale, int size)
+    {
+        using var page = PagePainter.Paint(4, Math.Max(16, size), Math.Max(16, size));
+        using var small = size < 16 ? page.Resize(new Size(size, size)) : page.Clone();
+        using var image = TargetImage.FromMat(small);
+
+        Assert.Null(ImageTarget.Create(new ImageTargetParameters(image, "page", scale, string.Empty, string.Empty)));
+    }
+
+    [Fact]
+    public void ATargetFromAReleasedImageIsRefused()
+    {
+        using var page = PagePainter.Paint(5, 64, 64);
+        var image = TargetImage.FromMat(page);
+        image.Dispose();
+
+        Assert.Null(ImageTarget.Create(new ImageTargetParameters(image, "page", 1f, string.Empty, string.Empty)));
+    }
+}

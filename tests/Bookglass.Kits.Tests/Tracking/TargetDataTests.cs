@@ -1,0 +1,83 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Security.Cryptography;
+using Bookglass.Kits.Cameras;
+using Bookglass.Kits.Tracking;
+
+namespace Bookglass.Kits.Tests.Tracking;
+
+public sealed class TargetDataTests
+{
+    private static readonly Lazy<byte[]> Sample = new(() =>
+    {
+        using var page = PagePainter.Paint(71, 400, 300);
+        return TargetData.FromPicture(page, "страница 71", 0.15f, "item-71", "{\"chapter\":2}");
+    });
+
+    [Fact]
+    public void TargetDataRoundTripsThroughItsFileAndTracksLikeThePicture()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "bookglass-" + Guid.NewGuid() + ".bgtd");
+        try
+        {
+            File.WriteAllBytes(path, Sample.Value);
+            using var buffer = new ImageBuffer(File.ReadAllBytes(path));
+
+            var target = ImageTarget.CreateFromTargetData(buffer)!;
+
+            Assert.Equal(("страница 71", 0.15f, "item-71", "{\"chapter\":2}"), (target.Name, target.Scale, target.Identifier, target.Metadata));
+            Assert.Equal((400, 300), (target.Images[0].Width, target.Images[0].Height));
+            Assert.Equal(Sample.Value, target.ToTargetData());
+
+            using var scene = new DeskScene();
+            scene.Lay("page", 71, new DeskPlacement(0, 0, 0.15f));
+            scene.Desk.SetOrbit(Vector3.Zero, 10, 65, 0.45f);
+            var probe = scene.Load(target);
+            Assert.True(scene.RunUntil(() => probe.Tracked), "a target from its data should be found");
+            var (distance, _) = DeskScene.Difference(probe.LastPose!.Value, scene.LastShot!.Truth("page").Pose);
+            Assert.True(distance < 0.004f);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Corruptions => new()
+    {
+        { "one byte flipped in the features", bytes => Flip(bytes, bytes.Length / 2) },
+        { "one byte flipped in the checksum", bytes => Flip(bytes, bytes.Length - 1) },
+        { "cut short", bytes => bytes[..(bytes.Length - 100)] },
+        { "other magic", bytes => Resealed(bytes, b => b[0] = (byte)'X') },
+        { "newer version, sealed", bytes => Resealed(bytes, b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(4), TargetData.Version + 1)) },
+        { "name longer than allowed, sealed", bytes => Resealed(bytes, WithHugeNameLength) },
+        { "a picture instead", _ => PagePainter.PaintPng(71, 400, 300) },
+        { "empty", _ => [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Corruptions))]
+    public void ACorruptedFileIsRefused(string corruption, Func<byte[], byte[]> corrupt)
+    {
+        using var buffer = new ImageBuffer(corrupt(Sample.Value));
+
+        Assert.True(ImageTarget.CreateFromTargetData(buffer) is null, corruption + " was accepted");
+    }
+
+    private static byte[] Flip(byte[] bytes, int at)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= 0x5A;
+        return copy;
+    }
+
+    // a change made with the checksum recomputed, so only the format checks can refuse it
+    private static byte[] Resealed(byte[] bytes, Action<byte[]> change)
+    {
+        var body = bytes[..^32];
+        change(body);
+        return [.. body, .. SHA256.HashData(body)];
+    }
+
+    private static void WithHugeNameLength(byte[] body) => BinaryPrimitives.WriteUInt32LittleEndian(body.AsSpan(8), uint.MaxValue);
+}
