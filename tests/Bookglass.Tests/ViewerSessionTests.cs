@@ -1,5 +1,9 @@
 using Bookglass.Engine.Hosting;
+using Bookglass.Kits.Cameras;
+using Bookglass.Kits.Demo;
+using Bookglass.Kits.Serving;
 using Bookglass.Viewer;
+using OpenCvSharp;
 
 namespace Bookglass.Tests;
 
@@ -20,6 +24,30 @@ public sealed class ViewerSessionTests
     }
 
     [Fact]
+    public void A_video_of_a_book_is_scanned_and_tracked_like_the_desk()
+    {
+        using var host = new HeadlessHost();
+        var folder = Directory.CreateTempSubdirectory("bookglass-video-book-").FullName;
+        try
+        {
+            using var server = FolderServer.Start(folder);
+            var book = DemoBook.Write(folder, server.BaseAddress);
+            var video = Path.Combine(folder, "filmed.avi");
+            Film(book, video);
+
+            using var session = ViewerSession.Start(host.World, new CameraChoice(null, video, null), 640, 480);
+
+            Assert.Null(session.Desk);
+            Assert.True(host.TickUntil(() => session.Books.Outlines.Count >= 2, TimeSpan.FromSeconds(30)), "the pages were never found");
+            Assert.Equal([book.ManifestAddress.AbsoluteUri], session.Books.Addresses);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_book_given_on_the_command_line_is_taken_without_a_scan()
     {
         using var host = new HeadlessHost();
@@ -30,5 +58,18 @@ public sealed class ViewerSessionTests
 
         Assert.Null(session.Scanner);
         Assert.Equal([book.AbsoluteUri], session.Books.Addresses);
+    }
+
+    // two seconds of the demo book lying on the desk, as a phone would film it
+    private static void Film(DemoBookContents book, string path)
+    {
+        using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(640, 480, 55), framesPerSecond: 0);
+        DemoDesk.Lay(desk, book);
+        using var writer = new VideoWriter(path, FourCC.MJPG, 30, new Size(640, 480));
+        for (var i = 0; i < 60; i++)
+        {
+            using var frame = desk.Render().Frame.BgrMat();
+            writer.Write(frame);
+        }
     }
 }

@@ -156,10 +156,10 @@ public sealed class ViewerSession : IDisposable
         return desk;
     }
 
-    // the screen's aspect at up to 1280 pixels on the long side: what the desk renders per frame
+    // the screen's aspect at up to 960 pixels on the long side: the desk renders that on the cpu at 30 frames a second
     private static (int Width, int Height) DeskSize(int screenWidth, int screenHeight)
     {
-        var scale = 1280.0 / Math.Max(1, Math.Max(screenWidth, screenHeight));
+        var scale = 960.0 / Math.Max(1, Math.Max(screenWidth, screenHeight));
         return (Math.Max(64, (int)Math.Round(screenWidth * scale / 2) * 2), Math.Max(64, (int)Math.Round(screenHeight * scale / 2) * 2));
     }
 }
