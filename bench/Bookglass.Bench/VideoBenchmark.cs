@@ -13,7 +13,8 @@ namespace Bookglass.Bench;
 /// A 1280×720 clip streamed from the embedded server into a render texture while the world ticks at
 /// 60 frames per second: the main thread's cost per frame (against the same world with the player
 /// idle, and against one bare copy of a picture), and whether decoding keeps real time (pictures per
-/// second against the clip's rate, frame numbers skipped, time behind the clip's clock).
+/// second against the clip's rate, frame numbers skipped, time behind the clip's clock), with the
+/// processor time the whole process takes meanwhile.
 /// </summary>
 public static class VideoBenchmark
 {
@@ -38,8 +39,13 @@ public static class VideoBenchmark
             player.PlayOnAwake = false;
             player.TargetTexture = new RenderTexture(Width, Height);
             player.Url = server.Url("clip.mp4");
+            var process = Process.GetCurrentProcess();
+            var cpuBefore = process.TotalProcessorTime;
+            var wall = Stopwatch.StartNew();
             player.Play();
             var playing = Measure(host, player, TimeSpan.FromSeconds(seconds + 5));
+            process.Refresh();
+            var cores = (process.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
             host.World.Destroy(player.GameObject);
             host.Tick();
 
@@ -55,6 +61,7 @@ public static class VideoBenchmark
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "main thread per frame, ms: idle median {0:0.000}, playing median {1:0.000}, p95 {2:0.000}, frames with a new picture median {3:0.000}", idle50, p50, p95, upload50));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "one bare copy of a {0}x{1} picture: {2:0.000} ms; a frame with a new picture costs {3:0.00} copies", Width, Height, copy, upload50 / copy));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "pictures: {0} of {1} ({2:0.0} per s against {3} per s), frame numbers skipped: {4}, behind the clip's clock at the end: {5:0.000} s", playing.Pictures, expected, rate, ClipFps, playing.Skipped, playing.Lag));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "processor use while playing (decoding, scaling, the world): {0:0.00} cores", cores));
             Console.WriteLine(Summary.Line(
                 ("main_ms_p50", p50),
                 ("main_ms_p95", p95),
@@ -66,7 +73,8 @@ public static class VideoBenchmark
                 ("expected", expected),
                 ("realtime", rate / ClipFps),
                 ("skipped", playing.Skipped),
-                ("lag_s", playing.Lag)));
+                ("lag_s", playing.Lag),
+                ("cpu_cores", cores)));
             return playing.Pictures > 0 ? 0 : 1;
         }
         finally

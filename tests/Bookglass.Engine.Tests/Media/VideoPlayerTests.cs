@@ -1,11 +1,12 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Media;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Fixtures;
 using Bookglass.Kits.Serving;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Bookglass.Engine.Tests.Media;
 
@@ -130,12 +131,17 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.InRange(player.Frame, Frames - 3, Frames);
     }
 
-    [Fact]
-    public void An_unreachable_address_plays_nothing_and_throws_nothing()
+    [Theory]
+    [InlineData("http://127.0.0.1:{port}/clip.mp4")]
+    [InlineData("http://127.0.0.1:{server}/missing.mp4")]
+    [InlineData("file:///no/such/clip.mp4")]
+    [InlineData("not an address")]
+    public void An_address_that_cannot_be_played_plays_nothing_and_throws_nothing(string address)
     {
         var texture = new RenderTexture(Width, Height);
         var player = NewPlayer(texture);
-        player.Url = "http://127.0.0.1:" + ClosedPort() + "/clip.mp4";
+        player.Url = address.Replace("{port}", ClosedPort().ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{server}", server.Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         player.AudioOutputMode = VideoAudioOutputMode.Direct;
 
         player.Play();
