@@ -8,7 +8,9 @@ public static class Program
     {
         ["qr"] = QrBenchmark.Run,
         ["video"] = VideoBenchmark.Run,
+        ["obj"] = ObjBench.ObjBenchmark.Run,
         ["ui"] = UiBenchmark.Run,
+        ["render"] = RenderBenchmark.Run,
         ["tracking"] = TrackingBenchmark.Run,
     };
 

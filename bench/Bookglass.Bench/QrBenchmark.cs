@@ -3,6 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Bookglass.Engine.Hosting;
+using Bookglass.Kits.Cameras;
+using Bookglass.Kits.Demo;
 using Bookglass.Kits.Qr;
 using OpenCvSharp;
 
@@ -53,8 +55,10 @@ public static class QrBenchmark
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "scanner/{0} pass ratio: {1:0.000}", best, (double)scanner.Pass / Math.Max(1, counts[best].Pass)));
 
         var (withCode, withoutCode) = Frames(samples, options.Quick ? 1 : 4);
+        var desk = DeskPages(options.Quick ? 12 : 40);
+        withoutCode.AddRange(desk);
         Console.WriteLine();
-        Console.WriteLine("time per 640x480 frame, ms (" + withCode.Count + " frames with a code, " + withoutCode.Count + " without):");
+        Console.WriteLine("time per 640x480 frame, ms (" + withCode.Count + " frames with a code; " + withoutCode.Count + " without: the false-positive photos and " + desk.Count + " virtual-desk views of the demo pages):");
         Console.WriteLine("decoder          code median   code p95   empty median   empty p95");
         var times = new Dictionary<string, (double CodeMedian, double CodeP95, double EmptyMedian, double EmptyP95)>(StringComparer.Ordinal);
         foreach (var (name, create) in new (string, Func<IQrDecoder>)[]
@@ -192,6 +196,28 @@ public static class QrBenchmark
         using var target = new Mat(frame, new Rect((640 - size.Width) / 2, (480 - size.Height) / 2, size.Width, size.Height));
         resized.CopyTo(target);
         return frame;
+    }
+
+    // the demo book's illustrated pages on the virtual desk, seen from around the desk, no cover in view
+    private static List<Mat> DeskPages(int count)
+    {
+        using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(640, 480, 50), framesPerSecond: 0);
+        for (var page = 1; page <= 4; page++)
+        {
+            using var picture = PageArt.Page(page, "Page " + page);
+            desk.AddPage("page" + page, picture, new DeskPlacement(((page - 1) % 2 * 0.16f) - 0.08f, (page - 1) / 2 * 0.22f, 0.148f));
+        }
+
+        var random = new Random(5);
+        var frames = new List<Mat>(count);
+        for (var i = 0; i < count; i++)
+        {
+            desk.SetOrbit(new System.Numerics.Vector3(0, 0, 0.11f), random.Next(-40, 41), 45 + random.Next(40), 0.25f + ((float)random.NextDouble() * 0.35f));
+            using var bgr = desk.Render().Frame.BgrMat();
+            frames.Add(bgr.CvtColor(ColorConversionCodes.BGR2GRAY));
+        }
+
+        return frames;
     }
 
     private static List<double> Time(IQrDecoder decoder, List<Mat> frames)

@@ -20,6 +20,8 @@ public static class Program
             ServeCommand.Create(),
             BundleCommand.Create(),
             TargetCommand.Create(),
+            QrCommand.Create(),
+            DemoCommand.Create(),
         ];
         foreach (var tool in tools)
         {

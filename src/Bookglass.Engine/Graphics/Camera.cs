@@ -32,6 +32,9 @@ public sealed class Camera : Component
     /// left-handed view space (x right, y up, z forward) to clip space, row-vector convention
     /// (<c>Vector4.Transform(new Vector4(p, 1), projection)</c>), with w = z in front of the camera and x/w,
     /// y/w in [-1, 1] across the view, y up; z/w from -1 at the near plane to 1 at the far one (0 to 1 draws too).
+    /// With a <see cref="BackgroundTexture"/>, [-1, 1] spans the whole picture (a camera source's intrinsics),
+    /// and <see cref="GetProjectionMatrix"/> crops the scene as the picture is cropped, so that objects stay
+    /// where the picture shows them.
     /// </summary>
     public Matrix4x4? ProjectionOverride { get; set; }
 
@@ -46,8 +49,22 @@ public sealed class Camera : Component
     }
 
     /// <summary>The projection in force for a view of the given width ÷ height.</summary>
-    public Matrix4x4 GetProjectionMatrix(float aspect) =>
-        ProjectionOverride ?? Perspective(FieldOfView, aspect, NearClip, FarClip);
+    public Matrix4x4 GetProjectionMatrix(float aspect)
+    {
+        if (ProjectionOverride is not { } given)
+        {
+            return Perspective(FieldOfView, aspect, NearClip, FarClip);
+        }
+
+        if (BackgroundTexture is not { Width: > 0, Height: > 0 } picture || !(aspect > 0f))
+        {
+            return given;
+        }
+
+        // the crop is centred: the visible share of the picture widens to the whole view
+        var visible = VisibleShare((float)picture.Width / picture.Height, aspect);
+        return given * Matrix4x4.CreateScale(1f / visible.X, 1f / visible.Y, 1f);
+    }
 
     /// <summary>A left-handed perspective in the convention of <see cref="ProjectionOverride"/>.</summary>
     public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far)
@@ -71,12 +88,13 @@ public sealed class Camera : Component
             return (Vector2.Zero, Vector2.One);
         }
 
-        var textureAspect = (float)textureWidth / textureHeight;
-        var screenAspect = (float)screenWidth / screenHeight;
-        var visible = textureAspect > screenAspect
-            ? new Vector2(screenAspect / textureAspect, 1f)
-            : new Vector2(1f, textureAspect / screenAspect);
+        var visible = VisibleShare((float)textureWidth / textureHeight, (float)screenWidth / screenHeight);
         var min = (Vector2.One - visible) / 2f;
         return (min, min + visible);
     }
+
+    /// <summary>The share of a picture's width and height that covers a view, both aspects width ÷ height.</summary>
+    private static Vector2 VisibleShare(float textureAspect, float screenAspect) => textureAspect > screenAspect
+        ? new Vector2(screenAspect / textureAspect, 1f)
+        : new Vector2(1f, textureAspect / screenAspect);
 }

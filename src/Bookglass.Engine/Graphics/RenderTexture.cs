@@ -37,6 +37,23 @@ public sealed class RenderTexture : Texture
         Version++;
     }
 
+    /// <summary>
+    /// Makes <paramref name="rgba"/> the picture without copying it and returns the buffer it replaces
+    /// (a new one after a release) for the caller to fill next; main thread. The video player's hand-over.
+    /// </summary>
+    internal byte[] Exchange(byte[] rgba)
+    {
+        if (rgba.Length != Width * Height * 4)
+        {
+            throw new ArgumentException("Expected " + (Width * Height * 4) + " bytes, got " + rgba.Length + ".", nameof(rgba));
+        }
+
+        var previous = pixels ?? new byte[rgba.Length];
+        pixels = rgba;
+        Version++;
+        return previous;
+    }
+
     /// <summary>Drops the picture; the renderer shows nothing for it until the next write.</summary>
     public void Release()
     {

@@ -13,6 +13,8 @@ public sealed class InputState
     private bool mouseHeld;
     private bool mouseHeldBefore;
     private Vector2 pointerBefore;
+    private HashSet<Key> keys = [];
+    private HashSet<Key> keysBefore = [];
 
     public int TouchCount => touches.Count;
 
@@ -31,6 +33,15 @@ public sealed class InputState
 
     /// <summary>Whether the primary button went up in this frame.</summary>
     public bool GetMouseButtonUp(int button) => button == 0 && !mouseHeld && mouseHeldBefore;
+
+    /// <summary>Whether the key is held in this frame.</summary>
+    public bool GetKey(Key key) => keys.Contains(key);
+
+    /// <summary>Whether the key went down in this frame.</summary>
+    public bool GetKeyDown(Key key) => keys.Contains(key) && !keysBefore.Contains(key);
+
+    /// <summary>Sets the keys held in the coming frame.</summary>
+    public void SetKeys(params Key[] held) => keys = [.. held];
 
     /// <summary>Sets the touches of the coming frame, leaving the mouse as it is.</summary>
     public void SetTouches(params Touch[] current)
@@ -75,6 +86,7 @@ public sealed class InputState
     {
         mouseHeldBefore = mouseHeld;
         pointerBefore = MousePosition;
+        keysBefore = [.. keys];
         ScrollDelta = 0f;
     }
 }

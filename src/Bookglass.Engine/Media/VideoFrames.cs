@@ -4,34 +4,36 @@ namespace Bookglass.Engine.Media;
 
 /// <summary>
 /// Hands decoded pictures from libvlc's threads to the main thread. libvlc decodes into a few native
-/// buffers in RGBA; at display time the picture is copied, rows flipped to bottom first, into the ready
-/// buffer, and the main thread copies the ready buffer into a texture once per frame. Each picture is
-/// tagged with the play or seek it belongs to (its generation) and its place since then.
+/// buffers in RGBA; at display time the picture is copied, rows flipped to bottom first, into a back
+/// picture that is then swapped with the ready one. The main thread swaps the ready picture with its
+/// front one and copies that into a texture once per frame, so neither side waits on the other's copy.
+/// Each picture is tagged with the play or seek it belongs to (its generation) and its place since then.
 /// </summary>
 internal sealed unsafe class VideoFrames : IDisposable
 {
     private const int DecodeBuffers = 4;
 
-
-    private readonly Lock gate = new();
+    // decode buffers, tags and the back picture: libvlc's threads and the playback thread
+    private readonly Lock decodeGate = new();
     private readonly IntPtr[] decode = new IntPtr[DecodeBuffers];
     private readonly int[] decodeGeneration = new int[DecodeBuffers];
     private readonly bool[] fresh = new bool[DecodeBuffers];
     private int decodeBytes;
     private int nextDecode;
-    private byte[] ready = [];
-    private int shownInGeneration;
-    private volatile int generation;
+    private int generation;
     private int heldGeneration = -1;
     private int locks;
+    private int lastGeneration = -1;
+    private int shownInGeneration;
+    private VideoPicture back = new();
 
-    /// <summary>The picture size libvlc delivers; written by the format step, before any picture.</summary>
-    public int Width { get; private set; }
+    // the hand-over between the two sides
+    private readonly Lock gate = new();
+    private VideoPicture ready = new();
+    private bool readyIsNew;
 
-    public int Height { get; private set; }
-
-    /// <summary>Counts pictures handed over; the main thread compares it with the last one it took.</summary>
-    public long Sequence { get; private set; }
+    // main thread only
+    private VideoPicture front = new();
 
     /// <summary>
     /// The generation that pictures decoded from now on belong to; set by the playback thread when a play
@@ -39,10 +41,9 @@ internal sealed unsafe class VideoFrames : IDisposable
     /// </summary>
     public int Generation
     {
-        get => generation;
         set
         {
-            lock (gate)
+            lock (decodeGate)
             {
                 generation = value;
                 heldGeneration = -1;
@@ -62,7 +63,7 @@ internal sealed unsafe class VideoFrames : IDisposable
     /// </summary>
     public void Hold(int next)
     {
-        lock (gate)
+        lock (decodeGate)
         {
             generation = -1;
             heldGeneration = next;
@@ -72,20 +73,14 @@ internal sealed unsafe class VideoFrames : IDisposable
     /// <summary>Called from libvlc's format step: makes room for pictures of this size.</summary>
     public void Configure(int width, int height)
     {
-        lock (gate)
+        lock (decodeGate)
         {
             FreeDecode();
-            Width = width;
-            Height = height;
+            back.Resize(width, height);
             decodeBytes = width * height * 4;
             for (var i = 0; i < DecodeBuffers; i++)
             {
                 decode[i] = (IntPtr)NativeMemory.AlignedAlloc((nuint)decodeBytes, 64);
-            }
-
-            if (ready.Length != decodeBytes)
-            {
-                ready = new byte[decodeBytes];
             }
         }
     }
@@ -93,21 +88,21 @@ internal sealed unsafe class VideoFrames : IDisposable
     /// <summary>Called from libvlc's lock step: the buffer the next picture is decoded into, and its index.</summary>
     public IntPtr NextBuffer(out int index)
     {
-        lock (gate)
+        lock (decodeGate)
         {
-            locks++;
+            Interlocked.Increment(ref locks);
             index = nextDecode;
             nextDecode = (nextDecode + 1) % DecodeBuffers;
 
             // tagged when decoding starts, so a picture decoded before a seek keeps its old generation
             decodeGeneration[index] = generation;
+            fresh[index] = true;
             if (heldGeneration >= 0)
             {
                 generation = heldGeneration;
                 heldGeneration = -1;
             }
 
-            fresh[index] = true;
             return decode[index];
         }
     }
@@ -115,65 +110,71 @@ internal sealed unsafe class VideoFrames : IDisposable
     /// <summary>Called from libvlc's display step: makes the decoded picture the ready one.</summary>
     public void Show(int index)
     {
-        lock (gate)
+        lock (decodeGate)
         {
             var source = decode[index];
-            var current = decodeGeneration[index];
+            var tag = decodeGeneration[index];
 
             // libvlc may show a picture again; only a newly decoded one counts
-            if (source == IntPtr.Zero || ready.Length != decodeBytes || !fresh[index] || current < 0)
+            if (source == IntPtr.Zero || !fresh[index] || tag < 0)
             {
                 return;
             }
 
             fresh[index] = false;
-
-            var rowBytes = Width * 4;
-            var from = new ReadOnlySpan<byte>((void*)source, decodeBytes);
-            for (var row = 0; row < Height; row++)
+            if (back.Pixels.Length != decodeBytes)
             {
-                from.Slice(row * rowBytes, rowBytes).CopyTo(ready.AsSpan((Height - 1 - row) * rowBytes, rowBytes));
+                return;
             }
 
-            if (current != ReadyGeneration)
+            var rowBytes = back.Width * 4;
+            var from = new ReadOnlySpan<byte>((void*)source, decodeBytes);
+            for (var row = 0; row < back.Height; row++)
             {
+                from.Slice(row * rowBytes, rowBytes).CopyTo(back.Pixels.AsSpan((back.Height - 1 - row) * rowBytes, rowBytes));
+            }
+
+            if (tag != lastGeneration)
+            {
+                lastGeneration = tag;
                 shownInGeneration = 0;
             }
 
-            ReadyGeneration = current;
-            ReadyIndex = shownInGeneration++;
-            Sequence++;
+            back.Generation = tag;
+            back.Index = shownInGeneration++;
+            lock (gate)
+            {
+                (back, ready) = (ready, back);
+                readyIsNew = true;
+            }
+
+            back.Resize(ready.Width, ready.Height);
         }
     }
 
-    /// <summary>The generation of the ready picture.</summary>
-    public int ReadyGeneration { get; private set; } = -1;
-
-    /// <summary>The ready picture's place among the pictures shown in its generation, from 0.</summary>
-    public int ReadyIndex { get; private set; }
-
     /// <summary>
-    /// Main thread: hands the ready picture to <paramref name="take"/> when it is newer than
-    /// <paramref name="seen"/>, with its size, generation and place; returns whether it did.
+    /// Main thread: the newest picture when one arrived since the last call, else null. It stays valid
+    /// until the next call.
     /// </summary>
-    public bool TakeNewer(ref long seen, TakePicture take)
+    public VideoPicture? TakeNewer()
     {
         lock (gate)
         {
-            if (Sequence == seen || ready.Length == 0)
+            if (!readyIsNew)
             {
-                return false;
+                return null;
             }
 
-            seen = Sequence;
-            take(ready, Width, Height, ReadyGeneration, ReadyIndex);
-            return true;
+            (front, ready) = (ready, front);
+            readyIsNew = false;
         }
+
+        return front;
     }
 
     public void Dispose()
     {
-        lock (gate)
+        lock (decodeGate)
         {
             FreeDecode();
         }

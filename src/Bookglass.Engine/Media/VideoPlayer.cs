@@ -41,9 +41,6 @@ public sealed class VideoPlayer : Component
     private int shownIndex = -1;
 
     [NonSerialized]
-    private long seenSequence;
-
-    [NonSerialized]
     private PlaybackStatus status = PlaybackStatus.None;
 
     [NonSerialized]
@@ -52,10 +49,13 @@ public sealed class VideoPlayer : Component
     [NonSerialized]
     private bool failureLogged;
 
+    [NonSerialized]
+    private bool autoPlayPending;
+
     /// <summary>The address to play: absolute http, https or file.</summary>
     public string Url { get; set; } = string.Empty;
 
-    /// <summary>Play as soon as the player is enabled.</summary>
+    /// <summary>Play at the first frame after the player is enabled, with the address set by then.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
     public VideoRenderMode RenderMode { get; set; } = VideoRenderMode.RenderTexture;
@@ -196,18 +196,22 @@ public sealed class VideoPlayer : Component
         }
     }
 
-    /// <summary>Enable step, main thread: plays when <see cref="PlayOnAwake"/> is set.</summary>
-    protected override void OnEnable()
-    {
-        if (PlayOnAwake)
-        {
-            Play();
-        }
-    }
+    /// <summary>Enable step, main thread: asks the next per-frame step to play when <see cref="PlayOnAwake"/> is still set then.</summary>
+    protected override void OnEnable() => autoPlayPending = true;
 
     /// <summary>Per-frame step, main thread: takes the playback's state and copies the newest picture, once per frame.</summary>
     protected override void Update()
     {
+        if (autoPlayPending)
+        {
+            // fields set right after the player was added or shown count
+            autoPlayPending = false;
+            if (PlayOnAwake)
+            {
+                Play();
+            }
+        }
+
         if (playback is null)
         {
             return;
@@ -232,15 +236,15 @@ public sealed class VideoPlayer : Component
             }
         }
 
-        if (playing)
+        if (playing && playback.Frames.TakeNewer() is { } picture)
         {
-            playback.Frames.TakeNewer(ref seenSequence, Upload);
+            Upload(picture);
         }
 
-        if (RenderMode == VideoRenderMode.MaterialOverride && TargetMaterialRenderer?.Material is { } material && Picture is { } picture
-            && !ReferenceEquals(material.GetTexture(TargetMaterialProperty), picture))
+        if (RenderMode == VideoRenderMode.MaterialOverride && TargetMaterialRenderer?.Material is { } material && Picture is { } texture
+            && !ReferenceEquals(material.GetTexture(TargetMaterialProperty), texture))
         {
-            material.SetTexture(TargetMaterialProperty, picture);
+            material.SetTexture(TargetMaterialProperty, texture);
         }
 
         var audible = IsAudible;
@@ -273,9 +277,10 @@ public sealed class VideoPlayer : Component
         }
     }
 
-    private void Upload(ReadOnlySpan<byte> rgba, int width, int height, int pictureGeneration, int index)
+    private void Upload(VideoPicture picture)
     {
-        if (pictureGeneration != generation)
+        var (width, height) = (picture.Width, picture.Height);
+        if (picture.Generation != generation)
         {
             // a picture from before the last seek
             return;
@@ -302,8 +307,8 @@ public sealed class VideoPlayer : Component
             return;
         }
 
-        target.Write(rgba);
-        shownIndex = index;
+        picture.MoveInto(target);
+        shownIndex = picture.Index;
         PicturesShown++;
     }
 

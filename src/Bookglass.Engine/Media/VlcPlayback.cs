@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
+using Bookglass.Engine.Logging;
 using LibVLCSharp.Shared;
 using VlcMedia = LibVLCSharp.Shared.Media;
 
@@ -90,17 +91,22 @@ internal sealed class VlcPlayback : IDisposable
         {
             while (!requests.IsCompleted)
             {
-                if (requests.TryTake(out var request, PollInterval))
+                try
                 {
-                    request();
-                }
+                    if (requests.TryTake(out var request, PollInterval))
+                    {
+                        request();
+                    }
 
-                Poll();
+                    Poll();
+                }
+                catch (Exception ex) when (ex is VLCException or InvalidOperationException or ArgumentException or UriFormatException)
+                {
+                    // a failing play must not take the process down with this thread
+                    Log.Warning("Video playback failed: " + ex.Message);
+                    Publish(PlaybackState.Failed, 0, 0);
+                }
             }
-        }
-        catch (InvalidOperationException) when (requests.IsAddingCompleted)
-        {
-            // completed while waiting
         }
         finally
         {

@@ -23,6 +23,6 @@ public sealed class PointerEventData
     /// <summary>The object that takes the drag, if any.</summary>
     public GameObject? PointerDrag { get; internal set; }
 
-    /// <summary>The topmost element under the pointer in this frame.</summary>
+    /// <summary>The topmost element under the pointer in this frame, while the pointer is down or just released.</summary>
     public Graphic? Hovered { get; internal set; }
 }

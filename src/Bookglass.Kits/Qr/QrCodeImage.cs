@@ -8,6 +8,8 @@ namespace Bookglass.Kits.Qr;
 /// <summary>Draws QR codes: black modules on white, with the usual quiet zone around them.</summary>
 public static class QrCodeImage
 {
+    static QrCodeImage() => CodePages.Ensure();
+
     public const int QuietZoneModules = 4;
 
     /// <summary>

@@ -136,9 +136,9 @@ public sealed class QrScanner : IDisposable
                         Offer(text, frame.Sequence);
                     }
                 }
-                catch (Exception ex) when (ex is OpenCvSharp.OpenCVException or ArgumentException or InvalidOperationException)
+                catch (Exception ex)
                 {
-                    // one bad frame must not end the scanner
+                    // a worker's exception would end the process; one bad frame must not even end the scanner
                     Log.Warning("QR decoding failed on a frame: " + ex.Message);
                 }
             }

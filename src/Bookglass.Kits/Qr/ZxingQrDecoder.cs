@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Text;
 using OpenCvSharp;
 using ZXing;
 using ZXing.Common;
@@ -12,9 +11,7 @@ public sealed class ZxingQrDecoder : IQrDecoder
 {
     private readonly BarcodeReaderGeneric reader;
 
-    static ZxingQrDecoder() =>
-        // codes in shift_jis (common in japan) decode only once the code-page encodings are known
-        Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+    static ZxingQrDecoder() => CodePages.Ensure();
 
     public ZxingQrDecoder(bool globalThreshold = false)
     {

@@ -32,6 +32,7 @@ internal sealed class MeshPass
 
             var localToWorld = renderer.Transform.LocalToWorldMatrix;
             var model = GlSpace.Placement(localToWorld);
+            var mirroring = localToWorld.GetDeterminant() < 0f;
             var centre = Vector3.Transform(Vector3.Transform(mesh.Bounds.Center, localToWorld), worldToCamera);
             var parts = meshes.Get(mesh);
             for (var i = 0; i < parts.Count; i++)
@@ -51,7 +52,7 @@ internal sealed class MeshPass
                 items.Add(new DrawItem(material.RenderQueue, centre.Z, () =>
                 {
                     BlendState.Apply(blend);
-                    surface.Draw(part, settings, model);
+                    surface.Draw(part, settings, model, mirroring);
                 }));
             }
         }

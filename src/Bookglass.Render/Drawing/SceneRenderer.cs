@@ -14,7 +14,8 @@ namespace Bookglass.Render.Drawing;
 /// <summary>
 /// Draws an engine world into the framebuffer that is bound: for each camera in ascending depth its
 /// background picture and its 3D scene (opaque queues front to back, then transparent ones and the canvases
-/// placed in the world back to front), then the screen canvases over everything in their order. Needs a GL context; main thread only.
+/// placed in the world back to front), then the screen canvases over everything in their order. Needs a GL
+/// context; called on the main thread after the world's frame.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -124,7 +125,7 @@ public sealed class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         BlendState.Reset();
-        Rlgl.SetCullFace(1);
+        Rlgl.SetCullFace(GlSpace.KeptFace);
         Rlgl.DisableDepthTest();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bookglass.Render.Space;
 using Raylib_cs;
 
 namespace Bookglass.Render.Gpu;
@@ -16,6 +17,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
     private readonly int lit;
     private readonly int useNormalMap;
     private readonly int useEmissionMap;
+    private readonly int mirrored;
     private readonly int viewPosition;
     private readonly int lightDirection;
 
@@ -36,6 +38,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
         lit = Raylib.GetShaderLocation(shader, "lit");
         useNormalMap = Raylib.GetShaderLocation(shader, "useNormalMap");
         useEmissionMap = Raylib.GetShaderLocation(shader, "useEmissionMap");
+        mirrored = Raylib.GetShaderLocation(shader, "mirrored");
         viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
         lightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
         material = Raylib.LoadMaterialDefault();
@@ -49,9 +52,14 @@ internal sealed unsafe class SurfaceShader : IDisposable
         Raylib.SetShaderValue(shader, lightDirection, Vector3.Normalize(towardLight), ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Draws one uploaded sub-mesh with the surface's settings under a model matrix as raylib takes it.</summary>
-    public void Draw(Mesh mesh, in SurfaceSettings surface, Matrix4x4 model)
+    /// <summary>
+    /// Draws one uploaded sub-mesh with the surface's settings under a model matrix as raylib takes it.
+    /// A mirroring placement (negative determinant) turns the winding round, so the other side is culled.
+    /// </summary>
+    public void Draw(Mesh mesh, in SurfaceSettings surface, Matrix4x4 model, bool mirroring)
     {
+        Rlgl.SetCullFace(mirroring ? GlSpace.KeptFace : GlSpace.CulledFace);
+        Raylib.SetShaderValue(shader, mirrored, mirroring ? 1 : 0, ShaderUniformDataType.Int);
         var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = AsTexture(surface.MainTexture) ?? white;
         material.Maps[(int)MaterialMapIndex.Normal].Texture = AsTexture(surface.NormalMap) ?? white;

@@ -46,6 +46,7 @@ internal static class SurfaceShaderSource
         uniform int lit;
         uniform int useNormalMap;
         uniform int useEmissionMap;
+        uniform int mirrored;
         uniform vec3 viewPosition;
         uniform vec3 lightDirection;
         out vec4 finalColor;
@@ -71,8 +72,9 @@ internal static class SurfaceShaderSource
                     n = normalize(mat3(normalize(fragTangent), normalize(fragBitangent), n) * local);
                 }
 
-                // the engine's fronts wind clockwise on screen, which GL reports as back facing
-                if (gl_FrontFacing)
+                // the engine's fronts wind clockwise on screen, which GL reports as back facing,
+                // unless a mirroring placement turned them round
+                if (gl_FrontFacing != (mirrored == 1))
                 {
                     n = -n;
                 }

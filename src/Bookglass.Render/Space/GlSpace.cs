@@ -13,6 +13,9 @@ internal static class GlSpace
     /// <summary>The faces the 3D pass culls, in OpenGL's naming: its "front" (counter-clockwise) ones are the engine's backs.</summary>
     public const int CulledFace = 0;
 
+    /// <summary>The other one, culled instead under a mirroring placement; also raylib's own setting for 2D.</summary>
+    public const int KeptFace = 1;
+
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     public static Vector3 Point(Vector3 engine) => new(engine.X, engine.Y, -engine.Z);

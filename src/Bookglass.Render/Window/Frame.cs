@@ -27,6 +27,4 @@ public sealed class Frame
             return new Color32(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
         }
     }
-
-    public ReadOnlySpan<byte> Pixels => pixels;
 }

@@ -56,7 +56,7 @@ public sealed class GameWindow : IDisposable
         renderer = new SceneRenderer();
         ScreenWidth = options.EmulatedScreen?.Width ?? width;
         ScreenHeight = options.EmulatedScreen?.Height ?? height;
-        target = Raylib.LoadRenderTexture(ScreenWidth, ScreenHeight);
+        target = LoadTarget(ScreenWidth, ScreenHeight);
     }
 
     /// <summary>The screen as the world sees it: the emulated size, or the window's own.</summary>
@@ -105,6 +105,7 @@ public sealed class GameWindow : IDisposable
         world.Screen.Resize(ScreenWidth, ScreenHeight);
         var mouse = ScreenFit.WindowToScreen(Raylib.GetMousePosition(), ScreenWidth, ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         world.Input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
+        world.Input.SetKeys(KeyboardKeys.Held());
         world.Tick(deltaTime);
         Draw(world);
     }
@@ -197,7 +198,15 @@ public sealed class GameWindow : IDisposable
         ScreenWidth = width;
         ScreenHeight = height;
         Raylib.UnloadRenderTexture(target);
-        target = Raylib.LoadRenderTexture(width, height);
+        target = LoadTarget(width, height);
+    }
+
+    /// <summary>The off-screen frame, smoothed when it is shown smaller or larger than its size.</summary>
+    private static RenderTexture2D LoadTarget(int width, int height)
+    {
+        var made = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+        return made;
     }
 
     private void Draw(World world)
@@ -213,6 +222,8 @@ public sealed class GameWindow : IDisposable
         Rlgl.SetMatrixProjection(GlSpace.ScreenPixels(windowWidth, windowHeight));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
+        // the frame is copied as it is: translucent drawing left its alpha below one
+        Rlgl.DisableColorBlend();
         var (offset, scale) = ScreenFit.Letterbox(ScreenWidth, ScreenHeight, windowWidth, windowHeight);
         var (left, right) = (offset.X, offset.X + (ScreenWidth * scale));
         var (bottom, top) = (offset.Y, offset.Y + (ScreenHeight * scale));
@@ -226,6 +237,8 @@ public sealed class GameWindow : IDisposable
             ],
             picture,
             Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
     }
 }

@@ -3,6 +3,7 @@ using Bookglass.App.scene;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Scene;
 using Bookglass.Render.Window;
+using Bookglass.Viewer;
 
 namespace Bookglass.Commands;
 
@@ -30,9 +31,27 @@ public static class RunCommand
         Hidden = true,
     };
 
+    public static readonly Option<int?> CameraIndex = new("--camera")
+    {
+        Description = "Use webcam number N instead of the virtual desk",
+    };
+
+    public static readonly Option<FileInfo?> VideoFile = new("--video")
+    {
+        Description = "Use a video file as the camera instead of the virtual desk",
+    };
+
+    public static readonly Option<string?> Book = new("--book")
+    {
+        Description = "Load the book whose manifest is at this http(s) address, without scanning its QR code",
+    };
+
     public static void Attach(RootCommand root)
     {
         ArgumentNullException.ThrowIfNull(root);
+        root.Options.Add(CameraIndex);
+        root.Options.Add(VideoFile);
+        root.Options.Add(Book);
         root.Options.Add(Screen);
         root.Options.Add(Screenshot);
         root.Options.Add(Frames);
@@ -47,6 +66,26 @@ public static class RunCommand
             if (result.GetValue(Frames) is <= 0)
             {
                 result.AddError("--frames takes a whole number of frames above 0.");
+            }
+
+            if (result.GetValue(CameraIndex) is not null && result.GetValue(VideoFile) is not null)
+            {
+                result.AddError("--camera and --video each name the camera: give one of them.");
+            }
+
+            if (result.GetValue(CameraIndex) is < 0)
+            {
+                result.AddError("--camera takes a webcam number from 0.");
+            }
+
+            if (result.GetValue(VideoFile) is { Exists: false } video)
+            {
+                result.AddError("--video: no file " + video.FullName + ".");
+            }
+
+            if (result.GetValue(Book) is { } book && !QrCommand.IsWebAddress(book))
+            {
+                result.AddError("--book takes an absolute http or https address; got \"" + book + "\".");
             }
         });
         root.SetAction(Run);
@@ -80,13 +119,30 @@ public static class RunCommand
             return 1;
         }
 
+        ViewerSession? viewer = null;
         if (result.GetValue(OnboardingDemo))
         {
             OnboardingSceneBuilder.BuildSwipeDemo(world);
         }
+        else
+        {
+            var book = result.GetValue(Book);
+            var choice = new CameraChoice(result.GetValue(CameraIndex), result.GetValue(VideoFile)?.FullName, book is null ? null : new Uri(book));
+            try
+            {
+                viewer = ViewerSession.Start(world, choice, window.ScreenWidth, window.ScreenHeight);
+            }
+            catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException)
+            {
+                Log.Error("The camera could not start: " + ex.Message);
+                window.Dispose();
+                return 1;
+            }
+        }
 
         // main loop, then shutdown when the window closes
         using (window)
+        using (viewer)
         {
             window.Run(world);
         }

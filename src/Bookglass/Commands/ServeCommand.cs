@@ -24,29 +24,35 @@ public static class ServeCommand
         });
 
         var command = new Command("serve", "Serve a folder read-only over HTTP on 127.0.0.1") { folder, port };
-        command.SetAction(async (result, cancellation) =>
-        {
-            var root = result.GetRequiredValue(folder);
-            FolderServer server;
-            try
-            {
-                server = await FolderServer.StartAsync(root.FullName, result.GetValue(port), cancellation);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                await Console.Error.WriteLineAsync("serve: " + ex.Message);
-                return 1;
-            }
-
-            await using (server)
-            {
-                Console.WriteLine("Serving " + server.Root + " at " + server.BaseAddress + " (Ctrl+C to stop)");
-                await UntilStopped(cancellation);
-            }
-
-            return 0;
-        });
+        command.SetAction((result, cancellation) => Serve(
+            result.GetRequiredValue(folder).FullName,
+            result.GetValue(port),
+            server => Console.WriteLine("Serving " + server.Root + " at " + server.BaseAddress + " (Ctrl+C to stop)"),
+            cancellation));
         return command;
+    }
+
+    /// <summary>Serves the folder until Ctrl+C, a termination signal or the token; 1 when it cannot start.</summary>
+    internal static async Task<int> Serve(string folder, int port, Action<FolderServer> started, CancellationToken cancellation)
+    {
+        FolderServer server;
+        try
+        {
+            server = await FolderServer.StartAsync(folder, port, cancellation);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            await Console.Error.WriteLineAsync("serve: " + ex.Message);
+            return 1;
+        }
+
+        await using (server)
+        {
+            started(server);
+            await UntilStopped(cancellation);
+        }
+
+        return 0;
     }
 
     /// <summary>Waits for Ctrl+C or a termination signal.</summary>

@@ -53,6 +53,28 @@ public sealed class CameraProjectionTests
         Assert.Equal(given, camera.GetProjectionMatrix(0.5f));
     }
 
+    [Fact]
+    public void A_projection_over_a_cropped_camera_picture_is_cropped_alike()
+    {
+        using var host = new HeadlessHost();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        // the picture's own projection: [-1, 1] across a 1280 × 720 picture
+        camera.ProjectionOverride = Camera.Perspective(45f, 1280f / 720f, 0.01f, 100f);
+        camera.BackgroundTexture = new Texture2D(1280, 720);
+        var (min, max) = Camera.BackgroundCrop(1280, 720, 720, 1280);
+        // a point at the left edge of the visible part of the picture
+        var f = 1f / MathF.Tan(MathF.PI / 8f);
+        var edgeOfCrop = (min.X * 2f) - 1f;
+        var point = new Vector3(edgeOfCrop * (1280f / 720f) / f, 0.5f / f, 1f);
+
+        var onScreen = Project(camera, point, aspect: 720f / 1280f);
+
+        Assert.Equal(-1f, onScreen.X, 3);
+        Assert.Equal(0.5f / (max.Y - min.Y), onScreen.Y, 3);
+        camera.BackgroundTexture = null;
+        Assert.Equal(edgeOfCrop, Project(camera, point, aspect: 720f / 1280f).X, 3);
+    }
+
     private static Vector3 Project(Camera camera, Vector3 world, float aspect)
     {
         var clip = Vector4.Transform(new Vector4(world, 1f), camera.WorldToCameraMatrix * camera.GetProjectionMatrix(aspect));

@@ -1,11 +1,12 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Media;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Fixtures;
 using Bookglass.Kits.Serving;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Bookglass.Engine.Tests.Media;
 
@@ -130,12 +131,17 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.InRange(player.Frame, Frames - 3, Frames);
     }
 
-    [Fact]
-    public void An_unreachable_address_plays_nothing_and_throws_nothing()
+    [Theory]
+    [InlineData("http://127.0.0.1:{port}/clip.mp4")]
+    [InlineData("http://127.0.0.1:{server}/missing.mp4")]
+    [InlineData("file:///no/such/clip.mp4")]
+    [InlineData("not an address")]
+    public void An_address_that_cannot_be_played_plays_nothing_and_throws_nothing(string address)
     {
         var texture = new RenderTexture(Width, Height);
         var player = NewPlayer(texture);
-        player.Url = "http://127.0.0.1:" + ClosedPort() + "/clip.mp4";
+        player.Url = address.Replace("{port}", ClosedPort().ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{server}", server.Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         player.AudioOutputMode = VideoAudioOutputMode.Direct;
 
         player.Play();
@@ -224,6 +230,28 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.False(source.IsPlaying);
         Assert.False(player.IsPlaying);
         Assert.False(player.IsAudible);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Play_on_awake_plays_at_the_first_frame_with_the_fields_set_after_the_add(bool playOnAwake, bool plays)
+    {
+        var player = new GameObject("player").AddComponent<VideoPlayer>();
+        player.Url = server.Url("clip.mp4");
+        player.PlayOnAwake = playOnAwake;
+        Assert.False(player.IsPlaying);
+
+        host.Tick();
+
+        Assert.Equal(plays, player.IsPlaying);
+        player.Stop();
+
+        // hiding stops the player; showing it again plays it on awake once more
+        player.GameObject.SetActive(false);
+        player.GameObject.SetActive(true);
+        host.Tick();
+        Assert.Equal(plays, player.IsPlaying);
     }
 
     private VideoPlayer NewPlayer(RenderTexture? texture)

@@ -1,22 +1,26 @@
-using System.Numerics;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Cameras;
+using Bookglass.Kits.Demo;
 using Bookglass.Kits.Qr;
 
 namespace Bookglass.Kits.Tests.Qr;
 
 public sealed class QrScannerComponentTests
 {
-    private const string Manifest = "http://127.0.0.1:5000/demo/manifest.json";
     private const string OtherBook = "http://127.0.0.1:5000/other/manifest.json";
 
     [Fact]
     public void Hands_the_manifest_address_over_once_per_code_read_in_a_row()
     {
         using var host = new HeadlessHost();
-        using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(640, 480, 50), framesPerSecond: 0);
-        desk.SetOrbit(Vector3.Zero, 15, 65, 0.4f);
+        using var folder = new TemporaryFolder();
+        var book = DemoBook.Write(folder.Path, new Uri("http://127.0.0.1:5000/demo/"));
+        var manifest = book.ManifestAddress.AbsoluteUri;
+        // the demo book on the desk as the viewer lays it, seen by a camera of the viewer's size
+        using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(1280, 720, 55), framesPerSecond: 0);
+        var cover = DemoDesk.Lay(desk, book)[0];
+        var coverPlace = cover.Placement;
         var frames = new LatestFrame();
         using var scanner = new QrScanner(frames);
         var loadDone = new GameObject("load done");
@@ -27,30 +31,30 @@ public sealed class QrScannerComponentTests
         component.LoadDone = loadDone;
         component.Receiver = receiver;
 
-        var cover = LayCover(desk, Manifest);
         Assert.True(Film(host, desk, frames, scanner, () => receiver.Texts.Count == 1));
         // the same code stays in view for many more decoded frames
         var decoded = scanner.DecodedFrames;
         Assert.True(Film(host, desk, frames, scanner, () => scanner.DecodedFrames > decoded + 40));
         Assert.Single(receiver.Texts);
 
+        // another book's cover takes its place, then the first comes back
         desk.RemovePage(cover);
-        var other = LayCover(desk, OtherBook);
+        var other = LayCover(desk, OtherBook, coverPlace);
         Assert.True(Film(host, desk, frames, scanner, () => receiver.Texts.Count == 2));
         desk.RemovePage(other);
-        LayCover(desk, Manifest);
+        LayCover(desk, manifest, coverPlace);
         Assert.True(Film(host, desk, frames, scanner, () => receiver.Texts.Count == 3));
 
-        Assert.Equal([Manifest, OtherBook, Manifest], receiver.Texts);
-        Assert.Equal(Manifest, component.LastText);
+        Assert.Equal([manifest, OtherBook, manifest], receiver.Texts);
+        Assert.Equal(manifest, component.LastText);
         // enabled once when created, then once per restart
         Assert.Equal(1 + 3, restarts.Enables);
     }
 
-    private static DeskPage LayCover(VirtualDesk desk, string address)
+    private static DeskPage LayCover(VirtualDesk desk, string address, DeskPlacement placement)
     {
-        using var page = QrDecoderTests.OnPage(address, modulePixels: 8);
-        return desk.AddPage("cover", page, new DeskPlacement(0, 0, 0.15f));
+        using var page = PageArt.Cover("Another Book", address);
+        return desk.AddPage("cover", page, placement);
     }
 
     // renders desk frames for the scanner and ticks the scene until the condition holds, for at most a few seconds
@@ -71,6 +75,13 @@ public sealed class QrScannerComponentTests
         }
 
         return false;
+    }
+
+    private sealed class TemporaryFolder : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("bookglass-qr-desk-").FullName;
+
+        public void Dispose() => Directory.Delete(Path, recursive: true);
     }
 
     private sealed class Recorder : IQrTextReceiver

@@ -37,6 +37,79 @@ public sealed class MeshScreenshotTests(WindowFixture fixture) : ScreenshotTest(
     }
 
     [Fact]
+    public void Object_placed_from_the_camera_picture_lands_on_it_in_a_cropped_portrait_view()
+    {
+        // a landscape camera picture, black with a red square at pixels 60..70 × 40..50 (rows from the bottom)
+        var picture = new Texture2D(160, 90);
+        for (var y = 0; y < 90; y++)
+        {
+            for (var x = 0; x < 160; x++)
+            {
+                picture.SetPixel(x, y, (x is >= 60 and < 70 && y is >= 40 and < 50 ? Red : Color.Black).ToColor32());
+            }
+        }
+
+        picture.Apply();
+        var camera = AddCamera();
+        camera.BackgroundTexture = picture;
+        // a camera source's projection: [-1, 1] across the whole picture, depth 0 to 1, vertical view 45°
+        var (f, aspect, near, far) = (1f / MathF.Tan(MathF.PI / 8f), 160f / 90f, 0.01f, 100f);
+        camera.ProjectionOverride = new Matrix4x4(
+            f / aspect, 0f, 0f, 0f,
+            0f, f, 0f, 0f,
+            0f, 0f, far / (far - near), 1f,
+            0f, 0f, -near * far / (far - near), 0f);
+        // a green card two units ahead, cut to cover exactly the square's pixels
+        var depth = 2f;
+        var card = Unlit(null);
+        card.Color = Green;
+        AddQuad(new Vector3(((65f / 80f) - 1f) * depth * aspect / f, ((45f / 45f) - 1f) * depth / f, depth), 1f, card);
+        Host.World.Find("Quad")!.Transform.LocalScale = new Vector3(10f / 80f * depth * aspect / f, 10f / 45f * depth / f, 1f);
+
+        var frame = Render();
+
+        // the portrait screen shows picture columns 50..110: the square is at pixels 33..67 × 133..167
+        AssertRegion(frame, 37, 137, 26, 26, Green);
+        Assert.Empty(Pixels(frame, 0, 0, WindowFixture.Width, WindowFixture.Height, c => c.R > 200 && c.G < 60 && c.B < 60));
+        AssertRegion(frame, 80, 200, 100, 80, Color.Black);
+    }
+
+    [Fact]
+    public void Mirrored_placement_keeps_its_front_faces_and_mirrors_the_picture()
+    {
+        AddCamera();
+        // the way models from right-handed files enter the world: scaled by -1 on x
+        AddQuad(new Vector3(0f, 0f, 2f), 1f, Unlit(Quadrants(Red, Green, Blue, Color.White)));
+        Host.World.Find("Quad")!.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+
+        var frame = Render();
+
+        AssertRegion(frame, 45, 95, 40, 40, Green);
+        AssertRegion(frame, 115, 95, 40, 40, Red);
+        AssertRegion(frame, 45, 165, 40, 40, Color.White);
+        AssertRegion(frame, 115, 165, 40, 40, Blue);
+    }
+
+    [Fact]
+    public void Nearer_opaque_surface_hides_a_farther_one_drawn_after_it()
+    {
+        AddCamera();
+        var near = Unlit(null);
+        near.Color = Red;
+        AddQuad(new Vector3(0f, 0f, 2f), 0.5f, near);
+        // a later queue draws the far wall after the near square; only the depth test keeps the square
+        var far = Unlit(null);
+        far.Color = Blue;
+        far.RenderQueue = Material.OpaqueQueue + 1;
+        AddQuad(new Vector3(0f, 0f, 3f), 3f, far);
+
+        var frame = Render();
+
+        AssertRegion(frame, 90, 140, 20, 20, Red);
+        AssertRegion(frame, 10, 100, 20, 20, Blue);
+    }
+
+    [Fact]
     public void Transparent_queue_blends_over_opaque_drawn_later_in_the_hierarchy()
     {
         AddCamera().BackgroundColor = Color.Black;
@@ -77,6 +150,47 @@ public sealed class MeshScreenshotTests(WindowFixture fixture) : ScreenshotTest(
         AssertRegion(unchanged, 90, 140, 20, 20, Green);
         // lit red under the head light, plus the green glow
         AssertRegion(second, 90, 140, 20, 20, new Color(0.8f, 1f, 0f), tolerance: 50);
+    }
+
+    [Fact]
+    public void Sub_mesh_with_more_vertices_than_16_bit_indices_name_draws_whole()
+    {
+        AddCamera();
+        // a 270 × 270 grid: 72 900 vertices in one sub-mesh
+        const int side = 270;
+        var vertices = new Vector3[side * side];
+        for (var y = 0; y < side; y++)
+        {
+            for (var x = 0; x < side; x++)
+            {
+                vertices[(y * side) + x] = new Vector3((x / (side - 1f)) - 0.5f, (y / (side - 1f)) - 0.5f, 0f);
+            }
+        }
+
+        var triangles = new List<int>();
+        for (var y = 0; y + 1 < side; y++)
+        {
+            for (var x = 0; x + 1 < side; x++)
+            {
+                var i = (y * side) + x;
+                triangles.AddRange([i, i + side, i + side + 1, i, i + side + 1, i + 1]);
+            }
+        }
+
+        var mesh = new Mesh { Vertices = vertices };
+        mesh.SetTriangles([.. triangles], 0);
+        var grid = new GameObject("Grid");
+        grid.Transform.LocalPosition = new Vector3(0f, 0f, 2f);
+        grid.AddComponent<MeshFilter>().Mesh = mesh;
+        var green = Unlit(null);
+        green.Color = Green;
+        grid.AddComponent<MeshRenderer>().Material = green;
+
+        var frame = Render();
+
+        // the grid spans pixels 35..165 × 85..215; its far corner uses the highest vertex numbers
+        AssertRegion(frame, 40, 90, 120, 120, Green);
+        AssertRegion(frame, 0, 0, 30, 80, Magenta);
     }
 
     [Fact]
