@@ -156,6 +156,46 @@ public class ObjReaderTests
         Assert.Equal([0, 1, 2, 1, 2, 3], MeshOf(kept, "default").Triangles);
     }
 
+    [Theory]
+    [InlineData("v 1 2 3", 1f, 2f, 3f)]
+    [InlineData("v 1  2 3", 1f, 2f, 3f)]
+    [InlineData("v  1 2 3", 1f, 2f, 3f)]
+    [InlineData("v 1 2  3", 1f, 2f, 3f)]
+    [InlineData("v 1 2 3  4", 1f, 2f, 0f)]
+    [InlineData("v 1 2 3 x", 1f, 2f, 0f)]
+    [InlineData("v 1 2   3", 1f, 2f, 0f)]
+    [InlineData("v 1 2 3 ", 1f, 2f, 3f)]
+    public void Blank_runs_count_as_tokenising_leaves_them(string line, float x, float y, float z)
+    {
+        using var host = new HeadlessHost();
+        using var files = new TempFiles();
+
+        var root = Load(files, line + "\nv 0 0 0\nv 0 0 0\nusemtl a\nf 1 2 3\n");
+
+        Assert.Equal(new Vector3(x, y, z), MeshOf(root, "default").Vertices[0]);
+    }
+
+    [Theory]
+    [InlineData("f 1  2 3", null)]
+    [InlineData("f  1 2 3", null)]
+    [InlineData("f 1   2 3", "f")]
+    [InlineData("f 1 2 3   4", "f")]
+    public void Blank_runs_in_faces_collapse_or_leave_an_empty_corner(string face, string? fails)
+    {
+        using var host = new HeadlessHost();
+        using var files = new TempFiles();
+        var obj = Square + "usemtl a\n" + face + "\n";
+
+        if (fails is null)
+        {
+            Assert.Equal([0, 1, 2], MeshOf(Load(files, obj), "default").Triangles);
+        }
+        else
+        {
+            Assert.Throws<FormatException>(() => Load(files, obj));
+        }
+    }
+
     [Fact]
     public void Vertices_read_z_only_with_three_numbers()
     {
@@ -179,6 +219,17 @@ public class ObjReaderTests
         Assert.All(MeshOf(none, "default").Normals, n => Assert.Equal(1f, n.Length(), 3));
         Assert.All(MeshOf(mixed, "with").Normals, n => Assert.Equal(new Vector3(0, 1, 0), n));
         Assert.All(MeshOf(mixed, "without").Normals, n => Assert.Equal(Vector3.Zero, n));
+    }
+
+    [Fact]
+    public void A_normal_defined_after_the_face_that_names_it_stays_zero_for_that_corner()
+    {
+        using var host = new HeadlessHost();
+        using var files = new TempFiles();
+
+        var root = Load(files, Square + "vn 0 1 0\nusemtl a\nf 1//2 2//1 3//1\nvn 1 0 0\nf 1//2 3//1 4//2\n");
+
+        Assert.Equal([Vector3.Zero, new(0, 1, 0), new(0, 1, 0), new(1, 0, 0)], MeshOf(root, "default").Normals);
     }
 
     [Fact]

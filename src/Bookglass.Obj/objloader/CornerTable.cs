@@ -1,70 +1,60 @@
 namespace Bookglass.Obj.objloader;
 
-/// <summary>Corner key to unified vertex index: an open-addressing table with linear probing.</summary>
+/// <summary>
+/// The unified vertices: corner key to unified index, and for each unified vertex its key and whether its
+/// normal and texture coordinate existed when it was made. Keys are chained per vertex index: a face's
+/// corners name nearby vertices, so look-ups walk memory in the file's order. Holding indexes instead of
+/// copied values keeps a load's memory small; the values are gathered when the meshes are built.
+/// </summary>
 internal sealed class CornerTable
 {
-    private Entry[] entries = new Entry[1 << 12];
-    private int mask = (1 << 12) - 1;
+    private const byte HasNormal = 1;
+    private const byte HasUv = 2;
 
-    public int Count { get; private set; }
+    private readonly ChunkList<int> vertices = new();
+    private readonly ChunkList<int> normals = new();
+    private readonly ChunkList<int> uvs = new();
+    private readonly ChunkList<int> next = new();
+    private readonly ChunkList<byte> found = new();
+    private int[] firstByVertex = [];
 
-    /// <summary>The index stored for the key, or -1 after storing the next index (the count before the call).</summary>
-    public int GetOrAdd(CornerKey key)
+    public int Count => next.Count;
+
+    /// <summary>
+    /// The index stored for the key, or -1 after storing the next index (the count before the call) with
+    /// whether its normal and texture coordinate exist now. The vertex index must not be negative.
+    /// </summary>
+    public int GetOrAdd(CornerKey key, int normalCount, int uvCount)
     {
-        if (Count * 10 >= entries.Length * 7)
+        var vertex = key.Vertex;
+        if (vertex >= firstByVertex.Length)
         {
-            Grow();
+            Array.Resize(ref firstByVertex, Math.Max(vertex + 1, firstByVertex.Length * 2));
         }
 
-        var slot = Hash(key) & mask;
-        while (true)
+        var heads = firstByVertex;
+        for (var index = heads[vertex] - 1; index >= 0; index = next[index])
         {
-            ref var entry = ref entries[slot];
-            if (entry.ValuePlusOne == 0)
+            if (normals[index] == key.Normal && uvs[index] == key.Uv)
             {
-                entry = new Entry(key, Count + 1);
-                Count++;
-                return -1;
+                return index;
             }
-
-            if (entry.Key == key)
-            {
-                return entry.ValuePlusOne - 1;
-            }
-
-            slot = (slot + 1) & mask;
         }
+
+        vertices.Add(vertex);
+        normals.Add(key.Normal);
+        uvs.Add(key.Uv);
+        found.Add((byte)(((uint)key.Normal < (uint)normalCount ? HasNormal : 0) | ((uint)key.Uv < (uint)uvCount ? HasUv : 0)));
+        next.Add(heads[vertex] - 1);
+        heads[vertex] = next.Count;
+        return -1;
     }
 
-    private static int Hash(CornerKey key)
-    {
-        var h = (uint)key.Vertex * 0x9E3779B1u;
-        h ^= (uint)key.Normal * 0x85EBCA77u;
-        h ^= (uint)key.Uv * 0xC2B2AE3Du;
-        return (int)(h ^ (h >> 15));
-    }
+    public int VertexOf(int unified) => vertices[unified];
 
-    private void Grow()
-    {
-        var old = entries;
-        entries = new Entry[old.Length * 2];
-        mask = entries.Length - 1;
-        foreach (var entry in old)
-        {
-            if (entry.ValuePlusOne == 0)
-            {
-                continue;
-            }
+    /// <summary>The normal index, or -1 when it named no normal when the vertex was made.</summary>
+    public int NormalOf(int unified) => (found[unified] & HasNormal) != 0 ? normals[unified] : -1;
 
-            var slot = Hash(entry.Key) & mask;
-            while (entries[slot].ValuePlusOne != 0)
-            {
-                slot = (slot + 1) & mask;
-            }
-
-            entries[slot] = entry;
-        }
-    }
-
-    private readonly record struct Entry(CornerKey Key, int ValuePlusOne);
+    /// <summary>The texture coordinate index, or -1 when it named none when the vertex was made.</summary>
+    public int UvOf(int unified) => (found[unified] & HasUv) != 0 ? uvs[unified] : -1;
 }

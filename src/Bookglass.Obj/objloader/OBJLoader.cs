@@ -79,7 +79,6 @@ public static class OBJLoader
             }
         }
 
-        state.EndOfLines();
         if (state.ObjectNames.Count == 0)
         {
             state.ObjectNames.Add("default");

@@ -11,10 +11,8 @@ internal sealed class ObjGeometryBuilder
 {
     private readonly ObjLoadState state;
     private readonly Dictionary<(int MeshName, int Material), FaceGroup> groups = [];
-    private readonly int[] remapStamp;
     private readonly int[] remapTable;
     private readonly GrowList<int> firstUse = new(1024);
-    private int stamp;
 
     public ObjGeometryBuilder(ObjLoadState state)
     {
@@ -37,8 +35,8 @@ internal sealed class ObjGeometryBuilder
             group.Add(run.FirstFace, end - run.FirstFace);
         }
 
-        remapStamp = new int[state.UVertices.Count];
-        remapTable = new int[state.UVertices.Count];
+        remapTable = new int[state.UnifiedCount];
+        remapTable.AsSpan().Fill(-1);
     }
 
     /// <summary>Forms the sub-meshes of the object of that name, in the order of the file's materials.</summary>
@@ -70,13 +68,12 @@ internal sealed class ObjGeometryBuilder
     private int[] Concatenate(FaceGroup group, FaceProgress? progress)
     {
         // sized once: three entries per face of this object and material
-        var list = new int[group.FaceCount * 3];
-        var source = state.FaceIndexes.Items;
+        var list = GC.AllocateUninitializedArray<int>(group.FaceCount * 3);
         var at = 0;
         for (var i = 0; i < group.Starts.Count; i++)
         {
             var count = group.Counts[i] * 3;
-            Array.Copy(source, group.Starts[i] * 3, list, at, count);
+            state.FaceIndexes.CopyTo(group.Starts[i] * 3, list.AsSpan(at, count));
             at += count;
             progress?.Add(group.Counts[i]);
         }
@@ -87,35 +84,34 @@ internal sealed class ObjGeometryBuilder
     /// <summary>Renumbers the object's corners in order of first use and gathers their vertices.</summary>
     private (Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs) Remap(List<int[]> indexes)
     {
-        stamp++;
         firstUse.Clear();
         foreach (var list in indexes)
         {
             for (var i = 0; i < list.Length; i++)
             {
                 var unified = list[i];
-                if (remapStamp[unified] != stamp)
+                var local = remapTable[unified];
+                if (local < 0)
                 {
-                    remapStamp[unified] = stamp;
-                    remapTable[unified] = firstUse.Count;
+                    local = remapTable[unified] = firstUse.Count;
                     firstUse.Add(unified);
                 }
 
-                list[i] = remapTable[unified];
+                list[i] = local;
             }
         }
 
         var count = firstUse.Count;
-        var positions = new Vector3[count];
-        var normals = new Vector3[count];
-        var uvs = new Vector2[count];
-        var (sourcePositions, sourceNormals, sourceUvs) = (state.UVertices.Items, state.UNormals.Items, state.UUvs.Items);
+        var positions = GC.AllocateUninitializedArray<Vector3>(count);
+        var normals = GC.AllocateUninitializedArray<Vector3>(count);
+        var uvs = GC.AllocateUninitializedArray<Vector2>(count);
         for (var i = 0; i < count; i++)
         {
             var unified = firstUse[i];
-            positions[i] = sourcePositions[unified];
-            normals[i] = sourceNormals[unified];
-            uvs[i] = sourceUvs[unified];
+            state.Unified(unified, out positions[i], out normals[i], out uvs[i]);
+
+            // the next object starts from an empty table
+            remapTable[unified] = -1;
         }
 
         return (positions, normals, uvs);

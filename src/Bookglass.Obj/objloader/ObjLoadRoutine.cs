@@ -49,7 +49,6 @@ internal static class ObjLoadRoutine
         // preparing the build
         rows = null;
         reading = null;
-        state.EndOfLines();
         if (state.ObjectNames.Count == 0)
         {
             state.ObjectNames.Add("default");

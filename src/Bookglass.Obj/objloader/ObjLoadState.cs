@@ -16,10 +16,10 @@ internal sealed class ObjLoadState
     private readonly GrowList<int> corners = new(8);
     private readonly string folder;
     private readonly string shaderName;
-    private GrowList<Vector3> vertices = new(1024);
-    private GrowList<Vector3> normals = new(1024);
-    private GrowList<Vector2> uvs = new(1024);
-    private CornerTable hashtable = new();
+    private readonly ChunkList<Vector3> vertices = new();
+    private readonly ChunkList<Vector3> normals = new();
+    private readonly ChunkList<Vector2> uvs = new();
+    private readonly CornerTable hashtable = new();
     private int cmaterial = NoMaterial;
     private int cmaterialMeshName = -1;
     private int cmesh;
@@ -35,14 +35,11 @@ internal sealed class ObjLoadState
     /// <summary>The file's name without folder and extension.</summary>
     public string MeshName { get; }
 
-    public GrowList<Vector3> UVertices { get; } = new(1024);
-
-    public GrowList<Vector3> UNormals { get; } = new(1024);
-
-    public GrowList<Vector2> UUvs { get; } = new(1024);
+    /// <summary>The number of unified vertices: distinct corner keys.</summary>
+    public int UnifiedCount => hashtable.Count;
 
     /// <summary>Three unified indexes per recorded face.</summary>
-    public GrowList<int> FaceIndexes { get; } = new(3072);
+    public ChunkList<int> FaceIndexes { get; } = new();
 
     public GrowList<FaceRun> Runs { get; } = new();
 
@@ -66,7 +63,8 @@ internal sealed class ObjLoadState
     public void HandleLine(byte[] buffer, int offset, int length)
     {
         Keyword = ObjKeyword.None;
-        if (LineTokens.IsBlankOrComment(buffer.AsSpan(offset, length)))
+        var line = buffer.AsSpan(offset, length);
+        if (LineTokens.IsBlankOrComment(line) || TryHandlePlainLine(line))
         {
             return;
         }
@@ -118,13 +116,112 @@ internal sealed class ObjLoadState
         }
     }
 
-    /// <summary>Drops what only line handling needs, once the last line is handled.</summary>
-    public void EndOfLines()
+    /// <summary>
+    /// Positions, texture coordinates, normals and faces in the form exporters write them (no white space
+    /// at the ends, single blanks), read in one pass without token lists; tokenising would leave such a
+    /// line as it is, so the results, failures included, are those of the general path. False for any
+    /// other line, before anything has changed; a face line with a run of blanks is read here too, by the
+    /// tokenising rule for such runs.
+    /// </summary>
+    private bool TryHandlePlainLine(ReadOnlySpan<byte> line)
     {
-        vertices = new GrowList<Vector3>(0);
-        normals = new GrowList<Vector3>(0);
-        uvs = new GrowList<Vector2>(0);
-        hashtable = new CornerTable();
+        if (line.Length < 3 || line[^1] is (byte)' ' or (>= 0x09 and <= 0x0D) or >= 0x80)
+        {
+            return false;
+        }
+
+        switch (line[0], line[1], line[2])
+        {
+            case ((byte)'v', (byte)' ', _):
+                Keyword = ObjKeyword.Vertex;
+                return TryReadVector(line, 2, out var position) && Added(vertices, position);
+            case ((byte)'v', (byte)'n', (byte)' '):
+                Keyword = ObjKeyword.Normal;
+                return TryReadVector(line, 3, out var normal) && Added(normals, normal);
+            case ((byte)'v', (byte)'t', (byte)' '):
+                Keyword = ObjKeyword.Uv;
+                return TryReadVector(line, 3, out var uv) && Added(uvs, new Vector2(uv.X, uv.Y));
+            case ((byte)'f', (byte)' ', _):
+                Keyword = ObjKeyword.Face;
+                HandlePlainFace(line);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static bool Added<T>(ChunkList<T> list, T item)
+        where T : struct
+    {
+        list.Add(item);
+        return true;
+    }
+
+    /// <summary>
+    /// Entries 1 and 2, and 3 only when it is the last; false when there are fewer than two numbers or
+    /// blanks run together before the third, which tokenising would first collapse.
+    /// </summary>
+    private static bool TryReadVector(ReadOnlySpan<byte> line, int start, out Vector3 vector)
+    {
+        vector = default;
+        var position = start;
+        if (line[position] == ' ')
+        {
+            return false;
+        }
+
+        var x = ObjNumbers.ParseFloatToken(line, ref position);
+        if (position == line.Length || line[++position] == ' ')
+        {
+            return false;
+        }
+
+        var y = ObjNumbers.ParseFloatToken(line, ref position);
+        var z = 0f;
+        if (position < line.Length)
+        {
+            if (line[++position] == ' ')
+            {
+                return false;
+            }
+
+            // a fourth operand, whatever blanks follow it, means five or more tokens: z stays 0 unread
+            if (line[position..].IndexOf((byte)' ') < 0)
+            {
+                z = ObjNumbers.ParseFloatToken(line, ref position);
+            }
+        }
+
+        vector = new Vector3(x, y, z);
+        return true;
+    }
+
+    private void HandlePlainFace(ReadOnlySpan<byte> line)
+    {
+        corners.Clear();
+        var position = SkipBlankRun(line, 1);
+        while (true)
+        {
+            corners.Add(Unify(ReadCornerAt(line, ref position)));
+            if (position == line.Length)
+            {
+                break;
+            }
+
+            position = SkipBlankRun(line, position);
+        }
+
+        RecordCorners();
+    }
+
+    /// <summary>A unified vertex's position, normal (zero when its corner named none) and texture coordinate ((0, 0) likewise).</summary>
+    public void Unified(int index, out Vector3 position, out Vector3 normal, out Vector2 uv)
+    {
+        position = vertices[hashtable.VertexOf(index)];
+        var n = hashtable.NormalOf(index);
+        normal = n >= 0 ? normals[n] : Vector3.Zero;
+        var t = hashtable.UvOf(index);
+        uv = t >= 0 ? uvs[t] : Vector2.Zero;
     }
 
     private static ObjKeyword Classify(ReadOnlySpan<byte> keyword) => keyword.Length switch
@@ -174,6 +271,11 @@ internal sealed class ObjLoadState
             corners.Add(Unify(ReadCorner(tokens[i])));
         }
 
+        RecordCorners();
+    }
+
+    private void RecordCorners()
+    {
         switch (corners.Count)
         {
             case 3:
@@ -191,6 +293,100 @@ internal sealed class ObjLoadState
 
     /// <summary>The corner's key: vertex number minus one, normal index, texture coordinate index (-1 when absent).</summary>
     private static CornerKey ReadCorner(ReadOnlySpan<byte> corner)
+    {
+        var position = 0;
+        return ReadCornerAt(corner, ref position);
+    }
+
+    /// <summary>
+    /// Reads the corner that begins at <paramref name="position"/> and ends at the next blank or the end,
+    /// leaving <paramref name="position"/> there. The plain forms v, v/t, v//n and v/t/n are read in one
+    /// pass; the rules give the same keys for them.
+    /// </summary>
+    private static CornerKey ReadCornerAt(ReadOnlySpan<byte> line, ref int position)
+    {
+        var i = position;
+        if (Digits(line, ref i, out var v))
+        {
+            if (IsEnd(line, i))
+            {
+                position = i;
+                return new CornerKey(v - 1, -1, -1);
+            }
+
+            if (line[i++] == '/')
+            {
+                if (i < line.Length && line[i] == '/')
+                {
+                    i++;
+                    if (Digits(line, ref i, out var normal) && IsEnd(line, i))
+                    {
+                        position = i;
+                        return new CornerKey(v - 1, normal - 1, -1);
+                    }
+                }
+                else if (Digits(line, ref i, out var t))
+                {
+                    if (IsEnd(line, i))
+                    {
+                        position = i;
+                        return new CornerKey(v - 1, -1, t - 1);
+                    }
+
+                    if (line[i++] == '/' && Digits(line, ref i, out var n) && IsEnd(line, i))
+                    {
+                        position = i;
+                        return new CornerKey(v - 1, n - 1, t - 1);
+                    }
+                }
+            }
+        }
+
+        var rest = line[position..];
+        var end = rest.IndexOf((byte)' ');
+        end = end < 0 ? rest.Length : end;
+        position += end;
+        return ReadCornerByRules(rest[..end]);
+    }
+
+    private static bool IsEnd(ReadOnlySpan<byte> line, int i) => i == line.Length || line[i] == ' ';
+
+    /// <summary>
+    /// Passes the run of blanks at <paramref name="position"/>. Tokenising keeps half of a run, rounded
+    /// up, so a run of three or more leaves an empty corner, which fails as it would there.
+    /// </summary>
+    private static int SkipBlankRun(ReadOnlySpan<byte> line, int position)
+    {
+        var run = 0;
+        while (line[position + run] == ' ')
+        {
+            run++;
+        }
+
+        if (run > 2)
+        {
+            ReadCornerByRules([]);
+        }
+
+        return position + run;
+    }
+
+    /// <summary>One to nine decimal digits from <paramref name="i"/> on.</summary>
+    private static bool Digits(ReadOnlySpan<byte> text, ref int i, out int value)
+    {
+        value = 0;
+        var start = i;
+        while (i < text.Length && (uint)(text[i] - '0') <= 9)
+        {
+            value = (value * 10) + (text[i] - '0');
+            i++;
+        }
+
+        return i > start && i - start <= 9;
+    }
+
+    /// <summary>The corner rules in full: "//" first, then exactly two slashes, then any slash, else a bare vertex number.</summary>
+    private static CornerKey ReadCornerByRules(ReadOnlySpan<byte> corner)
     {
         var firstSlash = corner.IndexOf((byte)'/');
         if (firstSlash < 0)
@@ -232,24 +428,17 @@ internal sealed class ObjLoadState
             throw new ArgumentOutOfRangeException(nameof(key), "Vertex " + (key.Vertex + 1L) + " is not defined above this face (" + vertices.Count + " so far).");
         }
 
-        var known = hashtable.GetOrAdd(key);
+        var known = hashtable.GetOrAdd(key, normals.Count, uvs.Count);
         if (known >= 0)
         {
             return known;
         }
 
-        UVertices.Add(vertices[key.Vertex]);
         if ((uint)key.Normal < (uint)normals.Count)
         {
-            UNormals.Add(normals[key.Normal]);
             HasNormals = true;
         }
-        else
-        {
-            UNormals.Add(Vector3.Zero);
-        }
 
-        UUvs.Add((uint)key.Uv < (uint)uvs.Count ? uvs[key.Uv] : Vector2.Zero);
         return hashtable.Count - 1;
     }
 

@@ -22,7 +22,26 @@ internal static class ObjNumbers
     public static float ParseFloat(string text) => float.Parse(text, FloatStyle, CultureInfo.InvariantCulture);
 
     public static float ParseFloat(ReadOnlySpan<byte> text) =>
-        TryParseSimpleFloat(text, out var value) ? value : float.Parse(text, FloatStyle, CultureInfo.InvariantCulture);
+        TryParseSimpleFloat(text, out var value, out var consumed) && consumed == text.Length ? value : float.Parse(text, FloatStyle, CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Reads the float token that begins at <paramref name="position"/> and ends at the next blank or the
+    /// end of the line, leaving <paramref name="position"/> there.
+    /// </summary>
+    public static float ParseFloatToken(ReadOnlySpan<byte> line, ref int position)
+    {
+        var rest = line[position..];
+        if (TryParseSimpleFloat(rest, out var value, out var consumed) && (consumed == rest.Length || rest[consumed] == ' '))
+        {
+            position += consumed;
+            return value;
+        }
+
+        var end = rest.IndexOf((byte)' ');
+        end = end < 0 ? rest.Length : end;
+        position += end;
+        return ParseFloat(rest[..end]);
+    }
 
     public static int ParseInt(ReadOnlySpan<byte> text)
     {
@@ -47,14 +66,15 @@ internal static class ObjNumbers
     }
 
     /// <summary>
-    /// [sign] digits [. digits] [e [sign] digits] with at most 15 significant digits and a small exponent:
+    /// [sign] digits [. digits] [e [sign] digits] with a mantissa below 2^53 and a small exponent:
     /// the decimal's mantissa and power of ten are exact doubles, so one division or product rounds
     /// correctly to double; the narrowing to float then rounds correctly too unless the double sits exactly
     /// on a float midpoint, which is left to the runtime.
     /// </summary>
-    private static bool TryParseSimpleFloat(ReadOnlySpan<byte> text, out float value)
+    private static bool TryParseSimpleFloat(ReadOnlySpan<byte> text, out float value, out int consumed)
     {
         value = 0;
+        consumed = 0;
         var i = 0;
         var negative = false;
         if (i < text.Length && (text[i] == '-' || text[i] == '+'))
@@ -63,34 +83,28 @@ internal static class ObjNumbers
             i++;
         }
 
+        // up to 19 digits fit a ulong exactly; leading zeros add nothing to the mantissa
         ulong mantissa = 0;
         var digits = 0;
-        var significant = 0;
         var scale = 0;
         for (; i < text.Length && (uint)(text[i] - '0') <= 9; i++, digits++)
         {
-            if (mantissa != 0 || text[i] != '0')
-            {
-                mantissa = (mantissa * 10) + (uint)(text[i] - '0');
-                significant++;
-            }
+            mantissa = (mantissa * 10) + (uint)(text[i] - '0');
         }
 
         if (i < text.Length && text[i] == '.')
         {
-            for (i++; i < text.Length && (uint)(text[i] - '0') <= 9; i++, digits++)
+            var fractionStart = ++i;
+            for (; i < text.Length && (uint)(text[i] - '0') <= 9; i++)
             {
-                if (mantissa != 0 || text[i] != '0')
-                {
-                    mantissa = (mantissa * 10) + (uint)(text[i] - '0');
-                    significant++;
-                }
-
-                scale--;
+                mantissa = (mantissa * 10) + (uint)(text[i] - '0');
             }
+
+            digits += i - fractionStart;
+            scale = fractionStart - i;
         }
 
-        if (digits == 0 || significant > 15)
+        if (digits is 0 or > 19)
         {
             return false;
         }
@@ -124,10 +138,12 @@ internal static class ObjNumbers
             scale += negativeExponent ? -exponent : exponent;
         }
 
-        if (i != text.Length || mantissa >= ExactDoubleMantissa)
+        if (mantissa >= ExactDoubleMantissa)
         {
             return false;
         }
+
+        consumed = i;
 
         if (mantissa == 0)
         {

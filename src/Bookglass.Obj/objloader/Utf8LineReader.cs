@@ -12,7 +12,7 @@ internal sealed class Utf8LineReader : IDisposable
     private const int ChunkSize = 1 << 20;
 
     private readonly Stream stream;
-    private byte[] buffer = new byte[ChunkSize];
+    private byte[] buffer;
     private int start;
     private int end;
     private bool endOfStream;
@@ -20,6 +20,8 @@ internal sealed class Utf8LineReader : IDisposable
     public Utf8LineReader(string path)
     {
         stream = OpenAsUtf8(path);
+        // a small file needs no big buffer; a line longer than the buffer makes it grow
+        buffer = new byte[(int)Math.Clamp(stream.Length + 1, 4096, ChunkSize)];
         Fill();
         if (buffer.AsSpan(start, end - start).StartsWith("\xEF\xBB\xBF"u8))
         {

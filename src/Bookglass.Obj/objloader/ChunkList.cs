@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Bookglass.Obj.objloader;
+
+/// <summary>
+/// A list kept in chunks that double in size (256, 512, 1024, ... items) for the loader's big lists:
+/// growing never copies and leaves no dropped arrays behind, so the memory of a load stays close to what
+/// it holds, and a small file touches little memory.
+/// </summary>
+internal sealed class ChunkList<T>
+    where T : struct
+{
+    private const int BaseShift = 8;
+
+    private readonly T[][] chunks = new T[24][];
+    private int capacity;
+
+    public int Count { get; private set; }
+
+    public ref T this[int index]
+    {
+        get
+        {
+            var chunk = ChunkOf(index);
+            return ref chunks[chunk][index - Start(chunk)];
+        }
+    }
+
+    public void Add(T item)
+    {
+        if (Count == capacity)
+        {
+            var chunk = ChunkOf(Count);
+            chunks[chunk] = GC.AllocateUninitializedArray<T>(1 << (BaseShift + chunk));
+            capacity += chunks[chunk].Length;
+        }
+
+        this[Count] = item;
+        Count++;
+    }
+
+    /// <summary>Copies <paramref name="destination"/>'s length of items from <paramref name="start"/> on.</summary>
+    public void CopyTo(int start, Span<T> destination)
+    {
+        while (!destination.IsEmpty)
+        {
+            var chunk = ChunkOf(start);
+            var offset = start - Start(chunk);
+            var count = Math.Min(chunks[chunk].Length - offset, destination.Length);
+            chunks[chunk].AsSpan(offset, count).CopyTo(destination);
+            destination = destination[count..];
+            start += count;
+        }
+    }
+
+    private static int ChunkOf(int index) => BitOperations.Log2((uint)(index >> BaseShift) + 1);
+
+    private static int Start(int chunk) => ((1 << chunk) - 1) << BaseShift;
+}
