@@ -14,6 +14,9 @@ internal static class ObjNumbers
     public const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
 
     private const ulong ExactDoubleMantissa = 1UL << 53;
+    private const ulong ExactFloatMantissa = 1UL << 24;
+
+    private static readonly float[] SinglePowersOfTen = [1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
 
     private static readonly ulong[] PowersOfTenInteger = [1, 10, 100, 1000, 10000, 100000, 1000000, 10000000, 100000000];
 
@@ -184,6 +187,14 @@ internal static class ObjNumbers
         if (mantissa == 0)
         {
             value = negative ? -0f : 0f;
+            return true;
+        }
+
+        if (mantissa <= ExactFloatMantissa && scale >= -10 && scale <= 10)
+        {
+            // both operands are exact floats, so one single-precision operation rounds correctly
+            var single = scale < 0 ? mantissa / SinglePowersOfTen[-scale] : mantissa * SinglePowersOfTen[scale];
+            value = negative ? -single : single;
             return true;
         }
 
