@@ -67,8 +67,10 @@ public sealed class DebugOverlay : Component
             }
 
             Cv2.Polylines(picture, [corners], isClosed: true, OutlineInk, thickness, LineTypes.AntiAlias);
-            var top = corners.MinBy(c => c.Y);
-            Label(picture, outline.Name, new Point(top.X, Math.Max(20, top.Y - 10)), 0.8 * scale, OutlineInk);
+            // the name over the middle of the page's top edge
+            var size = Cv2.GetTextSize(outline.Name, HersheyFonts.HersheySimplex, 0.8 * scale, 1, out _);
+            var middle = new Point((corners[0].X + corners[1].X) / 2, (corners[0].Y + corners[1].Y) / 2);
+            Label(picture, outline.Name, new Point(middle.X - (size.Width / 2), Math.Max(size.Height + 4, middle.Y - 10)), 0.8 * scale, OutlineInk);
         }
 
         var status = "QR: " + (lastText ?? "(none yet)");

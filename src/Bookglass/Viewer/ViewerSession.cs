@@ -5,6 +5,7 @@ using Bookglass.Kits.Cameras;
 using Bookglass.Kits.Demo;
 using Bookglass.Kits.Qr;
 using Bookglass.Kits.Serving;
+using Bookglass.Kits.Tracking;
 
 namespace Bookglass.Viewer;
 
@@ -36,7 +37,9 @@ public sealed class ViewerSession : IDisposable
     public DebugOverlay Overlay { get; private set; } = null!;
 
     /// <summary>Takes the manifest address, from the scan or from the command line.</summary>
-    public BookAddressLog Books { get; } = new();
+    public BookPreview Books { get; private set; } = null!;
+
+    public ImageTracker Tracker { get; private set; } = null!;
 
     /// <summary>Builds the road into the world; frame width and height are the screen's, the desk renders at that aspect.</summary>
     public static ViewerSession Start(World world, CameraChoice choice, int screenWidth, int screenHeight)
@@ -104,6 +107,12 @@ public sealed class ViewerSession : IDisposable
         camera.AddComponent<Camera>();
         camera.AddComponent<CameraBackground>().Frames = display;
 
+        Tracker = new GameObject("image tracker").AddComponent<ImageTracker>();
+        // a QR code in view takes most of the default 1200 frame features (its corners score highest),
+        // leaving too few on the pages beside it to recognise them; 2500 leaves enough
+        Tracker.UseEngine(new TrackingEngine(new TrackerSettings { FrameFeatures = 2500 }));
+        Tracker.Frames = feed.Frames;
+        Books = new GameObject("book preview").AddComponent<BookPreview>();
         if (Desk is { } desk)
         {
             new GameObject("desk controls").AddComponent<DeskControls>().Desk = desk;
@@ -128,6 +137,7 @@ public sealed class ViewerSession : IDisposable
         Overlay.Source = feed.Frames;
         Overlay.Display = display;
         Overlay.LastText = () => Books.Last;
+        Overlay.Outlines = () => Books.Outlines;
     }
 
     private VirtualDesk StartDesk(int screenWidth, int screenHeight)
@@ -146,10 +156,10 @@ public sealed class ViewerSession : IDisposable
         return desk;
     }
 
-    // the screen's aspect at up to 1280 pixels on the long side: what the desk renders per frame
+    // the screen's aspect at up to 960 pixels on the long side: the desk renders that on the cpu at 30 frames a second
     private static (int Width, int Height) DeskSize(int screenWidth, int screenHeight)
     {
-        var scale = 1280.0 / Math.Max(1, Math.Max(screenWidth, screenHeight));
+        var scale = 960.0 / Math.Max(1, Math.Max(screenWidth, screenHeight));
         return (Math.Max(64, (int)Math.Round(screenWidth * scale / 2) * 2), Math.Max(64, (int)Math.Round(screenHeight * scale / 2) * 2));
     }
 }
