@@ -10,6 +10,7 @@ public static class Program
         ["video"] = VideoBenchmark.Run,
         ["obj"] = ObjBench.ObjBenchmark.Run,
         ["ui"] = UiBenchmark.Run,
+        ["render"] = RenderBenchmark.Run,
     };
 
     public static int Main(string[] args)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Bookglass.Engine.Graphics;
 using Bookglass.Engine.UI;
 using Bookglass.Render.Gpu;
@@ -17,6 +18,9 @@ internal sealed class CanvasPainter
 
     private readonly TextureCache textures;
     private readonly FontCache fonts;
+
+    // texts seldom change between frames: their glyphs are laid out again only when something that shapes them does
+    private readonly ConditionalWeakTable<Engine.UI.Text, LaidOutText> layouts = [];
 
     public CanvasPainter(TextureCache textures, FontCache fonts)
     {
@@ -73,7 +77,14 @@ internal sealed class CanvasPainter
 
         var pixels = item.Canvas.IsScreenCanvas ? text.FontSize * MathF.Abs(text.Transform.LossyScale.Y) : WorldTextPixels;
         var atlas = fonts.Get(text.FontName, text.Bold, pixels);
-        foreach (var glyph in TextLayout.Glyphs(text.Content, text.RectTransform.Rect, text.FontSize, text.LineSpacing, text.Alignment, text.Wrap, atlas))
+        var shape = new TextShape(text.Content, text.RectTransform.Rect, text.FontSize, text.LineSpacing, text.Alignment, text.Wrap, atlas);
+        if (!layouts.TryGetValue(text, out var laidOut) || laidOut.Shape != shape)
+        {
+            laidOut = new LaidOutText(shape, TextLayout.Glyphs(shape.Content, shape.Area, shape.FontSize, shape.LineSpacing, shape.Alignment, shape.Wrap, atlas));
+            layouts.AddOrUpdate(text, laidOut);
+        }
+
+        foreach (var glyph in laidOut.Glyphs)
         {
             Fill(item, glyph, toWorld, atlas.Texture);
         }
@@ -84,6 +95,11 @@ internal sealed class CanvasPainter
         var world = local.Select(v => v with { Position = Vector3.Transform(v.Position, toWorld) }).ToArray();
         PolygonPainter.Fill(PolygonClipper.Clip(world, item.Masks), texture, item.Color);
     }
+
+    /// <summary>Everything that decides where a text's glyphs go.</summary>
+    private readonly record struct TextShape(string Content, Rect Area, float FontSize, float LineSpacing, TextAnchor Alignment, bool Wrap, FontAtlas Atlas);
+
+    private sealed record LaidOutText(TextShape Shape, List<PolygonVertex[]> Glyphs);
 
     /// <summary>The largest centred part of the rectangle with the picture's aspect.</summary>
     private static Rect Fit(Rect area, Texture picture)

@@ -20,20 +20,30 @@ internal static class PolygonPainter
         }
 
         var color = tint.ToColor32();
-        // raylib's batch keeps a texture only for quads: each fan triangle goes as a quad with its last corner twice
+        // raylib's batch keeps a texture only for quads: a quad goes as it is, any other shape as a fan
+        // of triangles, each a quad with its last corner twice
         Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (var i = 1; i + 1 < polygon.Length; i++)
+        if (polygon.Length == 4)
         {
-            Emit(polygon[0], texture);
-            Emit(polygon[i], texture);
-            Emit(polygon[i + 1], texture);
-            Emit(polygon[i + 1], texture);
+            foreach (var corner in polygon)
+            {
+                Emit(corner, texture);
+            }
+        }
+        else
+        {
+            for (var i = 1; i + 1 < polygon.Length; i++)
+            {
+                Emit(polygon[0], texture);
+                Emit(polygon[i], texture);
+                Emit(polygon[i + 1], texture);
+                Emit(polygon[i + 1], texture);
+            }
         }
 
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private static void Emit(PolygonVertex vertex, GpuTexture? texture)
