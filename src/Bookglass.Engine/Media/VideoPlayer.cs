@@ -163,11 +163,21 @@ public sealed class VideoPlayer : Component
 
     public AudioSource? GetTargetAudioSource(ushort track) => track < trackSources.Length ? trackSources[track] : null;
 
-    /// <summary>Starts playing <see cref="Url"/> from the set position; does nothing while playing or without an address.</summary>
+    /// <summary>
+    /// Starts playing <see cref="Url"/> from the set position; does nothing while playing, without an
+    /// address, or for an address that is not absolute http, https or file (that one is logged).
+    /// </summary>
     public void Play()
     {
         if (playing || string.IsNullOrEmpty(Url))
         {
+            return;
+        }
+
+        // libvlc also opens screens, cameras and microphones by address; an address from a book gets none of them
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https" or "file"))
+        {
+            Log.Info("Video player: cannot play " + Url + " (only http, https and file addresses are played)");
             return;
         }
 

@@ -13,14 +13,18 @@ namespace Bookglass.Engine.Web;
 /// </summary>
 public sealed class WebRequest : IPendingOperation, IDisposable
 {
-    /// <summary>The whole transfer, from connecting to the last byte of the body.</summary>
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(100);
+    /// <summary>How long the server may stay silent: before the response begins, or between two parts of the body.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    private const int ChunkBytes = 81920;
 
     private static readonly HttpClient Client = CreateClient();
 
     private readonly CancellationTokenSource abort = new();
     private readonly TaskCompletionSource completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly bool allowFiles;
+    private long received;
+    private long expected = -1;
     private WebResult? result;
     private bool sent;
     private bool disposed;
@@ -33,8 +37,29 @@ public sealed class WebRequest : IPendingOperation, IDisposable
 
     public string Url { get; }
 
-    /// <summary>The limit for the whole transfer; a request that runs longer fails as a network failure.</summary>
+    /// <summary>
+    /// How long the server may stay silent (connecting takes at most 10 s of it); a request whose server is
+    /// silent longer fails as a network failure. A long download that keeps moving is never cut off.
+    /// </summary>
     public TimeSpan Timeout { get; set; } = DefaultTimeout;
+
+    /// <summary>Bytes of the body received so far; readable while the request runs.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref received);
+
+    /// <summary>From 0 to 1 while the body arrives, when the server told its length; 1 once done, 0 when the length is unknown.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (IsDone)
+            {
+                return 1f;
+            }
+
+            var total = Interlocked.Read(ref expected);
+            return total > 0 ? Math.Clamp((float)DownloadedBytes / total, 0f, 1f) : 0f;
+        }
+    }
 
     /// <summary>True once the request has ended, whatever the outcome; read on the main thread.</summary>
     public bool IsDone => Volatile.Read(ref result) is not null;
@@ -132,15 +157,16 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         }
     }
 
-    private static async Task<WebResult> FetchHttp(Uri address, TimeSpan timeout, CancellationToken token)
+    private async Task<WebResult> FetchHttp(Uri address, TimeSpan timeout, CancellationToken token)
     {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);
-        limit.CancelAfter(timeout);
+        using var silence = CancellationTokenSource.CreateLinkedTokenSource(token);
+        silence.CancelAfter(timeout);
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, address);
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, silence.Token).ConfigureAwait(false);
+            Interlocked.Exchange(ref expected, response.Content.Headers.ContentLength ?? -1);
+            var body = await ReadBody(response.Content, silence, timeout).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             var error = status >= 400
                 ? "HTTP/" + response.Version.ToString(2) + " " + status + " " + (response.ReasonPhrase ?? string.Empty)
@@ -155,6 +181,25 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         {
             return WebResult.Failure(DescribeFailure(ex, address));
         }
+    }
+
+    /// <summary>Reads the body part by part; each part that arrives gives the server another silence allowance.</summary>
+    private async Task<byte[]> ReadBody(HttpContent content, CancellationTokenSource silence, TimeSpan timeout)
+    {
+        var length = content.Headers.ContentLength;
+        using var buffer = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 0);
+        using var stream = await content.ReadAsStreamAsync(silence.Token).ConfigureAwait(false);
+        var chunk = new byte[ChunkBytes];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, silence.Token).ConfigureAwait(false)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            Interlocked.Add(ref received, read);
+            silence.CancelAfter(timeout);
+        }
+
+        // the buffer was sized from the announced length: hand it over without a second copy
+        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
     }
 
     private static async Task<WebResult> FetchFile(Uri address, CancellationToken token)

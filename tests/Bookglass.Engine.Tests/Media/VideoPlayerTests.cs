@@ -16,6 +16,7 @@ public sealed class VideoPlayerTests : IDisposable
     private const int Height = 96;
     private const int Frames = 100;
     private const double Fps = 25;
+    private const string Refused = " (only http, https and file addresses are played)";
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
     private readonly HeadlessHost host = new();
@@ -132,11 +133,13 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("http://127.0.0.1:{port}/clip.mp4")]
-    [InlineData("http://127.0.0.1:{server}/missing.mp4")]
-    [InlineData("file:///no/such/clip.mp4")]
-    [InlineData("not an address")]
-    public void An_address_that_cannot_be_played_plays_nothing_and_throws_nothing(string address)
+    [InlineData("http://127.0.0.1:{port}/clip.mp4", "")]
+    [InlineData("http://127.0.0.1:{server}/missing.mp4", "")]
+    [InlineData("file:///no/such/clip.mp4", "")]
+    [InlineData("not an address", Refused)]
+    [InlineData("screen://", Refused)]
+    [InlineData("v4l2:///dev/video0", Refused)]
+    public void An_address_that_cannot_be_played_plays_nothing_and_throws_nothing(string address, string reason)
     {
         var texture = new RenderTexture(Width, Height);
         var player = NewPlayer(texture);
@@ -153,7 +156,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.False(player.IsAudible);
         Assert.Equal(0, player.PicturesShown);
         Assert.Empty(host.Log.Errors);
-        Assert.Equal(["Video player: cannot play " + player.Url], host.Log.Infos);
+        Assert.Equal(["Video player: cannot play " + player.Url + reason], host.Log.Infos);
     }
 
     [Fact]

@@ -130,6 +130,43 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public async Task A_slow_body_that_keeps_moving_is_not_cut_off_and_shows_its_progress()
+    {
+        using var slow = new TcpListener(IPAddress.Loopback, 0);
+        slow.Start();
+        var serving = Task.Run(async () =>
+        {
+            using var client = await slow.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            _ = await stream.ReadAsync(new byte[4096]);
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 8\r\nConnection: close\r\n\r\n"u8.ToArray());
+            foreach (var part in new[] { "ab", "cd", "ef", "gh" })
+            {
+                await Task.Delay(150);
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(part));
+            }
+        });
+        using var request = WebRequest.Get("http://127.0.0.1:" + ((IPEndPoint)slow.LocalEndpoint).Port + "/");
+        request.Timeout = TimeSpan.FromMilliseconds(400);
+
+        request.Send();
+        var progress = new List<float>();
+        while (!request.IsDone)
+        {
+            progress.Add(request.DownloadProgress);
+            await Task.Delay(20);
+        }
+
+        await serving;
+        Assert.Null(request.Error);
+        Assert.Equal("abcdefgh", request.Text);
+        Assert.Equal(8, request.DownloadedBytes);
+        Assert.Contains(progress, p => p is > 0f and < 1f);
+        Assert.Equal(progress.Order(), progress);
+        Assert.Equal(1f, request.DownloadProgress);
+    }
+
+    [Fact]
     public void Release_drops_the_body_and_ends_a_transfer_under_way()
     {
         using var silent = new TcpListener(IPAddress.Loopback, 0);
