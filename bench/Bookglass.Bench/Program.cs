@@ -11,6 +11,7 @@ public static class Program
         ["obj"] = ObjBench.ObjBenchmark.Run,
         ["ui"] = UiBenchmark.Run,
         ["render"] = RenderBenchmark.Run,
+        ["tracking"] = TrackingBenchmark.Run,
     };
 
     public static int Main(string[] args)

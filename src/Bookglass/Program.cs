@@ -19,6 +19,7 @@ public static class Program
         Command[] tools = [
             ServeCommand.Create(),
             BundleCommand.Create(),
+            TargetCommand.Create(),
             QrCommand.Create(),
             DemoCommand.Create(),
         ];

@@ -1,6 +1,6 @@
 namespace Bookglass.Engine.Input;
 
-/// <summary>The keyboard keys the host passes to the world (a desktop's stand-ins for a phone's gestures and debug switches).</summary>
+/// <summary>The keyboard keys a desktop host passes to the world.</summary>
 public enum Key
 {
     Left,
@@ -11,9 +11,6 @@ public enum Key
     PageDown,
     Home,
     Tab,
-    Space,
     Plus,
     Minus,
-    F1,
-    F2,
 }

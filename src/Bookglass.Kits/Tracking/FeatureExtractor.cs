@@ -12,10 +12,8 @@ internal static class FeatureExtractor
     public const int TemplateSide = 1024;
     public const int DescriptorBytes = 32;
     private const int DetectionSide = 640;
-    private const int FeaturesPerView = 700;
-
-    // (squash along x, squash along y): views of the page tilted by about 60 degrees about either axis
-    private static readonly (float X, float Y)[] Views = [(1f, 1f), (0.5f, 1f), (1f, 0.5f)];
+    // (squash along x, squash along y, points): the page as printed, and seen tilted by about 60 degrees about either axis
+    private static readonly (float X, float Y, int Points)[] Views = [(1f, 1f, 600), (0.5f, 1f, 250), (1f, 0.5f, 250)];
 
     /// <summary>Builds the features of a BGR or gray picture; throws when it is empty.</summary>
     public static TargetFeatures Extract(Mat picture)
@@ -38,13 +36,13 @@ internal static class FeatureExtractor
     {
         var points = new List<Point2f>();
         var rows = new List<Mat>();
-        using var orb = ORB.Create(FeaturesPerView, 1.2f, 12, 15, 0, 2, ORBScoreType.Harris, 31, 12);
         var fit = Math.Min(1.0, (double)DetectionSide / Math.Max(template.Cols, template.Rows));
         foreach (var view in Views)
         {
             var sx = fit * view.X;
             var sy = fit * view.Y;
             using var image = template.Resize(ScaledSize(template.Size(), sx, sy), 0, 0, InterpolationFlags.Area);
+            using var orb = ORB.Create(view.Points, 1.2f, 12, 15, 0, 2, ORBScoreType.Harris, 31, 12);
             var descriptors = new Mat();
             orb.DetectAndCompute(image, null, out var keypoints, descriptors);
             if (keypoints.Length == 0)

@@ -20,11 +20,33 @@ public static class TargetData
     private const int MaxPoints = 100_000;
     private static readonly byte[] Magic = "BGTD"u8.ToArray();
 
-    /// <summary>Computes the features of a picture and writes them as target data.</summary>
+    /// <summary>Computes the features of a picture and writes them as target data; throws when the picture has too few to track.</summary>
     public static byte[] FromPicture(Mat picture, string name, float scale = 1f, string identifier = "", string metadata = "")
     {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!float.IsFinite(scale) || scale <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(scale), scale, "The scale of a target is above zero.");
+        }
+
         using var features = FeatureExtractor.Extract(picture);
+        if (features.Points.Length < TrackerSettings.MinimumTargetPoints)
+        {
+            throw new InvalidDataException("The picture has " + features.Points.Length + " feature points; a target needs " + TrackerSettings.MinimumTargetPoints + ".");
+        }
+
         return Write(new TargetDataContent(name, identifier, metadata, scale), features);
+    }
+
+    /// <summary>
+    /// Target data for an image file's bytes (PNG, JPEG, ...); throws <see cref="InvalidDataException"/> when
+    /// the bytes are not an image or the picture has too few features.
+    /// </summary>
+    public static byte[] FromImageFile(ReadOnlySpan<byte> encoded, string name, float scale = 1f, string identifier = "", string metadata = "")
+    {
+        using var buffer = new ImageBuffer(encoded);
+        using var image = TargetImage.Decode(buffer) ?? throw new InvalidDataException("The file is not an image that can be decoded.");
+        return FromPicture(image.Pixels, name, scale, identifier, metadata);
     }
 
     internal static byte[] Write(TargetDataContent content, TargetFeatures features)

@@ -1,30 +1,91 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using OpenCvSharp;
-using OpenCvSharp.Flann;
 
 namespace Bookglass.Kits.Tracking;
 
 /// <summary>
-/// A search structure over the descriptors of every registered target (locality-sensitive hashing), so that
-/// one query per frame point finds its nearest target points among all targets at once. Built for one set of
-/// targets; a new set gets a new index.
+/// A search structure over the binary descriptors of every registered target, so that one query per frame
+/// point finds its nearest target points among all targets at once. Locality-sensitive hashing: each of
+/// <see cref="Tables"/> tables files every descriptor under a few of its bits, chosen at random once; a query
+/// compares itself only with the descriptors filed under its own bits in some table. Built for one set of
+/// targets; a new set gets a new index. Read-only once built, so any thread may query it.
 /// </summary>
 internal sealed class TargetIndex : IDisposable
 {
-    private const float MaximumDistance = 72;
-    private readonly FlannBasedMatcher? matcher;
+    private const int Tables = 12;
+    private const int KeyBits = 14;
+    private const int MaximumDistance = 72;
+    private const int Words = FeatureExtractor.DescriptorBytes / 8;
+
+    private readonly ulong[] descriptors;
+    private readonly int[] owner;
+    private readonly int[] pointOf;
+    private readonly int[][] bucketStart;
+    private readonly int[][] bucketEntries;
+    private readonly int[][] keyPositions;
+    private readonly int crowded;
 
     public TargetIndex(IReadOnlyList<TargetModel> models, long version)
     {
         Models = models;
         Version = version;
-        if (models.Count == 0)
+        var count = models.Sum(m => m.Features.Points.Length);
+        descriptors = new ulong[count * Words];
+        owner = new int[count];
+        pointOf = new int[count];
+        var at = 0;
+        for (var m = 0; m < models.Count; m++)
         {
-            return;
+            var features = models[m].Features;
+            var rows = features.Points.Length;
+            if (rows == 0)
+            {
+                continue;
+            }
+
+            var bytes = new byte[rows * FeatureExtractor.DescriptorBytes];
+            Marshal.Copy(features.Descriptors.Data, bytes, 0, bytes.Length);
+            MemoryMarshal.Cast<byte, ulong>(bytes).CopyTo(descriptors.AsSpan(at * Words));
+            for (var r = 0; r < rows; r++)
+            {
+                owner[at + r] = m;
+                pointOf[at + r] = r;
+            }
+
+            at += rows;
         }
 
-        matcher = new FlannBasedMatcher(new LshIndexParams(10, 20, 2), new SearchParams(48));
-        matcher.Add(models.Select(m => m.Features.Descriptors));
-        matcher.Train();
+        keyPositions = ChooseKeyPositions(descriptors, count);
+        crowded = Math.Max(16, 8 * count >> KeyBits);
+        bucketStart = new int[Tables][];
+        bucketEntries = new int[Tables][];
+        for (var t = 0; t < Tables; t++)
+        {
+            // counting sort of the entries by their key in this table
+            var start = new int[(1 << KeyBits) + 1];
+            var keys = new int[count];
+            for (var i = 0; i < count; i++)
+            {
+                keys[i] = Key(descriptors.AsSpan(i * Words, Words), keyPositions[t]);
+                start[keys[i] + 1]++;
+            }
+
+            for (var k = 0; k < 1 << KeyBits; k++)
+            {
+                start[k + 1] += start[k];
+            }
+
+            var fill = (int[])start.Clone();
+            var entries = new int[count];
+            for (var i = 0; i < count; i++)
+            {
+                entries[fill[keys[i]]++] = i;
+            }
+
+            bucketStart[t] = start;
+            bucketEntries[t] = entries;
+        }
     }
 
     public IReadOnlyList<TargetModel> Models { get; }
@@ -32,51 +93,125 @@ internal sealed class TargetIndex : IDisposable
     public long Version { get; }
 
     /// <summary>For each target with matches: the matched template points and frame points, pair by pair.</summary>
-    public Dictionary<int, (List<Point2f> Template, List<Point2f> Frame)> Match(KeyPoint[] keypoints, Mat descriptors, IReadOnlySet<int> skipped)
+    public Dictionary<int, (List<Point2f> Template, List<Point2f> Frame)> Match(KeyPoint[] keypoints, Mat frameDescriptors, IReadOnlySet<int> skipped)
     {
         var byModel = new Dictionary<int, (List<Point2f>, List<Point2f>)>();
-        if (matcher is null || keypoints.Length == 0)
+        if (keypoints.Length == 0 || owner.Length == 0)
         {
             return byModel;
         }
 
-        foreach (var pair in matcher.KnnMatch(descriptors, 2))
+        var bytes = new byte[keypoints.Length * FeatureExtractor.DescriptorBytes];
+        Marshal.Copy(frameDescriptors.Data, bytes, 0, bytes.Length);
+        var queries = MemoryMarshal.Cast<byte, ulong>(bytes);
+        var skippedModels = new bool[Models.Count];
+        for (var m = 0; m < Models.Count; m++)
         {
-            if (pair.Length == 0)
+            skippedModels[m] = skipped.Contains(Models[m].RuntimeId);
+        }
+
+        var seen = new int[owner.Length];
+        var stamp = 0;
+        for (var q = 0; q < keypoints.Length; q++)
+        {
+            var query = queries.Slice(q * Words, Words);
+            ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
+            stamp++;
+            int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue, secondOwner = -1;
+            for (var t = 0; t < Tables; t++)
             {
-                continue;
+                var key = Key(query, keyPositions[t]);
+                var entries = bucketEntries[t];
+                var from = bucketStart[t][key];
+                var to = bucketStart[t][key + 1];
+                if (to - from > crowded)
+                {
+                    // a crowded bucket holds look-alike points (plain edges, repeated letters): little evidence for much work
+                    continue;
+                }
+
+                for (var e = from; e < to; e++)
+                {
+                    var candidate = entries[e];
+                    if (seen[candidate] == stamp)
+                    {
+                        continue;
+                    }
+
+                    seen[candidate] = stamp;
+                    var at = candidate * Words;
+                    var d = BitOperations.PopCount(q0 ^ descriptors[at]) + BitOperations.PopCount(q1 ^ descriptors[at + 1])
+                        + BitOperations.PopCount(q2 ^ descriptors[at + 2]) + BitOperations.PopCount(q3 ^ descriptors[at + 3]);
+                    if (d < bestDistance)
+                    {
+                        secondDistance = bestDistance;
+                        secondOwner = best >= 0 ? owner[best] : -1;
+                        bestDistance = d;
+                        best = candidate;
+                    }
+                    else if (d < secondDistance)
+                    {
+                        secondDistance = d;
+                        secondOwner = owner[candidate];
+                    }
+                }
             }
 
-            var best = pair[0];
-            if (best.Distance > MaximumDistance || best.ImgIdx < 0 || best.ImgIdx >= Models.Count)
+            if (best < 0 || bestDistance > MaximumDistance)
             {
                 continue;
             }
 
             // a point as close to another spot of the same page is no evidence of where it lies
-            if (pair.Length > 1 && pair[1].ImgIdx == best.ImgIdx && best.Distance > 0.8f * pair[1].Distance)
+            var model = owner[best];
+            if ((secondOwner == model && bestDistance > 0.8 * secondDistance) || skippedModels[model])
             {
                 continue;
             }
 
-            var model = Models[best.ImgIdx];
-            if (skipped.Contains(model.RuntimeId))
-            {
-                continue;
-            }
-
-            if (!byModel.TryGetValue(best.ImgIdx, out var lists))
+            if (!byModel.TryGetValue(model, out var lists))
             {
                 lists = ([], []);
-                byModel[best.ImgIdx] = lists;
+                byModel[model] = lists;
             }
 
-            lists.Item1.Add(model.Features.Points[best.TrainIdx]);
-            lists.Item2.Add(keypoints[best.QueryIdx].Pt);
+            lists.Item1.Add(Models[model].Features.Points[pointOf[best]]);
+            lists.Item2.Add(keypoints[q].Pt);
         }
 
         return byModel;
     }
 
-    public void Dispose() => matcher?.Dispose();
+    public void Dispose()
+    {
+    }
+
+    private static int Key(ReadOnlySpan<ulong> descriptor, int[] positions)
+    {
+        var key = 0;
+        for (var i = 0; i < positions.Length; i++)
+        {
+            var bit = positions[i];
+            key |= (int)((descriptor[bit >> 6] >> (bit & 63)) & 1) << i;
+        }
+
+        return key;
+    }
+
+    private static int[][] ChooseKeyPositions(ulong[] descriptors, int count)
+    {
+        // keys from the bits that split the descriptors most evenly, so the buckets stay small; seeded, so a run repeats
+        var ones = new int[256];
+        for (var i = 0; i < count; i++)
+        {
+            for (var bit = 0; bit < 256; bit++)
+            {
+                ones[bit] += (int)((descriptors[(i * Words) + (bit >> 6)] >> (bit & 63)) & 1);
+            }
+        }
+
+        var balanced = Enumerable.Range(0, 256).OrderBy(bit => Math.Abs((2 * ones[bit]) - count)).ThenBy(bit => bit).Take(160).ToArray();
+        var random = new Random(977);
+        return [.. Enumerable.Range(0, Tables).Select(_ => balanced.OrderBy(_ => random.Next()).Take(KeyBits).ToArray())];
+    }
 }

@@ -12,10 +12,16 @@ namespace Bookglass.Kits.Tracking;
 internal static class TemplateRefiner
 {
     private static readonly Size Window = new(17, 17);
+    private static readonly Size FollowWindow = new(13, 13);
+    private const int FollowPoints = 80;
     private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
 
-    /// <summary>The refined homography, or null when too few points of the page could be followed.</summary>
-    public static Refinement? Refine(Mat frame, TargetModel model, double[,] homography, TrackerSettings settings, bool measureCorrelation)
+    /// <summary>
+    /// The refined homography, or null when too few points of the page could be followed. A thorough pass (for
+    /// a page just recognised) follows every point forwards and back and keeps those that return; a quick pass
+    /// (for a held page) follows fewer points one way and leaves the outliers to the fit.
+    /// </summary>
+    public static Refinement? Refine(Mat frame, TargetModel model, double[,] homography, TrackerSettings settings, bool thorough)
     {
         var corners = Homography.Apply(homography, model.Corners);
         if (!Homography.IsPlausible(corners, 150))
@@ -73,11 +79,16 @@ internal static class TemplateRefiner
             return null;
         }
 
-        var from = starts.ToArray();
+        var step = thorough || starts.Count <= FollowPoints ? 1 : (starts.Count + FollowPoints - 1) / FollowPoints;
+        var from = starts.Where((_, i) => i % step == 0).ToArray();
         var to = (Point2f[])from.Clone();
-        Cv2.CalcOpticalFlowPyrLK(drawn, seen, from, ref to, out var status, out _, Window, 3, Criteria, OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(drawn, seen, from, ref to, out var status, out _, thorough ? Window : FollowWindow, 3, Criteria, OpticalFlowFlags.UseInitialFlow);
         var back = (Point2f[])from.Clone();
-        Cv2.CalcOpticalFlowPyrLK(seen, drawn, to, ref back, out var backStatus, out _, Window, 3, Criteria, OpticalFlowFlags.UseInitialFlow);
+        var backStatus = status;
+        if (thorough)
+        {
+            Cv2.CalcOpticalFlowPyrLK(seen, drawn, to, ref back, out backStatus, out _, Window, 3, Criteria, OpticalFlowFlags.UseInitialFlow);
+        }
 
         var toTemplate = Invert(Homography.Shifted(homography, left, top));
         var sources = new List<Point2f>(from.Length);
@@ -122,8 +133,7 @@ internal static class TemplateRefiner
         }
 
         var shift = refinedCorners.Zip(corners, Vector2.Distance).Max();
-        var correlation = measureCorrelation ? Correlation(frame, model, refined, refinedCorners) : double.NaN;
-        return new Refinement(refined, refinedCorners, kept, correlation, shift);
+        return new Refinement(refined, refinedCorners, kept, shift);
     }
 
     /// <summary>Normalised correlation between the template drawn by the homography and the frame, over the page.</summary>

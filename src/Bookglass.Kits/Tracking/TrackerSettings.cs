@@ -19,7 +19,7 @@ public sealed record TrackerSettings
     public int MinimumTrackedPoints { get; init; } = 12;
 
     /// <summary>Lowest normalised correlation between the page's template and the frame that still counts as the page.</summary>
-    public double MinimumCorrelation { get; init; } = 0.55;
+    public double MinimumCorrelation { get; init; } = 0.6;
 
     /// <summary>Frames a held page may be missed before it is reported lost (0: lost at the first miss).</summary>
     public int FramesBeforeLost { get; init; } = 1;

@@ -16,6 +16,9 @@ namespace Bookglass.Kits.Tracking;
 /// </summary>
 public sealed class TrackingEngine : IDisposable
 {
+    // a page drawn smaller than about 40 × 40 pixels is not recognised: too little of it to tell it from a look-alike
+    private const double MinimumPageArea = 1600;
+
     private readonly object registryGate = new();
     private readonly Dictionary<int, TargetModel> registry = [];
     private readonly Dictionary<int, HeldTarget> held = [];
@@ -142,10 +145,23 @@ public sealed class TrackingEngine : IDisposable
             held.Remove(id);
         }
 
-        var observations = new List<TargetObservation>();
-        foreach (var (id, state) in held.ToList())
+        // held pages are followed side by side; each reads the frame and its own template only
+        var states = held.ToArray();
+        var followed = new Refinement?[states.Length];
+        if (states.Length == 1)
         {
-            var refined = Follow(gray, state.Model, state.Homography);
+            followed[0] = Follow(gray, states[0].Value.Model, states[0].Value.Homography);
+        }
+        else if (states.Length > 1)
+        {
+            Parallel.For(0, states.Length, i => followed[i] = Follow(gray, states[i].Value.Model, states[i].Value.Homography));
+        }
+
+        var observations = new List<TargetObservation>();
+        for (var i = 0; i < states.Length; i++)
+        {
+            var (id, state) = states[i];
+            var refined = followed[i];
             if (refined is null)
             {
                 state.Misses++;
@@ -201,6 +217,9 @@ public sealed class TrackingEngine : IDisposable
         return Track(frame, Detect(frame));
     }
 
+    /// <summary>Follows the held pages into the frame without searching for new ones (the tracking thread's share of the work).</summary>
+    public TrackingResult TrackHeld(CameraFrame frame) => Track(frame, []);
+
     /// <summary>Forgets every held page, so that each must be recognised again.</summary>
     public void Reset()
     {
@@ -239,8 +258,8 @@ public sealed class TrackingEngine : IDisposable
     private double[,]? Verify(Mat gray, TargetModel model, List<Point2f> template, List<Point2f> seen, double toFrame)
     {
         using var inliers = new Mat();
-        using var fitted = Cv2.FindHomography(InputArray.Create(template), InputArray.Create(seen), HomographyMethods.Ransac, 3.0, inliers, 2000, 0.995);
-        if (fitted.Empty() || Cv2.CountNonZero(inliers) < Settings.MinimumInliers)
+        using var fitted = Cv2.FindHomography(InputArray.Create(template), InputArray.Create(seen), HomographyMethods.Rho, 3.0, inliers, 500, 0.995);
+        if (fitted.Empty() || Cv2.CountNonZero(inliers) < Settings.MinimumInliers || !CoversThePage(model, template, inliers))
         {
             return null;
         }
@@ -248,7 +267,7 @@ public sealed class TrackingEngine : IDisposable
         // from the search image's pixels to the frame's
         var offset = (toFrame - 1) / 2;
         var homography = Homography.Multiply(new double[,] { { toFrame, 0, offset }, { 0, toFrame, offset }, { 0, 0, 1 } }, Homography.FromMat(fitted));
-        if (!Homography.IsPlausible(Homography.Apply(homography, model.Corners), 150))
+        if (!Homography.IsPlausible(Homography.Apply(homography, model.Corners), MinimumPageArea))
         {
             return null;
         }
@@ -256,7 +275,7 @@ public sealed class TrackingEngine : IDisposable
         Refinement? refined = null;
         for (var pass = 0; pass < 3; pass++)
         {
-            refined = TemplateRefiner.Refine(gray, model, homography, Settings, measureCorrelation: false);
+            refined = TemplateRefiner.Refine(gray, model, homography, Settings, thorough: true);
             if (refined is null)
             {
                 return null;
@@ -275,14 +294,35 @@ public sealed class TrackingEngine : IDisposable
 
     private Refinement? Follow(Mat gray, TargetModel model, double[,] homography)
     {
-        var refined = TemplateRefiner.Refine(gray, model, homography, Settings, measureCorrelation: false);
+        var refined = TemplateRefiner.Refine(gray, model, homography, Settings, thorough: false);
         if (refined is not null && refined.Shift > 1.5)
         {
             // a large step: once more from where the first pass put it
-            refined = TemplateRefiner.Refine(gray, model, refined.Homography, Settings, measureCorrelation: false) ?? refined;
+            refined = TemplateRefiner.Refine(gray, model, refined.Homography, Settings, thorough: false) ?? refined;
         }
 
         return refined;
+    }
+
+    /// <summary>Whether the agreeing matches spread over a good part of the page, not one patch that two pages may share.</summary>
+    private static bool CoversThePage(TargetModel model, List<Point2f> template, Mat inliers)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (var i = 0; i < template.Count; i++)
+        {
+            if (inliers.At<byte>(i) == 0)
+            {
+                continue;
+            }
+
+            var p = template[i];
+            minX = Math.Min(minX, p.X);
+            minY = Math.Min(minY, p.Y);
+            maxX = Math.Max(maxX, p.X);
+            maxY = Math.Max(maxY, p.Y);
+        }
+
+        return (maxX - minX) * (maxY - minY) >= 0.12 * model.Width * model.Height;
     }
 
     private static TargetObservation? Observe(HeldTarget state, CameraFrame frame)

@@ -16,11 +16,8 @@ internal static class KeyboardKeys
         (Key.PageDown, [KeyboardKey.PageDown, KeyboardKey.N]),
         (Key.Home, [KeyboardKey.Home, KeyboardKey.R]),
         (Key.Tab, [KeyboardKey.Tab]),
-        (Key.Space, [KeyboardKey.Space]),
         (Key.Plus, [KeyboardKey.Equal, KeyboardKey.KpAdd]),
         (Key.Minus, [KeyboardKey.Minus, KeyboardKey.KpSubtract]),
-        (Key.F1, [KeyboardKey.F1]),
-        (Key.F2, [KeyboardKey.F2]),
     ];
 
     /// <summary>The engine keys held now; main thread, after the window polled its events.</summary>

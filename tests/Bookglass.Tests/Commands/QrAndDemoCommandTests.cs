@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Hosting;
 using Bookglass.Kits.Bundles;
 using Bookglass.Kits.Qr;
@@ -56,7 +57,13 @@ public sealed class QrAndDemoCommandTests : IDisposable
         Assert.Null(fetch.Error);
         var load = fetch.Bundle!.LoadAssetAsync(fetch.Bundle.GetAllAssetNames().Single());
         Assert.True(host.TickUntil(() => load.IsDone, TimeSpan.FromSeconds(10)));
-        Assert.NotNull(load.Asset);
+        // the house: its walls textured with the brick picture, its roof plain red
+        var materials = load.Asset!.GetComponentsInChildren<MeshRenderer>(includeInactive: true).SelectMany(r => r.Materials).ToList();
+        var walls = Assert.Single(materials, m => m.Name == "walls");
+        Assert.Equal(256, walls.MainTexture?.Width);
+        var roof = Assert.Single(materials, m => m.Name == "roof");
+        Assert.Null(roof.MainTexture);
+        Assert.True(roof.Color.R > 0.5f && roof.Color.G < 0.3f);
     }
 
     [Fact]
