@@ -8,6 +8,7 @@ packages=(
   libvlc5 vlc-plugin-base        # video decoding and streaming
   libgtk-3-0                     # OpenCV's native library links against GTK 3
   libgl1 libgl1-mesa-dri         # OpenGL 3.3 in software for the window
+  libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1  # the X11 libraries raylib's GLFW opens
   libgomp1                       # OpenMP runtime used by OpenCV
   fontconfig fonts-dejavu-core   # a TrueType font with Cyrillic, found through fontconfig
 )

@@ -147,17 +147,22 @@ public class ObjLoopTests
         Assert.StartsWith("row[2] mtllib subrow(3) d ", Assert.Single(run.Errors));
     }
 
-    [Fact]
-    public void A_missing_file_ends_the_load_through_on_error()
+    [Theory]
+    [InlineData("none.obj", "none.obj")]
+    [InlineData("", "")]
+    [InlineData("folder", "folder")]
+    public void A_missing_or_unreadable_file_ends_the_load_through_on_error(string name, string mentioned)
     {
         using var host = new HeadlessHost();
         using var files = new TempFiles();
-        var run = new LoopRun(host, Path.Combine(files.Folder, "none.obj"));
+        Directory.CreateDirectory(Path.Combine(files.Folder, "folder"));
+        var run = new LoopRun(host, name.Length == 0 ? name : Path.Combine(files.Folder, name));
 
         run.RunToEnd();
 
-        Assert.Contains("none.obj", Assert.Single(run.Errors));
+        Assert.Contains(mentioned, Assert.Single(run.Errors), StringComparison.Ordinal);
         Assert.Null(run.CompletedFrame);
+        Assert.Empty(host.Log.Errors);
     }
 
     [Fact]

@@ -46,8 +46,16 @@ internal sealed class PeerHarness
     /// <summary>tinyobjloader's best time of <paramref name="repeats"/> loads, and its peak memory above the process's start.</summary>
     public PeerResult TinyObj(string path, int repeats) => Parse(executable, ["tinyobj", path, repeats.ToString(CultureInfo.InvariantCulture)]);
 
-    /// <summary>The assimp tool importing the file without post-processing: wall time and peak memory of the process.</summary>
-    public PeerResult Assimp(string path) => Parse(executable, ["run", "assimp", "info", path, "-r", "-s"]);
+    /// <summary>
+    /// The assimp tool importing the file without post-processing: wall time and peak memory of the
+    /// process, less those of the same tool on a one-cube file, so starting the program is not counted.
+    /// </summary>
+    public PeerResult Assimp(string path)
+    {
+        var idle = Parse(executable, ["run", "assimp", "info", SourceTree.TestData("obj/tinyobjloader/cube.obj"), "-r", "-s"]);
+        var full = Parse(executable, ["run", "assimp", "info", path, "-r", "-s"]);
+        return full.Ok && idle.Ok ? new PeerResult(true, full.Seconds - idle.Seconds, full.PeakBytes - idle.PeakBytes) : full;
+    }
 
     private static PeerResult Parse(string executable, IReadOnlyList<string> arguments)
     {

@@ -11,8 +11,18 @@ internal static class ObjLoadRoutine
 
     public static IEnumerator Run(string shaderName, string fn, GameObject parentObject, Action OnComplete, Action<float> OnProgress, Action<string> OnError)
     {
-        // reading
-        var state = new ObjLoadState(fn, shaderName);
+        // reading; a path that names no file at all fails like a missing file
+        ObjLoadState state;
+        try
+        {
+            state = new ObjLoadState(fn, shaderName);
+        }
+        catch (ArgumentException ex)
+        {
+            OnError(ex.Message);
+            yield break;
+        }
+
         var row = 0;
         var reading = Worker.Start(() => Utf8LineReader.ReadAllLines(fn));
         OnProgress(0f);

@@ -32,6 +32,12 @@ public sealed class GameWindow : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         this.options = options;
+        // raylib's start-up crashes rather than fails when it finds no display, so look first
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new InvalidOperationException("The window could not open: there is no display (DISPLAY is not set; for a virtual one, `source scripts/xvfb.sh`).");
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.Hidden)

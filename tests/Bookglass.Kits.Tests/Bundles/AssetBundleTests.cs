@@ -137,6 +137,27 @@ public sealed class AssetBundleTests : IAsyncLifetime
         Assert.True(chair.Asset!.IsDestroyed);
     }
 
+    [Fact]
+    public void A_template_whose_model_fails_ends_the_load_with_its_error_and_no_asset()
+    {
+        using var host = new HeadlessHost();
+        var folder = Path.Combine(root, "broken", "wreck");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "wreck.obj"), "v 0 0 0\nf 1 2 3\n");
+        var path = Path.Combine(root, "broken.bundle");
+        BundleWriter.Write([folder], path);
+        var bundle = AssetBundle.Open(path, Path.Combine(root, "unpacked"));
+
+        var load = bundle.LoadAssetAsync("wreck");
+        Assert.True(host.TickUntil(() => load.IsDone, TimeSpan.FromSeconds(10)));
+        host.Tick();
+
+        Assert.Null(load.Asset);
+        Assert.StartsWith("row[2] f ", load.Error);
+        Assert.Contains(host.Log.Errors, e => e.StartsWith("Loading the bundle asset \"wreck\" failed: row[2] f ", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetDirectories(Path.Combine(root, "unpacked")));
+    }
+
     [Theory]
     [InlineData("../evil/model.obj")]
     [InlineData("/abs/model.obj")]

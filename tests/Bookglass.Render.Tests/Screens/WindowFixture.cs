@@ -11,11 +11,6 @@ public sealed class WindowFixture : IDisposable
 
     public WindowFixture()
     {
-        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            throw new InvalidOperationException("Screenshot tests need a display: run `source scripts/xvfb.sh` first.");
-        }
-
         Window = new GameWindow(new WindowOptions { EmulatedScreen = (Width, Height), Hidden = true, Title = "Bookglass tests" });
         ShotFolder = Path.Combine(SourceTree.RepositoryRoot(), "tests", "Bookglass.Render.Tests", "bin", "screenshots");
         Directory.CreateDirectory(ShotFolder);

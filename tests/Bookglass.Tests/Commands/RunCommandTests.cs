@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Bookglass.Engine.Logging;
 
 namespace Bookglass.Tests.Commands;
 
@@ -21,6 +22,32 @@ public sealed class RunCommandTests : IDisposable
         // the header gives the size: the phone's pixels, not the window's
         Assert.Equal(90, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
         Assert.Equal(160, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+    }
+
+    [Fact]
+    public void Without_a_display_the_run_fails_with_an_error_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var (display, wayland) = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        using var log = new LogCapture();
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+
+            Assert.Equal(1, Program.Main(["--data-dir", Path.Combine(root, "data"), "--screenshot", Path.Combine(root, "x.png")]));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+
+        Assert.Contains(log.Errors, e => e.Contains("no display", StringComparison.Ordinal));
     }
 
     [Theory]
