@@ -14,8 +14,8 @@ namespace Bookglass.Bench;
 /// 1080 × 1920 screen canvas of 12 panels with 16 rows each (an image and a text per row), and a scene of
 /// 300 lit, textured cubes, each against an empty world through the same window (the window's own cost:
 /// the copy to the screen and the swap), and against the 16.7 ms of a frame at 60 frames per second; the
-/// world's own tick of each scene for scale. Under Xvfb the drawing is Mesa's software rasteriser, where
-/// every change of texture between UI elements costs far more than on a GPU.
+/// world's own tick of each scene for scale. Under Xvfb the drawing is Mesa's software rasteriser, so the
+/// figures there weigh its fill rate (12 translucent panels over the whole screen) more than our code.
 /// </summary>
 public static class RenderBenchmark
 {

@@ -101,10 +101,16 @@ public static class TrackingBenchmark
         var falseReports = 0;
         using (var strangerDesk = Desk(Vga, strangers, "stranger"))
         {
+            engine50.Reset();
             for (var n = 0; n < falseFrames; n++)
             {
-                var (frame, _, _, _) = Shoot(strangerDesk, strangerDesk.Pages[n % strangers.Length], Vga, random, 70);
-                falseReports += engine50.Process(frame.Frame).Targets.Count;
+                var (frame, _, tilt, width) = Shoot(strangerDesk, strangerDesk.Pages[n % strangers.Length], Vga, random, 70);
+                foreach (var report in engine50.Process(frame.Frame).Targets)
+                {
+                    falseReports++;
+                    var area = Math.Abs(report.Corners.Select((c, i) => (c.X * report.Corners[(i + 1) % 4].Y) - (report.Corners[(i + 1) % 4].X * c.Y)).Sum() / 2);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"false report of {allTargets.First(t => t.RuntimeID == report.RuntimeId).Name} on stranger{n % strangers.Length} (tilt {tilt:F0}°, width {width * 100:F0} %): {area:F0} px² drawn"));
+                }
             }
         }
 

@@ -13,13 +13,16 @@ public sealed record TrackerSettings
     public int FrameFeatures { get; init; } = 1200;
 
     /// <summary>Matches that agree on one homography before a page counts as seen.</summary>
-    public int MinimumInliers { get; init; } = 14;
+    public int MinimumInliers { get; init; } = 10;
 
     /// <summary>Points that the refinement must follow for a page to stay tracked.</summary>
     public int MinimumTrackedPoints { get; init; } = 12;
 
     /// <summary>Lowest normalised correlation between the page's template and the frame that still counts as the page.</summary>
-    public double MinimumCorrelation { get; init; } = 0.6;
+    public double MinimumCorrelation { get; init; } = 0.75;
+
+    /// <summary>Lowest correlation with which a held page still counts as held, checked every frame.</summary>
+    public double MinimumTrackingCorrelation { get; init; } = 0.5;
 
     /// <summary>Frames a held page may be missed before it is reported lost (0: lost at the first miss).</summary>
     public int FramesBeforeLost { get; init; } = 1;

@@ -26,11 +26,12 @@ public sealed class TrackingEngine : IDisposable
     private long registryVersion;
     private TargetIndex? index;
     private IReadOnlySet<int> heldIds = new HashSet<int>();
+    private CameraIntrinsics lastIntrinsics;
 
     public TrackingEngine(TrackerSettings? settings = null)
     {
         Settings = settings ?? new TrackerSettings();
-        orb = ORB.Create(Settings.FrameFeatures, 1.2f, 8, 15, 0, 2, ORBScoreType.Harris, 31, 10);
+        orb = ORB.Create(Settings.FrameFeatures, 1.2f, 8, 15, 0, 2, ORBScoreType.Harris, 31, 6);
     }
 
     public TrackerSettings Settings { get; }
@@ -143,6 +144,13 @@ public sealed class TrackingEngine : IDisposable
         foreach (var id in held.Keys.Where(id => !registered.ContainsKey(id)).ToList())
         {
             held.Remove(id);
+        }
+
+        // held pages are kept in the pixels of one camera; another picture size starts afresh
+        if (frame.Intrinsics != lastIntrinsics)
+        {
+            held.Clear();
+            lastIntrinsics = frame.Intrinsics;
         }
 
         // held pages are followed side by side; each reads the frame and its own template only
@@ -258,7 +266,7 @@ public sealed class TrackingEngine : IDisposable
     private double[,]? Verify(Mat gray, TargetModel model, List<Point2f> template, List<Point2f> seen, double toFrame)
     {
         using var inliers = new Mat();
-        using var fitted = Cv2.FindHomography(InputArray.Create(template), InputArray.Create(seen), HomographyMethods.Rho, 3.0, inliers, 500, 0.995);
+        using var fitted = Cv2.FindHomography(InputArray.Create(template), InputArray.Create(seen), HomographyMethods.Rho, 5.0, inliers, 500, 0.995);
         if (fitted.Empty() || Cv2.CountNonZero(inliers) < Settings.MinimumInliers || !CoversThePage(model, template, inliers))
         {
             return null;
@@ -301,7 +309,8 @@ public sealed class TrackingEngine : IDisposable
             refined = TemplateRefiner.Refine(gray, model, refined.Homography, Settings, thorough: false) ?? refined;
         }
 
-        return refined;
+        // the flow alone can settle on a plain desk or on the page that now lies on top: the picture must still be there
+        return refined is not null && TemplateRefiner.Correlation(gray, model, refined.Homography, refined.Corners) >= Settings.MinimumTrackingCorrelation ? refined : null;
     }
 
     /// <summary>Whether the agreeing matches spread over a good part of the page, not one patch that two pages may share.</summary>
@@ -322,7 +331,7 @@ public sealed class TrackingEngine : IDisposable
             maxY = Math.Max(maxY, p.Y);
         }
 
-        return (maxX - minX) * (maxY - minY) >= 0.12 * model.Width * model.Height;
+        return (maxX - minX) * (maxY - minY) >= 0.06 * model.Width * model.Height;
     }
 
     private static TargetObservation? Observe(HeldTarget state, CameraFrame frame)

@@ -58,6 +58,39 @@ public sealed class ImageTrackerTests
         Assert.Equal(["found", "tracking", "lost", "found", "tracking"], probe.Story());
     }
 
+    [Theory]
+    [InlineData("turned over to the next page")]
+    [InlineData("taken off the desk")]
+    public void APageThatGoesAwayUnderTheCameraIsLostWithinTwoFrames(string how)
+    {
+        using var scene = new DeskScene();
+        var page = scene.Lay("page", 22, new DeskPlacement(0, 0, 0.15f));
+        scene.Lay("next page", 23, new DeskPlacement(0, 0, 0.15f));
+        scene.Desk.SetOrbit(Vector3.Zero, 0, 70, 0.45f);
+        var probe = scene.Load(DeskScene.Target("page", 22, 0.15f));
+        Assert.True(scene.RunUntil(() => probe.Tracked));
+
+        if (how.StartsWith("turned", StringComparison.Ordinal))
+        {
+            scene.Desk.FlipForward();
+        }
+        else
+        {
+            scene.Desk.RemovePage(scene.Desk.Pages.Single(p => p.Name == "next page"));
+            scene.Desk.RemovePage(page);
+        }
+
+        var framesToLost = 0;
+        while (probe.Tracked && framesToLost < 10)
+        {
+            scene.Step();
+            framesToLost++;
+        }
+
+        Assert.InRange(framesToLost, 1, 2);
+        Assert.Equal(["found", "tracking", "lost"], probe.Story());
+    }
+
     [Fact]
     public void AnUnregisteredPageIsNeverFound()
     {
