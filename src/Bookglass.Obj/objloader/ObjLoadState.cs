@@ -185,8 +185,13 @@ internal sealed class ObjLoadState
                 return false;
             }
 
-            // a fourth operand, whatever blanks follow it, means five or more tokens: z stays 0 unread
-            if (line[position..].IndexOf((byte)' ') < 0)
+            // z is read only from the last token; a blank after it means five or more tokens, and z stays 0 unread
+            var rest = line[position..];
+            if (ObjNumbers.TryParseSimpleFloat(rest, out var third, out var used) && (used == rest.Length || rest[used] == ' '))
+            {
+                z = used == rest.Length ? third : 0f;
+            }
+            else if (rest.IndexOf((byte)' ') < 0)
             {
                 z = ObjNumbers.ParseFloatToken(line, ref position);
             }

@@ -114,12 +114,13 @@ internal static class ObjNumbers
     }
 
     /// <summary>
-    /// [sign] digits [. digits] [e [sign] digits] with a mantissa below 2^53 and a small exponent:
+    /// Reads the number at the start of <paramref name="text"/> when it is plain, giving its length in
+    /// <paramref name="consumed"/>: [sign] digits [. digits] [e [sign] digits] with a mantissa below 2^53 and a small exponent:
     /// the decimal's mantissa and power of ten are exact doubles, so one division or product rounds
     /// correctly to double; the narrowing to float then rounds correctly too unless the double sits exactly
     /// on a float midpoint, which is left to the runtime.
     /// </summary>
-    private static bool TryParseSimpleFloat(ReadOnlySpan<byte> text, out float value, out int consumed)
+    public static bool TryParseSimpleFloat(ReadOnlySpan<byte> text, out float value, out int consumed)
     {
         value = 0;
         consumed = 0;
