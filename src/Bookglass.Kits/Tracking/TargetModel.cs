@@ -28,13 +28,16 @@ internal sealed class TargetModel
 
         Width = features.Template.Cols;
         Height = features.Template.Rows;
-        foreach (var level in pyramid)
+        // corners worth following, spread over the page, found once per level, the levels side by side
+        var found = new Point2f[pyramid.Count][];
+        Parallel.For(0, pyramid.Count, i =>
         {
-            levelWidths.Add(level.Cols);
-            // corners worth following, spread over the page, found once per level
+            var level = pyramid[i];
             var spacing = Math.Max(4.0, Math.Min(level.Cols, level.Rows) / 18.0);
-            levelPoints.Add(Cv2.GoodFeaturesToTrack(level, 160, 0.01, spacing, null!, 5, false, 0.04));
-        }
+            found[i] = Cv2.GoodFeaturesToTrack(level, 160, 0.01, spacing, null!, 5, false, 0.04);
+        });
+        levelPoints.AddRange(found);
+        levelWidths.AddRange(pyramid.Select(level => level.Cols));
     }
 
     public int RuntimeId { get; }

@@ -18,6 +18,7 @@ public sealed class TrackingEngine : IDisposable
 {
     // a page drawn smaller than about 40 × 40 pixels is not recognised: too little of it to tell it from a look-alike
     private const double MinimumPageArea = 1600;
+    private const int VerifyEvery = 3;
 
     private readonly object registryGate = new();
     private readonly Dictionary<int, TargetModel> registry = [];
@@ -156,13 +157,14 @@ public sealed class TrackingEngine : IDisposable
         // held pages are followed side by side; each reads the frame and its own template only
         var states = held.ToArray();
         var followed = new Refinement?[states.Length];
+        var verify = states.Select(s => s.Value.Frames++ % VerifyEvery == 0).ToArray();
         if (states.Length == 1)
         {
-            followed[0] = Follow(gray, states[0].Value.Model, states[0].Value.Homography);
+            followed[0] = Follow(gray, states[0].Value.Model, states[0].Value.Homography, verify[0]);
         }
         else if (states.Length > 1)
         {
-            Parallel.For(0, states.Length, i => followed[i] = Follow(gray, states[i].Value.Model, states[i].Value.Homography));
+            Parallel.For(0, states.Length, i => followed[i] = Follow(gray, states[i].Value.Model, states[i].Value.Homography, verify[i]));
         }
 
         var observations = new List<TargetObservation>();
@@ -199,7 +201,7 @@ public sealed class TrackingEngine : IDisposable
                 continue;
             }
 
-            var homography = detection.FrameSequence == frame.Sequence ? detection.Homography : Follow(gray, detection.Model, detection.Homography)?.Homography;
+            var homography = detection.FrameSequence == frame.Sequence ? detection.Homography : Follow(gray, detection.Model, detection.Homography, verify: true)?.Homography;
             if (homography is null)
             {
                 continue;
@@ -288,7 +290,7 @@ public sealed class TrackingEngine : IDisposable
             }
 
             homography = refined.Homography;
-            if (refined.Shift < 0.3)
+            if (refined.Shift < 0.5)
             {
                 break;
             }
@@ -298,7 +300,7 @@ public sealed class TrackingEngine : IDisposable
         return correlation >= Settings.MinimumCorrelation ? homography : null;
     }
 
-    private Refinement? Follow(Mat gray, TargetModel model, double[,] homography)
+    private Refinement? Follow(Mat gray, TargetModel model, double[,] homography, bool verify)
     {
         var refined = TemplateRefiner.Refine(gray, model, homography, Settings, thorough: false);
         if (refined is not null && refined.Shift > 1.5)
@@ -307,8 +309,8 @@ public sealed class TrackingEngine : IDisposable
             refined = TemplateRefiner.Refine(gray, model, refined.Homography, Settings, thorough: false) ?? refined;
         }
 
-        // the flow alone can settle on a plain desk or on the page that now lies on top: the picture must still be there
-        return refined is not null && TemplateRefiner.Correlation(gray, model, refined.Homography, refined.Corners) >= Settings.MinimumTrackingCorrelation ? refined : null;
+        // the flow alone could settle on a plain desk or on the page that now lies on top: now and then the picture must be seen to be there
+        return refined is not null && (!verify || TemplateRefiner.Correlation(gray, model, refined.Homography, refined.Corners) >= Settings.MinimumTrackingCorrelation) ? refined : null;
     }
 
     /// <summary>Whether the agreeing matches spread over a good part of the page, not one patch that two pages may share.</summary>
@@ -348,6 +350,9 @@ public sealed class TrackingEngine : IDisposable
         public Vector2[] Corners { get; set; } = [];
 
         public int Misses { get; set; }
+
+        /// <summary>Frames followed so far; every few of them the page's correlation is checked.</summary>
+        public int Frames { get; set; }
 
         public CornerFilter Filter { get; } = new();
     }
