@@ -15,13 +15,16 @@ public sealed class CameraBackground : Component
     /// <summary>The feed to show; set by the host.</summary>
     public LatestFrame? Frames { get; set; }
 
+    /// <summary>When set, the frame the tracker reported on is shown instead of the newest, so the picture never runs ahead of the poses.</summary>
+    public Func<CameraFrame?>? FrameSource { get; set; }
+
     /// <summary>The texture the frames are copied into (RGBA, rows bottom first).</summary>
     public Texture2D Texture { get; } = new(1, 1) { Name = "camera feed" };
 
     /// <summary>Late per-frame step, main thread: uploads a newer frame once per frame.</summary>
     protected override void LateUpdate()
     {
-        var frame = Frames?.Current;
+        var frame = FrameSource?.Invoke() ?? Frames?.Current;
         var camera = GetComponent<Camera>();
         if (frame is null || camera is null || ReferenceEquals(frame, shown))
         {

@@ -41,6 +41,9 @@ public sealed class ImageTracker : Component
     /// <summary>The tracking result reported in this frame, or null when no new camera frame was tracked since the last.</summary>
     public TrackingResult? LastResult { get; private set; }
 
+    /// <summary>The camera frame of the newest reports, which the camera background shows so that the picture and the poses agree.</summary>
+    public CameraFrame? ReportedFrame { get; private set; }
+
     /// <summary>The controllers whose targets are loaded, in load order.</summary>
     public IReadOnlyList<IImageTargetController> Controllers => listed;
 
@@ -126,6 +129,8 @@ public sealed class ImageTracker : Component
         {
             return;
         }
+
+        ReportedFrame = result.Frame;
 
         foreach (var controller in listed.ToArray())
         {

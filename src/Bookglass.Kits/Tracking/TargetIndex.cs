@@ -11,7 +11,7 @@ namespace Bookglass.Kits.Tracking;
 /// compares itself only with the descriptors filed under its own bits in some table. Built for one set of
 /// targets; a new set gets a new index. Read-only once built, so any thread may query it.
 /// </summary>
-internal sealed class TargetIndex : IDisposable
+internal sealed class TargetIndex
 {
     private const int Tables = 12;
     private const int KeyBits = 14;
@@ -180,10 +180,6 @@ internal sealed class TargetIndex : IDisposable
         }
 
         return byModel;
-    }
-
-    public void Dispose()
-    {
     }
 
     private static int Key(ReadOnlySpan<ulong> descriptor, int[] positions)

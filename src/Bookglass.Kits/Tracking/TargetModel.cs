@@ -2,8 +2,12 @@ using OpenCvSharp;
 
 namespace Bookglass.Kits.Tracking;
 
-/// <summary>A registered target as the tracking engine uses it: the features plus a pyramid of the template for refinement.</summary>
-internal sealed class TargetModel : IDisposable
+/// <summary>
+/// A registered target as the tracking engine uses it: the features plus a pyramid of the template for
+/// refinement. Both worker threads may read it at once, so it is left to the collector rather than disposed
+/// when its target is removed.
+/// </summary>
+internal sealed class TargetModel
 {
     private readonly List<Mat> pyramid = [];
     private readonly List<Point2f[]> levelPoints = [];
@@ -60,14 +64,5 @@ internal sealed class TargetModel : IDisposable
         }
 
         return (pyramid[level], (double)Width / levelWidths[level], levelPoints[level]);
-    }
-
-    public void Dispose()
-    {
-        // level 0 is the features' template, which the target's core owns
-        foreach (var level in pyramid.Skip(1))
-        {
-            level.Dispose();
-        }
     }
 }

@@ -133,7 +133,7 @@ internal static class TemplateRefiner
         }
 
         var shift = refinedCorners.Zip(corners, Vector2.Distance).Max();
-        return new Refinement(refined, refinedCorners, kept, shift);
+        return new Refinement(refined, refinedCorners, shift);
     }
 
     /// <summary>Normalised correlation between the template drawn by the homography and the frame, over the page.</summary>

@@ -215,7 +215,7 @@ public sealed class TrackingEngine : IDisposable
         }
 
         Volatile.Write(ref heldIds, new HashSet<int>(held.Keys));
-        return new TrackingResult(frame.Sequence, frame.Timestamp, observations);
+        return new TrackingResult(frame, observations);
     }
 
     /// <summary>Recognition and tracking of one frame on the calling thread (tests, benchmarks, a single worker).</summary>
@@ -238,7 +238,6 @@ public sealed class TrackingEngine : IDisposable
     public void Dispose()
     {
         orb.Dispose();
-        index?.Dispose();
     }
 
     private TargetIndex CurrentIndex()
@@ -258,7 +257,6 @@ public sealed class TrackingEngine : IDisposable
 
         // built outside the lock: adding targets never waits for an index
         var built = new TargetIndex(models, version);
-        index?.Dispose();
         index = built;
         return built;
     }
