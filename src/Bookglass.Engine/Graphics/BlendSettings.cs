@@ -6,7 +6,4 @@ public readonly record struct BlendSettings(BlendFactor Source, BlendFactor Dest
     public static BlendSettings Opaque => new(BlendFactor.One, BlendFactor.Zero, true);
 
     public static BlendSettings AlphaBlend => new(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, false);
-
-    /// <summary>Whether the colour under the surface shows through.</summary>
-    public bool Blends => this with { WritesDepth = true } != Opaque;
 }

@@ -117,8 +117,6 @@ public sealed class Material
 
     public int GetInt(string name) => integers.GetValueOrDefault(name);
 
-    public bool TryGetInt(string name, out int value) => integers.TryGetValue(name, out value);
-
     public bool TryGetFloat(string name, out float value) => floats.TryGetValue(name, out value);
 
     public void SetTexture(string name, Texture? value) => textures[name] = value;

@@ -75,7 +75,8 @@ internal sealed class CanvasPainter
             return;
         }
 
-        var pixels = item.Canvas.IsScreenCanvas ? text.FontSize * MathF.Abs(text.Transform.LossyScale.Y) : WorldTextPixels;
+        // the canvas's scale, not the element's own: a scale animation then reuses one atlas instead of loading one per step
+        var pixels = item.Canvas.IsScreenCanvas ? text.FontSize * item.Canvas.ScaleFactor : WorldTextPixels;
         var atlas = fonts.Get(text.FontName, text.Bold, pixels);
         var shape = new TextShape(text.Content, text.RectTransform.Rect, text.FontSize, text.LineSpacing, text.Alignment, text.Wrap, atlas);
         if (!layouts.TryGetValue(text, out var laidOut) || laidOut.Shape != shape)

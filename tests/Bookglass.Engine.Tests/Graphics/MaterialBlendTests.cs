@@ -27,7 +27,6 @@ public sealed class MaterialBlendTests
         SetIf(material, Material.ZWriteProperty, zWrite);
 
         Assert.Equal(expected, material.Blend);
-        Assert.Equal(expected != BlendSettings.Opaque && expected.Destination != BlendFactor.Zero, material.Blend.Blends);
     }
 
     [Fact]
