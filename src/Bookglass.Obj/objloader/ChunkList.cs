@@ -13,7 +13,8 @@ internal sealed class ChunkList<T>
     private const int BaseShift = 8;
 
     private readonly T[][] chunks = new T[24][];
-    private int capacity;
+    private T[] tail = [];
+    private int tailUsed;
 
     public int Count { get; private set; }
 
@@ -28,14 +29,15 @@ internal sealed class ChunkList<T>
 
     public void Add(T item)
     {
-        if (Count == capacity)
+        if (tailUsed == tail.Length)
         {
+            // appends go to the last chunk directly; only a full one costs a look-up
             var chunk = ChunkOf(Count);
-            chunks[chunk] = GC.AllocateUninitializedArray<T>(1 << (BaseShift + chunk));
-            capacity += chunks[chunk].Length;
+            tail = chunks[chunk] = GC.AllocateUninitializedArray<T>(1 << (BaseShift + chunk));
+            tailUsed = 0;
         }
 
-        this[Count] = item;
+        tail[tailUsed++] = item;
         Count++;
     }
 

@@ -11,14 +11,11 @@ internal sealed class CornerTable
     private const byte HasNormal = 1;
     private const byte HasUv = 2;
 
-    private readonly ChunkList<int> vertices = new();
-    private readonly ChunkList<int> normals = new();
-    private readonly ChunkList<int> uvs = new();
-    private readonly ChunkList<int> next = new();
+    private readonly ChunkList<Entry> entries = new();
     private readonly ChunkList<byte> found = new();
     private int[] firstByVertex = [];
 
-    public int Count => next.Count;
+    public int Count => entries.Count;
 
     /// <summary>
     /// The index stored for the key, or -1 after storing the next index (the count before the call) with
@@ -33,28 +30,31 @@ internal sealed class CornerTable
         }
 
         var heads = firstByVertex;
-        for (var index = heads[vertex] - 1; index >= 0; index = next[index])
+        for (var index = heads[vertex] - 1; index >= 0;)
         {
-            if (normals[index] == key.Normal && uvs[index] == key.Uv)
+            ref var entry = ref entries[index];
+            if (entry.Normal == key.Normal && entry.Uv == key.Uv)
             {
                 return index;
             }
+
+            index = entry.Next;
         }
 
-        vertices.Add(vertex);
-        normals.Add(key.Normal);
-        uvs.Add(key.Uv);
+        entries.Add(new Entry(vertex, key.Normal, key.Uv, heads[vertex] - 1));
         found.Add((byte)(((uint)key.Normal < (uint)normalCount ? HasNormal : 0) | ((uint)key.Uv < (uint)uvCount ? HasUv : 0)));
-        next.Add(heads[vertex] - 1);
-        heads[vertex] = next.Count;
+        heads[vertex] = entries.Count;
         return -1;
     }
 
-    public int VertexOf(int unified) => vertices[unified];
+    public int VertexOf(int unified) => entries[unified].Vertex;
 
     /// <summary>The normal index, or -1 when it named no normal when the vertex was made.</summary>
-    public int NormalOf(int unified) => (found[unified] & HasNormal) != 0 ? normals[unified] : -1;
+    public int NormalOf(int unified) => (found[unified] & HasNormal) != 0 ? entries[unified].Normal : -1;
 
     /// <summary>The texture coordinate index, or -1 when it named none when the vertex was made.</summary>
-    public int UvOf(int unified) => (found[unified] & HasUv) != 0 ? uvs[unified] : -1;
+    public int UvOf(int unified) => (found[unified] & HasUv) != 0 ? entries[unified].Uv : -1;
+
+    /// <summary>One unified vertex: its key and the previous unified vertex of the same vertex index (-1: none).</summary>
+    private readonly record struct Entry(int Vertex, int Normal, int Uv, int Next);
 }

@@ -1,17 +1,13 @@
 namespace Bookglass.Obj.objloader;
 
-/// <summary>A growable array whose items are reached by reference; the loader's lists live in these.</summary>
+/// <summary>A growable array whose items are reached by reference, for the loader's small lists.</summary>
 internal sealed class GrowList<T>(int capacity = 16)
 {
     private T[] items = new T[Math.Max(capacity, 4)];
 
     public int Count { get; private set; }
 
-    public T[] Items => items;
-
     public ref T this[int index] => ref items[index];
-
-    public ReadOnlySpan<T> Span => items.AsSpan(0, Count);
 
     public void Add(T item)
     {

@@ -68,9 +68,6 @@ internal sealed class LineTokens
         }
     }
 
-    /// <summary>True when token 0 is exactly the keyword (case-sensitive).</summary>
-    public bool IsKeyword(ReadOnlySpan<byte> keyword) => this[0].SequenceEqual(keyword);
-
     /// <summary>The argument text: every token after the keyword joined by one blank, or the keyword alone.</summary>
     public string Arguments()
     {

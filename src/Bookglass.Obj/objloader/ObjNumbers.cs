@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Globalization;
+using System.Numerics;
 
 namespace Bookglass.Obj.objloader;
 
@@ -12,6 +14,11 @@ internal static class ObjNumbers
     public const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
 
     private const ulong ExactDoubleMantissa = 1UL << 53;
+    private const ulong ExactFloatMantissa = 1UL << 24;
+
+    private static readonly float[] SinglePowersOfTen = [1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
+
+    private static readonly ulong[] PowersOfTenInteger = [1, 10, 100, 1000, 10000, 100000, 1000000, 10000000, 100000000];
 
     private static readonly double[] PowersOfTen =
     [
@@ -66,6 +73,47 @@ internal static class ObjNumbers
     }
 
     /// <summary>
+    /// Appends the run of decimal digits at <paramref name="i"/> to <paramref name="mantissa"/> and returns
+    /// its length; eight bytes at a time where the text has them. (The mantissa wraps past 19 digits; the
+    /// caller gives up on such numbers.)
+    /// </summary>
+    private static int ReadDigits(ReadOnlySpan<byte> text, ref int i, ref ulong mantissa)
+    {
+        var start = i;
+        while (i + 8 <= text.Length)
+        {
+            var word = BinaryPrimitives.ReadUInt64LittleEndian(text[i..]);
+
+            // a byte is a digit when its high nibble is 3 and adding 6 keeps it so; carries only run upwards, past the first non-digit
+            var nonDigits = ((word & 0xF0F0F0F0F0F0F0F0UL) ^ 0x3030303030303030UL) | (((word + 0x0606060606060606UL) & 0xF0F0F0F0F0F0F0F0UL) ^ 0x3030303030303030UL);
+            var count = BitOperations.TrailingZeroCount(nonDigits) >> 3;
+            if (count == 0)
+            {
+                return i - start;
+            }
+
+            // the run's digit values moved to the top bytes, then summed pairwise: 2, 4, 8 digits
+            var value = (word - 0x3030303030303030UL) << (8 * (8 - count));
+            value = (value * 2561) >> 8;
+            value = ((value & 0x00FF00FF00FF00FFUL) * 6553601) >> 16;
+            value = ((value & 0x0000FFFF0000FFFFUL) * 42949672960001UL) >> 32;
+            mantissa = (mantissa * PowersOfTenInteger[count]) + value;
+            i += count;
+            if (count < 8)
+            {
+                return i - start;
+            }
+        }
+
+        for (; i < text.Length && (uint)(text[i] - '0') <= 9; i++)
+        {
+            mantissa = (mantissa * 10) + (uint)(text[i] - '0');
+        }
+
+        return i - start;
+    }
+
+    /// <summary>
     /// [sign] digits [. digits] [e [sign] digits] with a mantissa below 2^53 and a small exponent:
     /// the decimal's mantissa and power of ten are exact doubles, so one division or product rounds
     /// correctly to double; the narrowing to float then rounds correctly too unless the double sits exactly
@@ -85,23 +133,14 @@ internal static class ObjNumbers
 
         // up to 19 digits fit a ulong exactly; leading zeros add nothing to the mantissa
         ulong mantissa = 0;
-        var digits = 0;
+        var digits = ReadDigits(text, ref i, ref mantissa);
         var scale = 0;
-        for (; i < text.Length && (uint)(text[i] - '0') <= 9; i++, digits++)
-        {
-            mantissa = (mantissa * 10) + (uint)(text[i] - '0');
-        }
-
         if (i < text.Length && text[i] == '.')
         {
-            var fractionStart = ++i;
-            for (; i < text.Length && (uint)(text[i] - '0') <= 9; i++)
-            {
-                mantissa = (mantissa * 10) + (uint)(text[i] - '0');
-            }
-
-            digits += i - fractionStart;
-            scale = fractionStart - i;
+            i++;
+            var fraction = ReadDigits(text, ref i, ref mantissa);
+            digits += fraction;
+            scale = -fraction;
         }
 
         if (digits is 0 or > 19)
@@ -148,6 +187,14 @@ internal static class ObjNumbers
         if (mantissa == 0)
         {
             value = negative ? -0f : 0f;
+            return true;
+        }
+
+        if (mantissa <= ExactFloatMantissa && scale >= -10 && scale <= 10)
+        {
+            // both operands are exact floats, so one single-precision operation rounds correctly
+            var single = scale < 0 ? mantissa / SinglePowersOfTen[-scale] : mantissa * SinglePowersOfTen[scale];
+            value = negative ? -single : single;
             return true;
         }
 

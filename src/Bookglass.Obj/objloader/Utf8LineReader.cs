@@ -63,7 +63,7 @@ internal sealed class Utf8LineReader : IDisposable
     public void Dispose() => stream.Dispose();
 
     /// <summary>Reads a whole file as UTF-8 bytes, for the readers that keep every line.</summary>
-    public static byte[] ReadAllBytesAsUtf8(string path)
+    private static byte[] ReadAllBytesAsUtf8(string path)
     {
         var bytes = File.ReadAllBytes(path);
         return Transcode(bytes) ?? bytes;
