@@ -6,10 +6,11 @@ namespace Bookglass.Engine.Media;
 
 /// <summary>
 /// Plays a video from an address (http, https or file) on libvlc. Decoding runs on libvlc's threads
-/// into a buffer; the per-frame step copies the newest picture into <see cref="Picture"/> once per
-/// frame on the main thread, and from there into the target renderer's material or onto the target
-/// camera's screen, as <see cref="RenderMode"/> says. An address that cannot be played plays nothing
-/// and throws nothing. All members are for the main thread.
+/// into a buffer; the per-frame step hands the newest picture to <see cref="Picture"/> once per frame on
+/// the main thread, without copying it. From there it reaches the target renderer's material, or, in the
+/// camera modes, the renderer draws <see cref="Picture"/> as a full-screen plane of
+/// <see cref="TargetCamera"/> (with <see cref="TargetCameraAlpha"/>, once <see cref="HasPicture"/>).
+/// An address that cannot be played plays nothing and throws nothing. All members are for the main thread.
 /// </summary>
 public sealed class VideoPlayer : Component
 {
@@ -45,9 +46,6 @@ public sealed class VideoPlayer : Component
 
     [NonSerialized]
     private bool? audibleSent;
-
-    [NonSerialized]
-    private bool failureLogged;
 
     [NonSerialized]
     private bool autoPlayPending;
@@ -182,7 +180,6 @@ public sealed class VideoPlayer : Component
         }
 
         playing = true;
-        failureLogged = false;
         playId++;
         generation++;
         shownIndex = -1;
@@ -209,7 +206,7 @@ public sealed class VideoPlayer : Component
     /// <summary>Enable step, main thread: asks the next per-frame step to play when <see cref="PlayOnAwake"/> is still set then.</summary>
     protected override void OnEnable() => autoPlayPending = true;
 
-    /// <summary>Per-frame step, main thread: takes the playback's state and copies the newest picture, once per frame.</summary>
+    /// <summary>Per-frame step, main thread: takes the playback's state and hands the newest picture to the texture, once per frame.</summary>
     protected override void Update()
     {
         if (autoPlayPending)
@@ -234,11 +231,7 @@ public sealed class VideoPlayer : Component
             if (playing && latest.State == PlaybackState.Failed)
             {
                 playing = false;
-                if (!failureLogged)
-                {
-                    failureLogged = true;
-                    Log.Info("Video player: cannot play " + Url + (VlcRuntime.Failure is { } why ? " (" + why + ")" : string.Empty));
-                }
+                Log.Info("Video player: cannot play " + Url + (VlcRuntime.Failure is { } why ? " (" + why + ")" : string.Empty));
             }
             else if (playing && latest.State == PlaybackState.Ended)
             {

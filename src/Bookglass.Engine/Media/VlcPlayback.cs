@@ -105,6 +105,9 @@ internal sealed class VlcPlayback : IDisposable
                     // a failing play must not take the process down with this thread
                     Log.Warning("Video playback failed: " + ex.Message);
                     Publish(PlaybackState.Failed, 0, 0);
+
+                    // nothing more to poll until the next play
+                    current = null;
                 }
             }
         }
