@@ -279,6 +279,11 @@ internal sealed class VlcPlayback : IDisposable
             width = (uint)requestedWidth;
             height = (uint)requestedHeight;
         }
+        else if (VisibleSize(media) is var (visibleWidth, visibleHeight) && (visibleWidth, visibleHeight) != (width, height))
+        {
+            // libvlc may offer a size padded to its block alignment with the picture stretched over it
+            (width, height) = (visibleWidth, visibleHeight);
+        }
 
         // four bytes per pixel in r, g, b, a order: what textures hold
         Marshal.Copy("RGBA"u8.ToArray(), 0, chroma, 4);
@@ -286,6 +291,12 @@ internal sealed class VlcPlayback : IDisposable
         lines = height;
         Frames.Configure((int)width, (int)height);
         return 1;
+    }
+
+    private static (uint Width, uint Height)? VisibleSize(VlcMedia? media)
+    {
+        var video = media?.Tracks.FirstOrDefault(t => t.TrackType == TrackType.Video);
+        return video is { Data.Video: { Width: > 0, Height: > 0 } track } ? (track.Width, track.Height) : null;
     }
 
     private IntPtr OnLock(IntPtr opaque, IntPtr planes)
