@@ -76,8 +76,10 @@ public sealed class DebugOverlay : Component
         var status = "QR: " + (lastText ?? "(none yet)");
         Label(picture, status, new Point(16, frame.Height - 20), 0.55 * scale, Scalar.White);
         Label(picture, "pages found: " + outlines.Count, new Point(16, (int)(34 * scale)), 0.8 * scale, Scalar.White);
-        Label(picture, "Tab overlay  drag/arrows move  wheel/+- zoom", new Point(16, (int)(62 * scale)), 0.5 * scale, Scalar.White);
-        Label(picture, "PgDn/PgUp turn pages  Home reset", new Point(16, (int)(84 * scale)), 0.5 * scale, Scalar.White);
+        // short lines: a window narrower than the picture crops its sides
+        Label(picture, "Tab overlay  drag/arrows move", new Point(16, (int)(62 * scale)), 0.5 * scale, Scalar.White);
+        Label(picture, "wheel/+- zoom  PgDn/PgUp pages", new Point(16, (int)(84 * scale)), 0.5 * scale, Scalar.White);
+        Label(picture, "Home reset", new Point(16, (int)(106 * scale)), 0.5 * scale, Scalar.White);
         return CameraFrame.FromMat(picture, frame.Timestamp, frame.Sequence, frame.Intrinsics);
     }
 
