@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Bookglass.Obj.objloader;
 
 /// <summary>
@@ -21,6 +23,7 @@ internal sealed class CornerTable
     /// The index stored for the key, or -1 after storing the next index (the count before the call) with
     /// whether its normal and texture coordinate exist now. The vertex index must not be negative.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int GetOrAdd(CornerKey key, int normalCount, int uvCount)
     {
         var vertex = key.Vertex;
@@ -47,12 +50,15 @@ internal sealed class CornerTable
         return -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int VertexOf(int unified) => entries[unified].Vertex;
 
     /// <summary>The normal index, or -1 when it named no normal when the vertex was made.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int NormalOf(int unified) => (found[unified] & HasNormal) != 0 ? entries[unified].Normal : -1;
 
     /// <summary>The texture coordinate index, or -1 when it named none when the vertex was made.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int UvOf(int unified) => (found[unified] & HasUv) != 0 ? entries[unified].Uv : -1;
 
     /// <summary>One unified vertex: its key and the previous unified vertex of the same vertex index (-1: none).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Bookglass.Engine.Graphics;
 
 namespace Bookglass.Obj.objloader;
@@ -220,6 +221,7 @@ internal sealed class ObjLoadState
     }
 
     /// <summary>A unified vertex's position, normal (zero when its corner named none) and texture coordinate ((0, 0) likewise).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Unified(int index, out Vector3 position, out Vector3 normal, out Vector2 uv)
     {
         position = vertices[hashtable.VertexOf(index)];
@@ -279,6 +281,7 @@ internal sealed class ObjLoadState
         RecordCorners();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void RecordCorners()
     {
         switch (corners.Count)
@@ -308,6 +311,7 @@ internal sealed class ObjLoadState
     /// leaving <paramref name="position"/> there. The plain forms v, v/t, v//n and v/t/n are read in one
     /// pass; the rules give the same keys for them.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static CornerKey ReadCornerAt(ReadOnlySpan<byte> line, ref int position)
     {
         var i = position;
@@ -354,6 +358,7 @@ internal sealed class ObjLoadState
         return ReadCornerByRules(rest[..end]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsEnd(ReadOnlySpan<byte> line, int i) => i == line.Length || line[i] == ' ';
 
     /// <summary>
@@ -377,6 +382,7 @@ internal sealed class ObjLoadState
     }
 
     /// <summary>One to nine decimal digits from <paramref name="i"/> on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Digits(ReadOnlySpan<byte> text, ref int i, out int value)
     {
         value = 0;
@@ -426,6 +432,7 @@ internal sealed class ObjLoadState
         return end < 0 ? corner : corner[..end];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Unify(CornerKey key)
     {
         if ((uint)key.Vertex >= (uint)vertices.Count)
@@ -447,6 +454,7 @@ internal sealed class ObjLoadState
         return hashtable.Count - 1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void RecordFace(int i0, int i1, int i2)
     {
         var meshName = OBJLoader.splitByMaterial ? CurrentMaterialMeshName() : cmesh;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Bookglass.Obj.objloader;
 
@@ -35,6 +36,7 @@ internal static class ObjNumbers
     /// Reads the float token that begins at <paramref name="position"/> and ends at the next blank or the
     /// end of the line, leaving <paramref name="position"/> there.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ParseFloatToken(ReadOnlySpan<byte> line, ref int position)
     {
         var rest = line[position..];
@@ -77,6 +79,7 @@ internal static class ObjNumbers
     /// its length; eight bytes at a time where the text has them. (The mantissa wraps past 19 digits; the
     /// caller gives up on such numbers.)
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int ReadDigits(ReadOnlySpan<byte> text, ref int i, ref ulong mantissa)
     {
         var start = i;
