@@ -12,6 +12,7 @@ public static class Program
         ["ui"] = UiBenchmark.Run,
         ["render"] = RenderBenchmark.Run,
         ["tracking"] = TrackingBenchmark.Run,
+        ["micro"] = Micro.MicroBenchmark.Run,
     };
 
     public static int Main(string[] args)

@@ -1,10 +1,8 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Scene;
-using Bookglass.Engine.UI;
 using Bookglass.Render.Window;
 
 namespace Bookglass.Bench;
@@ -19,8 +17,6 @@ namespace Bookglass.Bench;
 /// </summary>
 public static class RenderBenchmark
 {
-    private const int Panels = 12;
-    private const int Rows = 16;
     private const int Cubes = 300;
     private const double FrameBudgetMicros = 1e6 / 60;
 
@@ -33,10 +29,10 @@ public static class RenderBenchmark
         }
 
         var frames = options.Quick ? 100 : 600;
-        Console.WriteLine("render: " + (Panels * Rows * 2) + " graphics or " + Cubes + " cubes on a 1080 × 1920 screen, " + frames + " frames per figure" + (options.Quick ? " (quick)" : string.Empty));
+        Console.WriteLine("render: " + PanelScreen.Graphics + " graphics or " + Cubes + " cubes on a 1080 × 1920 screen, " + frames + " frames per figure" + (options.Quick ? " (quick)" : string.Empty));
         using var window = new GameWindow(new WindowOptions { EmulatedScreen = (1080, 1920), Hidden = true, Frames = frames });
         var empty = Measure(window, frames, static () => { });
-        var ui = Measure(window, frames, BuildScreen);
+        var ui = Measure(window, frames, PanelScreen.Build);
         var cubes = Measure(window, frames, BuildCubes);
 
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "empty world: {0:0} us a frame", empty.Frame));
@@ -65,53 +61,9 @@ public static class RenderBenchmark
             window.Step(host.World, HeadlessHost.DefaultFrameTime);
         }
 
-        var frame = Median(frames, () => window.Step(host.World, HeadlessHost.DefaultFrameTime));
-        var tick = Median(frames, () => host.Tick());
+        var frame = RoundTimer.MedianMicros(frames, 10, TimeSpan.Zero, _ => window.Step(host.World, HeadlessHost.DefaultFrameTime));
+        var tick = RoundTimer.MedianMicros(frames, 10, TimeSpan.Zero, _ => host.Tick());
         return (frame, tick);
-    }
-
-    private static double Median(int frames, Action step)
-    {
-        var rounds = new List<double>();
-        var watch = new Stopwatch();
-        for (var done = 0; done < frames; done += 10)
-        {
-            watch.Restart();
-            for (var i = 0; i < 10; i++)
-            {
-                step();
-            }
-
-            rounds.Add(watch.Elapsed.TotalMicroseconds / 10);
-        }
-
-        rounds.Sort();
-        return rounds[rounds.Count / 2];
-    }
-
-    private static void BuildScreen()
-    {
-        var canvas = new GameObject("Canvas");
-        var scaler = canvas.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        for (var p = 0; p < Panels; p++)
-        {
-            var panel = new GameObject("panel" + p, canvas.Transform);
-            panel.AddComponent<RectTransform>().SizeDelta = new Vector2(1000, 1800);
-            panel.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.1f);
-            panel.AddComponent<VerticalLayoutGroup>().Spacing = 4;
-            for (var r = 0; r < Rows; r++)
-            {
-                var row = new GameObject("row" + r, panel.Transform);
-                row.AddComponent<Image>().Color = new Color(0.2f, 0.4f, 0.8f, 0.5f);
-                row.AddComponent<LayoutElement>().PreferredHeight = 80;
-                var text = new GameObject("label", row.Transform).AddComponent<Text>();
-                text.RectTransform.SizeDelta = new Vector2(900, 80);
-                text.Content = "Далее, страница " + r;
-                text.FontSize = 40;
-            }
-        }
     }
 
     private static void BuildCubes()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Bookglass.Engine.Hosting;
@@ -16,15 +15,13 @@ namespace Bookglass.Bench;
 /// </summary>
 public static class UiBenchmark
 {
-    private const int Panels = 12;
-    private const int Rows = 16;
     private const int Tweens = 1000;
     private const double FrameBudgetMicros = 1e6 / 60;
 
     public static int Run(BenchOptions options)
     {
         var frames = options.Quick ? 300 : 3000;
-        Console.WriteLine("ui: " + (Panels * Rows * 2) + " graphics, " + Tweens + " tweens, " + frames + " frames per figure" + (options.Quick ? " (quick)" : string.Empty));
+        Console.WriteLine("ui: " + PanelScreen.Graphics + " graphics, " + Tweens + " tweens, " + frames + " frames per figure" + (options.Quick ? " (quick)" : string.Empty));
 
         var idle = FrameMicros(frames, drag: false);
         var dragging = FrameMicros(frames, drag: true);
@@ -51,7 +48,7 @@ public static class UiBenchmark
     {
         using var host = new HeadlessHost();
         host.World.Screen.Resize(1080, 1920);
-        BuildScreen();
+        PanelScreen.Build();
         return Measure(frames, frame =>
         {
             // a slow drag down the screen, pressed all the time
@@ -64,7 +61,7 @@ public static class UiBenchmark
     {
         using var host = new HeadlessHost();
         host.World.Screen.Resize(1080, 1920);
-        BuildScreen();
+        PanelScreen.Build();
         host.Tick();
         var system = UISystem.Of(host.World);
         var count = 0;
@@ -100,56 +97,7 @@ public static class UiBenchmark
         });
     }
 
-    private static void BuildScreen()
-    {
-        var canvas = new GameObject("Canvas");
-        var scaler = canvas.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        for (var p = 0; p < Panels; p++)
-        {
-            var panel = new GameObject("panel" + p, canvas.Transform);
-            var rect = panel.AddComponent<RectTransform>();
-            rect.SizeDelta = new Vector2(1000, 1800);
-            panel.AddComponent<Image>();
-            panel.AddComponent<VerticalLayoutGroup>().Spacing = 4;
-            for (var r = 0; r < Rows; r++)
-            {
-                var row = new GameObject("row" + r, panel.Transform);
-                row.AddComponent<Image>();
-                row.AddComponent<LayoutElement>().PreferredHeight = 80;
-                row.AddComponent<Button>();
-                var text = new GameObject("label", row.Transform).AddComponent<Text>();
-                text.Content = "Далее";
-                text.RaycastTarget = false;
-            }
-        }
-    }
-
-    /// <summary>The median over rounds of 50 frames of the time per frame, in microseconds, after half a second of warm-up.</summary>
-    private static double Measure(int frames, Action<int> frame)
-    {
-        // long enough for the tiered compiler to settle on optimised code
-        var warmUp = Stopwatch.StartNew();
-        for (var i = 0; warmUp.Elapsed < TimeSpan.FromSeconds(0.5); i++)
-        {
-            frame(i);
-        }
-
-        var rounds = new List<double>();
-        var watch = new Stopwatch();
-        for (var done = 0; done < frames; done += 50)
-        {
-            watch.Restart();
-            for (var i = 0; i < 50; i++)
-            {
-                frame(done + i);
-            }
-
-            rounds.Add(watch.Elapsed.TotalMicroseconds / 50);
-        }
-
-        rounds.Sort();
-        return rounds[rounds.Count / 2];
-    }
+    /// <summary>The median over rounds of 50 frames of the time per frame, in microseconds.</summary>
+    // half a second of warm-up: long enough for the tiered compiler to settle on optimised code
+    private static double Measure(int frames, Action<int> frame) => RoundTimer.MedianMicros(frames, 50, TimeSpan.FromSeconds(0.5), frame);
 }

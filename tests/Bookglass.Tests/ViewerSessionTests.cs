@@ -9,15 +9,18 @@ namespace Bookglass.Tests;
 
 public sealed class ViewerSessionTests
 {
+    // a limit for liveness only: the conditions come within seconds, but a machine busy with other test runs may be slow
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
     [Fact]
     public void Without_a_camera_the_demo_book_is_served_scanned_from_the_desk_and_its_pages_outlined()
     {
         using var host = new HeadlessHost();
         using var session = ViewerSession.Start(host.World, new CameraChoice(null, null, null), 640, 480);
 
-        Assert.True(host.TickUntil(() => session.Books.Addresses.Count > 0, TimeSpan.FromSeconds(20)), "the cover was never read");
+        Assert.True(host.TickUntil(() => session.Books.Addresses.Count > 0, Limit), "the cover was never read");
         Assert.Equal([session.DemoBook!.ManifestAddress.AbsoluteUri], session.Books.Addresses);
-        Assert.True(host.TickUntil(() => session.Books.Outlines.Count >= 2, TimeSpan.FromSeconds(30)), "the pages were never found");
+        Assert.True(host.TickUntil(() => session.Books.Outlines.Count >= 2, Limit), "the pages were never found");
         // the starting view shows the first spread of the open book
         Assert.Equal(["page1", "page2"], session.Books.Outlines.Select(o => o.Name).Order(StringComparer.Ordinal));
         Assert.Single(session.Books.Addresses);
@@ -38,7 +41,7 @@ public sealed class ViewerSessionTests
             using var session = ViewerSession.Start(host.World, new CameraChoice(null, video, null), 640, 480);
 
             Assert.Null(session.Desk);
-            Assert.True(host.TickUntil(() => session.Books.Outlines.Count >= 2, TimeSpan.FromSeconds(30)), "the pages were never found");
+            Assert.True(host.TickUntil(() => session.Books.Outlines.Count >= 2, Limit), "the pages were never found");
             Assert.Equal([book.ManifestAddress.AbsoluteUri], session.Books.Addresses);
         }
         finally

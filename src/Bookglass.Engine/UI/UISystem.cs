@@ -126,7 +126,7 @@ public sealed class UISystem
             {
                 group.SetLayout();
             }
-            else if (component is AspectRatioFitter { IsActiveAndEnabled: true } fitter)
+            else if (component is RatioFitter { IsActiveAndEnabled: true } fitter)
             {
                 fitter.Apply();
             }

@@ -63,39 +63,39 @@ public static class DemoBook
         DemoModel.WriteZip(Path.Combine(root, zipModel));
         var pages = new List<DemoPage>();
         var items = new List<(string Key, string Value)[]>();
-        foreach (var spec in Specs)
+        foreach (var entry in Specs)
         {
-            var picture = "pages/" + spec.Name + ".png";
-            using (var page = PageArt.Page(spec.Number, spec.Title))
+            var picture = "pages/" + entry.Name + ".png";
+            using (var page = PageArt.Page(entry.Number, entry.Title))
             {
                 WritePng(page, Path.Combine(root, picture));
             }
 
-            pages.Add(new DemoPage(spec.Name, spec.Title, Path.Combine(root, picture)));
+            pages.Add(new DemoPage(entry.Name, entry.Title, Path.Combine(root, picture)));
             var video = string.Empty;
-            if (spec.Video)
+            if (entry.Video)
             {
-                video = "media/" + spec.Name + ".mp4";
-                DemoMedia.WriteVideo(Path.Combine(root, video), spec.Title);
+                video = "media/" + entry.Name + ".mp4";
+                DemoMedia.WriteVideo(Path.Combine(root, video), entry.Title);
             }
 
-            var model = spec.Model switch
+            var model = entry.Model switch
             {
                 ModelKind.Zip => zipModel,
-                ModelKind.Bundle => DemoMedia.WriteBundle(root, "models/" + spec.Name + ".bundle"),
+                ModelKind.Bundle => DemoMedia.WriteBundle(root, "models/" + entry.Name + ".bundle"),
                 _ => string.Empty,
             };
             var modelAddress = model.Length == 0 ? string.Empty : baseText + model;
             items.Add(
             [
-                ("nameItems", spec.Title),
+                ("nameItems", entry.Title),
                 ("marker", baseText + picture),
-                ("name", spec.Name),
+                ("name", entry.Name),
                 ("video", video.Length == 0 ? string.Empty : baseText + video),
                 ("model3d", modelAddress),
                 ("model3dios", modelAddress),
-                ("href", spec.Link ? Link : string.Empty),
-                ("txt", spec.Text),
+                ("href", entry.Link ? Link : string.Empty),
+                ("txt", entry.Text),
             ]);
         }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using OpenCvSharp;
 using ZXing;
@@ -36,20 +37,30 @@ public sealed class ZxingQrDecoder : IQrDecoder
             return null;
         }
 
-        var pixels = new byte[gray.Rows * gray.Cols];
-        if (gray.IsContinuous())
+        // a rented buffer under a source that reads it in place: a frame's pixels are not copied twice, and
+        // no large array per frame keeps the collector busy
+        var length = gray.Rows * gray.Cols;
+        var pixels = ArrayPool<byte>.Shared.Rent(length);
+        try
         {
-            Marshal.Copy(gray.Data, pixels, 0, pixels.Length);
-        }
-        else
-        {
-            using var copy = gray.Clone();
-            Marshal.Copy(copy.Data, pixels, 0, pixels.Length);
-        }
+            if (gray.IsContinuous())
+            {
+                Marshal.Copy(gray.Data, pixels, 0, length);
+            }
+            else
+            {
+                using var copy = gray.Clone();
+                Marshal.Copy(copy.Data, pixels, 0, length);
+            }
 
-        var source = new RGBLuminanceSource(pixels, gray.Cols, gray.Rows, RGBLuminanceSource.BitmapFormat.Gray8);
-        var text = reader.Decode(source)?.Text;
-        return string.IsNullOrEmpty(text) ? null : text;
+            var source = new PlanarYUVLuminanceSource(pixels, gray.Cols, gray.Rows, 0, 0, gray.Cols, gray.Rows, false);
+            var text = reader.Decode(source)?.Text;
+            return string.IsNullOrEmpty(text) ? null : text;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(pixels);
+        }
     }
 
     public void Dispose()

@@ -224,8 +224,8 @@ public sealed class ImageTracker : Component
         }
 
         engine.Reset();
-        tracking = new Thread(() => TrackLoop(frames, engine, token)) { IsBackground = true, Name = "image tracker" };
-        recognition = new Thread(() => RecogniseLoop(frames, engine, token)) { IsBackground = true, Name = "image recogniser" };
+        tracking = new Thread(() => OnEveryFrame(frames, token, "Tracking", frame => FollowHeldPages(engine, frame))) { IsBackground = true, Name = "image tracker" };
+        recognition = new Thread(() => OnEveryFrame(frames, token, "Recognition", frame => SearchNewPages(engine, frame))) { IsBackground = true, Name = "image recogniser" };
         tracking.Start();
         recognition.Start();
     }
@@ -247,7 +247,8 @@ public sealed class ImageTracker : Component
         Volatile.Write(ref pending, null);
     }
 
-    private void TrackLoop(LatestFrame frames, TrackingEngine engine, CancellationToken token)
+    /// <summary>Runs the work on every newer frame until stopped; a frame whose work fails is skipped with an error line.</summary>
+    private static void OnEveryFrame(LatestFrame frames, CancellationToken token, string work, Action<CameraFrame> step)
     {
         CameraFrame? last = null;
         while (!token.IsCancellationRequested)
@@ -259,54 +260,43 @@ public sealed class ImageTracker : Component
             }
 
             last = frame;
-            Detection[] found;
-            lock (detectionGate)
-            {
-                found = [.. detections];
-                detections.Clear();
-            }
-
             try
             {
-                Volatile.Write(ref pending, engine.Track(frame, found));
+                step(frame);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                // a frame that cannot be tracked is skipped; the next one may be fine
-                Log.Error("Tracking failed on camera frame " + frame.Sequence + ": " + ex.Message);
+                // the next frame may be fine
+                Log.Error(work + " failed on camera frame " + frame.Sequence + ": " + ex.Message);
             }
         }
     }
 
-    private void RecogniseLoop(LatestFrame frames, TrackingEngine engine, CancellationToken token)
+    private void FollowHeldPages(TrackingEngine engine, CameraFrame frame)
     {
-        CameraFrame? last = null;
-        while (!token.IsCancellationRequested)
+        Detection[] found;
+        lock (detectionGate)
         {
-            var frame = frames.WaitForNewer(last, TimeSpan.FromMilliseconds(250), token);
-            if (frame is null)
-            {
-                continue;
-            }
+            found = [.. detections];
+            detections.Clear();
+        }
 
-            last = frame;
-            try
+        Volatile.Write(ref pending, engine.Track(frame, found));
+    }
+
+    private void SearchNewPages(TrackingEngine engine, CameraFrame frame)
+    {
+        var found = engine.Detect(frame);
+        if (found.Count == 0)
+        {
+            return;
+        }
+
+        lock (detectionGate)
+        {
+            foreach (var detection in found)
             {
-                var found = engine.Detect(frame);
-                if (found.Count > 0)
-                {
-                    lock (detectionGate)
-                    {
-                        foreach (var detection in found)
-                        {
-                            detections.Enqueue(detection);
-                        }
-                    }
-                }
-            }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                Log.Error("Recognition failed on camera frame " + frame.Sequence + ": " + ex.Message);
+                detections.Enqueue(detection);
             }
         }
     }

@@ -359,13 +359,7 @@ public class CustomSliderPagingTests
     public void A_touch_outside_the_hit_area_neither_drags_nor_fades()
     {
         using var host = new HeadlessHost();
-        var rig = SliderRig.Build(host, s =>
-        {
-            // the lower quarter of the screen only
-            var area = SliderRig.FullSize(new Bookglass.Engine.Scene.GameObject("HitArea", s.Transform));
-            area.AnchorMax = new Vector2(1f, 0.25f);
-            s.hitTestObject = area;
-        });
+        var rig = SliderRig.Build(host, SliderRig.LowerQuarterHitArea);
         rig.Settle();
         rig.Slider.gotoPageImmediately(1);
 
@@ -387,12 +381,7 @@ public class CustomSliderPagingTests
     public void A_finger_that_slides_into_the_hit_area_starts_the_drag_there()
     {
         using var host = new HeadlessHost();
-        var rig = SliderRig.Build(host, s =>
-        {
-            var area = SliderRig.FullSize(new Bookglass.Engine.Scene.GameObject("HitArea", s.Transform));
-            area.AnchorMax = new Vector2(1f, 0.25f);
-            s.hitTestObject = area;
-        });
+        var rig = SliderRig.Build(host, SliderRig.LowerQuarterHitArea);
         rig.Settle();
         rig.Slider.gotoPageImmediately(1);
 

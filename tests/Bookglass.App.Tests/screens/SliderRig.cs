@@ -118,6 +118,14 @@ internal sealed class SliderRig
     }
 
     /// <summary>x positions from start, moving by step pixels per frame, frames times.</summary>
+    /// <summary>Limits the slider's touches to the lower quarter of the screen.</summary>
+    public static void LowerQuarterHitArea(CustomSlider slider)
+    {
+        var area = FullSize(new GameObject("HitArea", slider.Transform));
+        area.AnchorMax = new Vector2(1f, 0.25f);
+        slider.hitTestObject = area;
+    }
+
     public static float[] Steps(float start, float step, int frames) => [.. Enumerable.Range(0, frames + 1).Select(i => start + (step * i))];
 
     public float Alpha => Object.GetComponent<CanvasGroup>()!.Alpha;

@@ -96,31 +96,31 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal((0f, 30f), Span(group.RectTransform, rows[2]));
     }
 
-    public static TheoryData<AspectMode, float, float[]> FitterCases => new()
+    public static TheoryData<RatioFitMode, float, float[]> FitterCases => new()
     {
         // parent 200 × 100
-        { AspectMode.FitInParent, 1f, [100, 100] },
-        { AspectMode.FitInParent, 4f, [200, 50] },
-        { AspectMode.EnvelopeParent, 1f, [200, 200] },
-        { AspectMode.EnvelopeParent, 4f, [400, 100] },
-        { AspectMode.WidthControlsHeight, 2f, [30, 15] },
-        { AspectMode.HeightControlsWidth, 2f, [20, 10] },
+        { RatioFitMode.FitInParent, 1f, [100, 100] },
+        { RatioFitMode.FitInParent, 4f, [200, 50] },
+        { RatioFitMode.EnvelopeParent, 1f, [200, 200] },
+        { RatioFitMode.EnvelopeParent, 4f, [400, 100] },
+        { RatioFitMode.WidthControlsHeight, 2f, [30, 15] },
+        { RatioFitMode.HeightControlsWidth, 2f, [20, 10] },
     };
 
     [Theory]
     [MemberData(nameof(FitterCases))]
-    public void AspectRatioFittersHoldTheRatio(AspectMode mode, float ratio, float[] size)
+    public void AspectRatioFittersHoldTheRatio(RatioFitMode mode, float ratio, float[] size)
     {
         var parent = scene.Box("parent", 0, 0, 200, 100).RectTransform;
         var child = new GameObject("child", parent).AddComponent<RectTransform>();
         child.SizeDelta = new Vector2(30, 10);
-        var fitter = child.GameObject.AddComponent<AspectRatioFitter>();
+        var fitter = child.GameObject.AddComponent<RatioFitter>();
 
         fitter.AspectRatio = ratio;
-        fitter.AspectMode = mode;
+        fitter.Mode = mode;
 
         Assert.Equal(new Vector2(size[0], size[1]), child.Rect.Size);
-        if (mode is AspectMode.FitInParent or AspectMode.EnvelopeParent)
+        if (mode is RatioFitMode.FitInParent or RatioFitMode.EnvelopeParent)
         {
             Assert.Equal(parent.Rect.Center, new Vector2(child.LocalPosition.X, child.LocalPosition.Y) + child.Rect.Center);
         }
@@ -131,8 +131,8 @@ public sealed class LayoutTests : IDisposable
     {
         var parent = scene.Box("parent", 0, 0, 200, 100).RectTransform;
         var child = new GameObject("child", parent).AddComponent<RectTransform>();
-        var fitter = child.GameObject.AddComponent<AspectRatioFitter>();
-        fitter.AspectMode = AspectMode.FitInParent;
+        var fitter = child.GameObject.AddComponent<RatioFitter>();
+        fitter.Mode = RatioFitMode.FitInParent;
 
         parent.SizeDelta = new Vector2(50, 300);
         scene.Host.Tick();

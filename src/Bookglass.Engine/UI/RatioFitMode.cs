@@ -1,7 +1,7 @@
 namespace Bookglass.Engine.UI;
 
 /// <summary>How an aspect-ratio fitter holds its rectangle at the ratio.</summary>
-public enum AspectMode
+public enum RatioFitMode
 {
     None,
 

@@ -8,17 +8,17 @@ namespace Bookglass.Engine.UI;
 /// again by the world's UI at the end of every frame, so it follows its parent's size.
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
-public sealed class AspectRatioFitter : Component
+public sealed class RatioFitter : Component
 {
-    private AspectMode aspectMode;
+    private RatioFitMode mode;
     private float aspectRatio = 1f;
 
-    public AspectMode AspectMode
+    public RatioFitMode Mode
     {
-        get => aspectMode;
+        get => mode;
         set
         {
-            aspectMode = value;
+            mode = value;
             Apply();
         }
     }
@@ -44,19 +44,19 @@ public sealed class AspectRatioFitter : Component
             return;
         }
 
-        switch (aspectMode)
+        switch (mode)
         {
-            case AspectMode.WidthControlsHeight:
+            case RatioFitMode.WidthControlsHeight:
                 rect.SetSizeWithCurrentAnchors(1, rect.Rect.Width / aspectRatio);
                 break;
-            case AspectMode.HeightControlsWidth:
+            case RatioFitMode.HeightControlsWidth:
                 rect.SetSizeWithCurrentAnchors(0, rect.Rect.Height * aspectRatio);
                 break;
-            case AspectMode.FitInParent or AspectMode.EnvelopeParent when rect.Parent is RectTransform parent:
+            case RatioFitMode.FitInParent or RatioFitMode.EnvelopeParent when rect.Parent is RectTransform parent:
                 var parentSize = parent.Rect.Size;
                 var wider = parentSize.X > parentSize.Y * aspectRatio;
                 // fitting a wider parent is limited by its height, enveloping it by its width
-                var byHeight = wider == (aspectMode == AspectMode.FitInParent);
+                var byHeight = wider == (mode == RatioFitMode.FitInParent);
                 var size = byHeight ? new Vector2(parentSize.Y * aspectRatio, parentSize.Y) : new Vector2(parentSize.X, parentSize.X / aspectRatio);
                 rect.AnchorMin = Vector2.Zero;
                 rect.AnchorMax = Vector2.One;
