@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Bookglass.Engine.Graphics;
@@ -381,10 +382,22 @@ internal sealed class ObjLoadState
         return position + run;
     }
 
-    /// <summary>One to nine decimal digits from <paramref name="i"/> on.</summary>
+    /// <summary>One to nine decimal digits from <paramref name="i"/> on; eight bytes at a time where the line has them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Digits(ReadOnlySpan<byte> text, ref int i, out int value)
     {
+        if (i + 8 <= text.Length)
+        {
+            var run = ObjNumbers.LeadingDigits(BinaryPrimitives.ReadUInt64LittleEndian(text[i..]), out var count);
+            if (count < 8)
+            {
+                value = (int)run;
+                i += count;
+                return count > 0;
+            }
+        }
+
+        // near the end of the line, or a run of eight digits or more
         value = 0;
         var start = i;
         while (i < text.Length && (uint)(text[i] - '0') <= 9)

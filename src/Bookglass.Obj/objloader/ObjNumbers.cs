@@ -75,6 +75,28 @@ internal static class ObjNumbers
     }
 
     /// <summary>
+    /// The run of decimal digits that begins eight bytes of text read as a little-endian word: its length
+    /// (0 to 8) in <paramref name="count"/>, and its value.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong LeadingDigits(ulong word, out int count)
+    {
+        // a byte is a digit when its high nibble is 3 and adding 6 keeps it so; carries only run upwards, past the first non-digit
+        var nonDigits = ((word & 0xF0F0F0F0F0F0F0F0UL) ^ 0x3030303030303030UL) | (((word + 0x0606060606060606UL) & 0xF0F0F0F0F0F0F0F0UL) ^ 0x3030303030303030UL);
+        count = BitOperations.TrailingZeroCount(nonDigits) >> 3;
+        if (count == 0)
+        {
+            return 0;
+        }
+
+        // the run's digit values moved to the top bytes, then summed pairwise: 2, 4, 8 digits
+        var value = (word - 0x3030303030303030UL) << (8 * (8 - count));
+        value = (value * 2561) >> 8;
+        value = ((value & 0x00FF00FF00FF00FFUL) * 6553601) >> 16;
+        return ((value & 0x0000FFFF0000FFFFUL) * 42949672960001UL) >> 32;
+    }
+
+    /// <summary>
     /// Appends the run of decimal digits at <paramref name="i"/> to <paramref name="mantissa"/> and returns
     /// its length; eight bytes at a time where the text has them. (The mantissa wraps past 19 digits; the
     /// caller gives up on such numbers.)
@@ -85,21 +107,12 @@ internal static class ObjNumbers
         var start = i;
         while (i + 8 <= text.Length)
         {
-            var word = BinaryPrimitives.ReadUInt64LittleEndian(text[i..]);
-
-            // a byte is a digit when its high nibble is 3 and adding 6 keeps it so; carries only run upwards, past the first non-digit
-            var nonDigits = ((word & 0xF0F0F0F0F0F0F0F0UL) ^ 0x3030303030303030UL) | (((word + 0x0606060606060606UL) & 0xF0F0F0F0F0F0F0F0UL) ^ 0x3030303030303030UL);
-            var count = BitOperations.TrailingZeroCount(nonDigits) >> 3;
+            var value = LeadingDigits(BinaryPrimitives.ReadUInt64LittleEndian(text[i..]), out var count);
             if (count == 0)
             {
                 return i - start;
             }
 
-            // the run's digit values moved to the top bytes, then summed pairwise: 2, 4, 8 digits
-            var value = (word - 0x3030303030303030UL) << (8 * (8 - count));
-            value = (value * 2561) >> 8;
-            value = ((value & 0x00FF00FF00FF00FFUL) * 6553601) >> 16;
-            value = ((value & 0x0000FFFF0000FFFFUL) * 42949672960001UL) >> 32;
             mantissa = (mantissa * PowersOfTenInteger[count]) + value;
             i += count;
             if (count < 8)
