@@ -43,8 +43,8 @@ internal sealed class ObjGeometryBuilder
     public ObjectGeometry Build(string objectName, bool logMaterialsWithoutFaces, FaceProgress? progress)
     {
         var meshName = state.MeshNames.IndexOf(objectName);
-        var names = new List<string>();
-        var indexes = new List<int[]>();
+        var names = new List<string>(state.MaterialNames.Count);
+        var indexes = new List<int[]>(state.MaterialNames.Count);
         for (var m = 0; m < state.MaterialNames.Count; m++)
         {
             if (meshName < 0 || !groups.TryGetValue((meshName, m), out var group))

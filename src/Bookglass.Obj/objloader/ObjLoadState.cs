@@ -225,11 +225,10 @@ internal sealed class ObjLoadState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Unified(int index, out Vector3 position, out Vector3 normal, out Vector2 uv)
     {
-        position = vertices[hashtable.VertexOf(index)];
-        var n = hashtable.NormalOf(index);
-        normal = n >= 0 ? normals[n] : Vector3.Zero;
-        var t = hashtable.UvOf(index);
-        uv = t >= 0 ? uvs[t] : Vector2.Zero;
+        var key = hashtable.Found(index);
+        position = vertices[key.Vertex];
+        normal = key.Normal >= 0 ? normals[key.Normal] : Vector3.Zero;
+        uv = key.Uv >= 0 ? uvs[key.Uv] : Vector2.Zero;
     }
 
     private static ObjKeyword Classify(ReadOnlySpan<byte> keyword) => keyword.Length switch
