@@ -150,7 +150,19 @@ internal static class ObjNumbers
 
         // up to 19 digits fit a ulong exactly; leading zeros add nothing to the mantissa
         ulong mantissa = 0;
-        var digits = ReadDigits(text, ref i, ref mantissa);
+        int digits;
+        if (i + 1 < text.Length && text[i + 1] == '.' && (uint)(text[i] - '0') <= 9)
+        {
+            // one digit before the dot, the common case: where the fraction begins is known without reading a word
+            mantissa = (uint)(text[i] - '0');
+            digits = 1;
+            i++;
+        }
+        else
+        {
+            digits = ReadDigits(text, ref i, ref mantissa);
+        }
+
         var scale = 0;
         if (i < text.Length && text[i] == '.')
         {
