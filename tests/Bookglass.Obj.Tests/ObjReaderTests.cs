@@ -73,6 +73,28 @@ public class ObjReaderTests
         Assert.Equal(vertexCount, MeshOf(root, "default").VertexCount);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(12)]
+    public void Corner_numbers_with_leading_zeros_read_as_their_value_at_every_width(int width)
+    {
+        using var host = new HeadlessHost();
+        using var files = new TempFiles();
+        string Corner(int v, int t, int n) => string.Join('/', new[] { v, t, n }.Select(k => k.ToString("D" + width, System.Globalization.CultureInfo.InvariantCulture)));
+
+        var root = Load(files, Square + "vt 0.25 0.5\nvt 0.75 1\nvn 0 0 -1\nvn 0 1 0\nusemtl a\nf " + Corner(1, 2, 1) + " " + Corner(2, 1, 2) + " " + Corner(3, 2, 2) + " " + Corner(4, 1, 1) + "\n");
+
+        var mesh = MeshOf(root, "default");
+        Assert.Equal([new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)], mesh.Vertices);
+        Assert.Equal([new(0.75f, 1), new(0.25f, 0.5f), new(0.75f, 1), new(0.25f, 0.5f)], mesh.Uv);
+        Assert.Equal([new(0, 0, -1), new(0, 1, 0), new(0, 1, 0), new(0, 0, -1)], mesh.Normals);
+        Assert.Equal([0, 1, 2, 2, 3, 0], mesh.Triangles);
+    }
+
     [Fact]
     public void Corners_take_positions_uvs_and_normals_by_their_rule()
     {

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Bookglass.Engine.Scene;
 
 /// <summary>
@@ -8,6 +10,8 @@ namespace Bookglass.Engine.Scene;
 public sealed class GameObject
 {
     public const string Untagged = "Untagged";
+
+    private static readonly ConcurrentDictionary<Type, RequireComponentAttribute[]> Requirements = new();
 
     private readonly List<Component> components = [];
     private bool activeSelf = true;
@@ -111,7 +115,7 @@ public sealed class GameObject
             throw new ArgumentException(type.Name + " is not a component type.", nameof(type));
         }
 
-        foreach (var requirement in type.GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true).Cast<RequireComponentAttribute>())
+        foreach (var requirement in RequirementsOf(type))
         {
             if (!components.Any(c => requirement.Required.IsInstanceOfType(c) && !c.IsDestroyed))
             {
@@ -137,6 +141,10 @@ public sealed class GameObject
         World.Sync(component);
         return component;
     }
+
+    /// <summary>The type's <see cref="RequireComponentAttribute"/>s, read by reflection once per type: loaders add components by the thousand.</summary>
+    private static RequireComponentAttribute[] RequirementsOf(Type type) =>
+        Requirements.GetOrAdd(type, t => [.. t.GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true).Cast<RequireComponentAttribute>()]);
 
     internal void AttachComponent(Component component)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Bookglass.Obj.objloader;
 
@@ -20,6 +21,7 @@ internal sealed class ChunkList<T>
 
     public ref T this[int index]
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             var chunk = ChunkOf(index);
@@ -27,14 +29,12 @@ internal sealed class ChunkList<T>
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(T item)
     {
         if (tailUsed == tail.Length)
         {
-            // appends go to the last chunk directly; only a full one costs a look-up
-            var chunk = ChunkOf(Count);
-            tail = chunks[chunk] = GC.AllocateUninitializedArray<T>(1 << (BaseShift + chunk));
-            tailUsed = 0;
+            StartChunk();
         }
 
         tail[tailUsed++] = item;
@@ -53,6 +53,15 @@ internal sealed class ChunkList<T>
             destination = destination[count..];
             start += count;
         }
+    }
+
+    /// <summary>Appends go to the last chunk directly; only a full one costs a look-up.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StartChunk()
+    {
+        var chunk = ChunkOf(Count);
+        tail = chunks[chunk] = GC.AllocateUninitializedArray<T>(1 << (BaseShift + chunk));
+        tailUsed = 0;
     }
 
     private static int ChunkOf(int index) => BitOperations.Log2((uint)(index >> BaseShift) + 1);

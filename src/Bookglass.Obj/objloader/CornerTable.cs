@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Bookglass.Obj.objloader;
 
 /// <summary>
@@ -21,6 +23,7 @@ internal sealed class CornerTable
     /// The index stored for the key, or -1 after storing the next index (the count before the call) with
     /// whether its normal and texture coordinate exist now. The vertex index must not be negative.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int GetOrAdd(CornerKey key, int normalCount, int uvCount)
     {
         var vertex = key.Vertex;
@@ -47,13 +50,17 @@ internal sealed class CornerTable
         return -1;
     }
 
-    public int VertexOf(int unified) => entries[unified].Vertex;
-
-    /// <summary>The normal index, or -1 when it named no normal when the vertex was made.</summary>
-    public int NormalOf(int unified) => (found[unified] & HasNormal) != 0 ? entries[unified].Normal : -1;
-
-    /// <summary>The texture coordinate index, or -1 when it named none when the vertex was made.</summary>
-    public int UvOf(int unified) => (found[unified] & HasUv) != 0 ? entries[unified].Uv : -1;
+    /// <summary>
+    /// A unified vertex's key, with the normal and texture coordinate indexes -1 where they named none when
+    /// the vertex was made; its entry is read once.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public CornerKey Found(int unified)
+    {
+        ref var entry = ref entries[unified];
+        var flags = found[unified];
+        return new CornerKey(entry.Vertex, (flags & HasNormal) != 0 ? entry.Normal : -1, (flags & HasUv) != 0 ? entry.Uv : -1);
+    }
 
     /// <summary>One unified vertex: its key and the previous unified vertex of the same vertex index (-1: none).</summary>
     private readonly record struct Entry(int Vertex, int Normal, int Uv, int Next);

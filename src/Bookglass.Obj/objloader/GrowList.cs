@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Bookglass.Obj.objloader;
 
 /// <summary>A growable array whose items are reached by reference, for the loader's small lists.</summary>
@@ -9,15 +11,19 @@ internal sealed class GrowList<T>(int capacity = 16)
 
     public ref T this[int index] => ref items[index];
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(T item)
     {
         if (Count == items.Length)
         {
-            Array.Resize(ref items, items.Length * 2);
+            Grow();
         }
 
         items[Count++] = item;
     }
 
     public void Clear() => Count = 0;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow() => Array.Resize(ref items, items.Length * 2);
 }

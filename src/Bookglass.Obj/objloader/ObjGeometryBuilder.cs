@@ -43,8 +43,8 @@ internal sealed class ObjGeometryBuilder
     public ObjectGeometry Build(string objectName, bool logMaterialsWithoutFaces, FaceProgress? progress)
     {
         var meshName = state.MeshNames.IndexOf(objectName);
-        var names = new List<string>();
-        var indexes = new List<int[]>();
+        var names = new List<string>(state.MaterialNames.Count);
+        var indexes = new List<int[]>(state.MaterialNames.Count);
         for (var m = 0; m < state.MaterialNames.Count; m++)
         {
             if (meshName < 0 || !groups.TryGetValue((meshName, m), out var group))
@@ -68,7 +68,7 @@ internal sealed class ObjGeometryBuilder
     private int[] Concatenate(FaceGroup group, FaceProgress? progress)
     {
         // sized once: three entries per face of this object and material
-        var list = GC.AllocateUninitializedArray<int>(group.FaceCount * 3);
+        var list = GC.AllocateUninitializedArray<int>(group.FaceCount * 3, pinned: true);
         var at = 0;
         for (var i = 0; i < group.Starts.Count; i++)
         {
@@ -101,10 +101,12 @@ internal sealed class ObjGeometryBuilder
             }
         }
 
+        // a mesh's arrays live as long as its model and go to the renderer's upload: on the pinned heap the
+        // collector never copies them from generation to generation, which a load of many small objects paid for
         var count = firstUse.Count;
-        var positions = GC.AllocateUninitializedArray<Vector3>(count);
-        var normals = GC.AllocateUninitializedArray<Vector3>(count);
-        var uvs = GC.AllocateUninitializedArray<Vector2>(count);
+        var positions = GC.AllocateUninitializedArray<Vector3>(count, pinned: true);
+        var normals = GC.AllocateUninitializedArray<Vector3>(count, pinned: true);
+        var uvs = GC.AllocateUninitializedArray<Vector2>(count, pinned: true);
         for (var i = 0; i < count; i++)
         {
             var unified = firstUse[i];

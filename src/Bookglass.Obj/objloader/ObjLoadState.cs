@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Bookglass.Engine.Graphics;
 
 namespace Bookglass.Obj.objloader;
@@ -220,13 +222,13 @@ internal sealed class ObjLoadState
     }
 
     /// <summary>A unified vertex's position, normal (zero when its corner named none) and texture coordinate ((0, 0) likewise).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Unified(int index, out Vector3 position, out Vector3 normal, out Vector2 uv)
     {
-        position = vertices[hashtable.VertexOf(index)];
-        var n = hashtable.NormalOf(index);
-        normal = n >= 0 ? normals[n] : Vector3.Zero;
-        var t = hashtable.UvOf(index);
-        uv = t >= 0 ? uvs[t] : Vector2.Zero;
+        var key = hashtable.Found(index);
+        position = vertices[key.Vertex];
+        normal = key.Normal >= 0 ? normals[key.Normal] : Vector3.Zero;
+        uv = key.Uv >= 0 ? uvs[key.Uv] : Vector2.Zero;
     }
 
     private static ObjKeyword Classify(ReadOnlySpan<byte> keyword) => keyword.Length switch
@@ -279,6 +281,7 @@ internal sealed class ObjLoadState
         RecordCorners();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void RecordCorners()
     {
         switch (corners.Count)
@@ -308,6 +311,7 @@ internal sealed class ObjLoadState
     /// leaving <paramref name="position"/> there. The plain forms v, v/t, v//n and v/t/n are read in one
     /// pass; the rules give the same keys for them.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static CornerKey ReadCornerAt(ReadOnlySpan<byte> line, ref int position)
     {
         var i = position;
@@ -354,6 +358,7 @@ internal sealed class ObjLoadState
         return ReadCornerByRules(rest[..end]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsEnd(ReadOnlySpan<byte> line, int i) => i == line.Length || line[i] == ' ';
 
     /// <summary>
@@ -376,9 +381,22 @@ internal sealed class ObjLoadState
         return position + run;
     }
 
-    /// <summary>One to nine decimal digits from <paramref name="i"/> on.</summary>
+    /// <summary>One to nine decimal digits from <paramref name="i"/> on; eight bytes at a time where the line has them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Digits(ReadOnlySpan<byte> text, ref int i, out int value)
     {
+        if (i + 8 <= text.Length)
+        {
+            var run = ObjNumbers.LeadingDigits(BinaryPrimitives.ReadUInt64LittleEndian(text[i..]), out var count);
+            if (count < 8)
+            {
+                value = (int)run;
+                i += count;
+                return count > 0;
+            }
+        }
+
+        // near the end of the line, or a run of eight digits or more
         value = 0;
         var start = i;
         while (i < text.Length && (uint)(text[i] - '0') <= 9)
@@ -426,6 +444,7 @@ internal sealed class ObjLoadState
         return end < 0 ? corner : corner[..end];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Unify(CornerKey key)
     {
         if ((uint)key.Vertex >= (uint)vertices.Count)
@@ -447,6 +466,7 @@ internal sealed class ObjLoadState
         return hashtable.Count - 1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void RecordFace(int i0, int i1, int i2)
     {
         var meshName = OBJLoader.splitByMaterial ? CurrentMaterialMeshName() : cmesh;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Bookglass.Obj.objloader;
 
@@ -35,6 +36,7 @@ internal static class ObjNumbers
     /// Reads the float token that begins at <paramref name="position"/> and ends at the next blank or the
     /// end of the line, leaving <paramref name="position"/> there.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ParseFloatToken(ReadOnlySpan<byte> line, ref int position)
     {
         var rest = line[position..];
@@ -73,30 +75,44 @@ internal static class ObjNumbers
     }
 
     /// <summary>
+    /// The run of decimal digits that begins eight bytes of text read as a little-endian word: its length
+    /// (0 to 8) in <paramref name="count"/>, and its value.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong LeadingDigits(ulong word, out int count)
+    {
+        // a byte is a digit when its high nibble is 3 and adding 6 keeps it so; carries only run upwards, past the first non-digit
+        var nonDigits = ((word & 0xF0F0F0F0F0F0F0F0UL) ^ 0x3030303030303030UL) | (((word + 0x0606060606060606UL) & 0xF0F0F0F0F0F0F0F0UL) ^ 0x3030303030303030UL);
+        count = BitOperations.TrailingZeroCount(nonDigits) >> 3;
+        if (count == 0)
+        {
+            return 0;
+        }
+
+        // the run's digit values moved to the top bytes, then summed pairwise: 2, 4, 8 digits
+        var value = (word - 0x3030303030303030UL) << (8 * (8 - count));
+        value = (value * 2561) >> 8;
+        value = ((value & 0x00FF00FF00FF00FFUL) * 6553601) >> 16;
+        return ((value & 0x0000FFFF0000FFFFUL) * 42949672960001UL) >> 32;
+    }
+
+    /// <summary>
     /// Appends the run of decimal digits at <paramref name="i"/> to <paramref name="mantissa"/> and returns
     /// its length; eight bytes at a time where the text has them. (The mantissa wraps past 19 digits; the
     /// caller gives up on such numbers.)
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int ReadDigits(ReadOnlySpan<byte> text, ref int i, ref ulong mantissa)
     {
         var start = i;
         while (i + 8 <= text.Length)
         {
-            var word = BinaryPrimitives.ReadUInt64LittleEndian(text[i..]);
-
-            // a byte is a digit when its high nibble is 3 and adding 6 keeps it so; carries only run upwards, past the first non-digit
-            var nonDigits = ((word & 0xF0F0F0F0F0F0F0F0UL) ^ 0x3030303030303030UL) | (((word + 0x0606060606060606UL) & 0xF0F0F0F0F0F0F0F0UL) ^ 0x3030303030303030UL);
-            var count = BitOperations.TrailingZeroCount(nonDigits) >> 3;
+            var value = LeadingDigits(BinaryPrimitives.ReadUInt64LittleEndian(text[i..]), out var count);
             if (count == 0)
             {
                 return i - start;
             }
 
-            // the run's digit values moved to the top bytes, then summed pairwise: 2, 4, 8 digits
-            var value = (word - 0x3030303030303030UL) << (8 * (8 - count));
-            value = (value * 2561) >> 8;
-            value = ((value & 0x00FF00FF00FF00FFUL) * 6553601) >> 16;
-            value = ((value & 0x0000FFFF0000FFFFUL) * 42949672960001UL) >> 32;
             mantissa = (mantissa * PowersOfTenInteger[count]) + value;
             i += count;
             if (count < 8)
@@ -134,7 +150,19 @@ internal static class ObjNumbers
 
         // up to 19 digits fit a ulong exactly; leading zeros add nothing to the mantissa
         ulong mantissa = 0;
-        var digits = ReadDigits(text, ref i, ref mantissa);
+        int digits;
+        if (i + 1 < text.Length && text[i + 1] == '.' && (uint)(text[i] - '0') <= 9)
+        {
+            // one digit before the dot, the common case: where the fraction begins is known without reading a word
+            mantissa = (uint)(text[i] - '0');
+            digits = 1;
+            i++;
+        }
+        else
+        {
+            digits = ReadDigits(text, ref i, ref mantissa);
+        }
+
         var scale = 0;
         if (i < text.Length && text[i] == '.')
         {
