@@ -108,6 +108,9 @@ public sealed class ViewerSession : IDisposable
         camera.AddComponent<CameraBackground>().Frames = display;
 
         Tracker = new GameObject("image tracker").AddComponent<ImageTracker>();
+        // a QR code in view takes most of the default 1200 frame features (its corners score highest),
+        // leaving too few on the pages beside it to recognise them; 2500 leaves enough
+        Tracker.UseEngine(new TrackingEngine(new TrackerSettings { FrameFeatures = 2500 }));
         Tracker.Frames = feed.Frames;
         Books = new GameObject("book preview").AddComponent<BookPreview>();
         if (Desk is { } desk)
