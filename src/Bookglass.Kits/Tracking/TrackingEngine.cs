@@ -120,7 +120,7 @@ public sealed class TrackingEngine : IDisposable
             var model = current.Models[modelIndex];
             if (Verify(gray, model, template, seen, 1 / scale) is { } homography)
             {
-                found.Add(new Detection(model, homography, frame.Sequence));
+                found.Add(new Detection(model, homography, frame));
             }
         }
 
@@ -201,7 +201,9 @@ public sealed class TrackingEngine : IDisposable
                 continue;
             }
 
-            var homography = detection.FrameSequence == frame.Sequence ? detection.Homography : Follow(gray, detection.Model, detection.Homography, verify: true)?.Homography;
+            var homography = detection.Frame.Sequence == frame.Sequence
+                ? detection.Homography
+                : Follow(gray, detection.Model, CarriedForward(detection, gray) ?? detection.Homography, verify: true)?.Homography;
             if (homography is null)
             {
                 continue;
@@ -298,6 +300,41 @@ public sealed class TrackingEngine : IDisposable
 
         var correlation = TemplateRefiner.Correlation(gray, model, homography, refined!.Corners);
         return correlation >= Settings.MinimumCorrelation ? homography : null;
+    }
+
+    /// <summary>
+    /// Where a page recognised on an older frame lies in this one: points inside it are followed from that
+    /// frame with optical flow and its homography moves with them. A slow recognition would otherwise hand
+    /// the tracker a page from where the camera no longer is. Null when too few points can be followed.
+    /// </summary>
+    private static double[,]? CarriedForward(Detection detection, Mat gray)
+    {
+        const int minimumPoints = 12;
+        using var then = detection.Frame.GrayMat();
+        if (then.Size() != gray.Size())
+        {
+            return null;
+        }
+
+        using var inside = new Mat(then.Size(), MatType.CV_8UC1, Scalar.All(0));
+        var corners = Homography.Apply(detection.Homography, detection.Model.Corners);
+        Cv2.FillConvexPoly(inside, corners.Select(c => new Point((int)Math.Round(c.X), (int)Math.Round(c.Y))), Scalar.All(255));
+        var from = Cv2.GoodFeaturesToTrack(then, 150, 0.01, 6, inside, 3, false, 0.04);
+        if (from.Length < minimumPoints)
+        {
+            return null;
+        }
+
+        var to = new Point2f[from.Length];
+        Cv2.CalcOpticalFlowPyrLK(then, gray, from, ref to, out var status, out _, new Size(21, 21), 4);
+        var kept = Enumerable.Range(0, from.Length).Where(i => status[i] == 1).ToArray();
+        if (kept.Length < minimumPoints)
+        {
+            return null;
+        }
+
+        using var moved = Cv2.FindHomography(kept.Select(i => new Point2d(from[i].X, from[i].Y)), kept.Select(i => new Point2d(to[i].X, to[i].Y)), HomographyMethods.Ransac, 3);
+        return moved.Empty() ? null : Homography.Multiply(Homography.FromMat(moved), detection.Homography);
     }
 
     private Refinement? Follow(Mat gray, TargetModel model, double[,] homography, bool verify)
