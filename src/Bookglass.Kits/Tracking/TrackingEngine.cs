@@ -203,7 +203,8 @@ public sealed class TrackingEngine : IDisposable
 
             var homography = detection.Frame.Sequence == frame.Sequence
                 ? detection.Homography
-                : Follow(gray, detection.Model, CarriedForward(detection, gray) ?? detection.Homography, verify: true)?.Homography;
+                : (CarriedForward(detection, gray) is { } carried ? Follow(gray, detection.Model, carried, verify: true) : null)?.Homography
+                    ?? Follow(gray, detection.Model, detection.Homography, verify: true)?.Homography;
             if (homography is null)
             {
                 continue;
