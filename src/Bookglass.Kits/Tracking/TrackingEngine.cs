@@ -201,10 +201,7 @@ public sealed class TrackingEngine : IDisposable
                 continue;
             }
 
-            var homography = detection.Frame.Sequence == frame.Sequence
-                ? detection.Homography
-                : (CarriedForward(detection, gray) is { } carried ? Follow(gray, detection.Model, carried, verify: true) : null)?.Homography
-                    ?? Follow(gray, detection.Model, detection.Homography, verify: true)?.Homography;
+            var homography = detection.Frame.Sequence == frame.Sequence ? detection.Homography : FollowStale(gray, detection);
             if (homography is null)
             {
                 continue;
@@ -301,6 +298,17 @@ public sealed class TrackingEngine : IDisposable
 
         var correlation = TemplateRefiner.Correlation(gray, model, homography, refined!.Corners);
         return correlation >= Settings.MinimumCorrelation ? homography : null;
+    }
+
+    /// <summary>A page recognised on an older frame, followed into this one from where it moved to, else from where it was.</summary>
+    private double[,]? FollowStale(Mat gray, Detection detection)
+    {
+        if (CarriedForward(detection, gray) is { } carried && Follow(gray, detection.Model, carried, verify: true) is { } moved)
+        {
+            return moved.Homography;
+        }
+
+        return Follow(gray, detection.Model, detection.Homography, verify: true)?.Homography;
     }
 
     /// <summary>
