@@ -1,8 +1,8 @@
 namespace Bookglass.Engine.Hosting;
 
 /// <summary>
-/// Finds the source tree a test or benchmark runs from, and the shared test data that lies beside it
-/// (<c>../shared/testdata</c> from the repository root).
+/// Finds the source tree a test or benchmark runs from, and the test data it carries
+/// (<c>tests/testdata</c> from the repository root).
 /// </summary>
 public static class SourceTree
 {
@@ -20,7 +20,7 @@ public static class SourceTree
         throw new DirectoryNotFoundException("No Bookglass.slnx above " + AppContext.BaseDirectory + ".");
     }
 
-    /// <summary>A path inside the shared test data, for example <c>TestData("obj/tinyobjloader/cube.obj")</c>.</summary>
+    /// <summary>A path inside the test data, for example <c>TestData("obj/tinyobjloader/cube.obj")</c>.</summary>
     public static string TestData(string relative) =>
-        Path.GetFullPath(Path.Combine(RepositoryRoot(), "..", "shared", "testdata", relative));
+        Path.GetFullPath(Path.Combine(RepositoryRoot(), "tests", "testdata", relative));
 }
