@@ -22,6 +22,9 @@ public sealed record InputLimits
     /// <summary>Largest video copy written to disk.</summary>
     public long VideoBytes { get; init; } = 2L * 1024 * 1024 * 1024;
 
+    /// <summary>Largest error page kept for the log when a download to a file is answered with an error status.</summary>
+    public long ErrorPageBytes { get; init; } = 1L * 1024 * 1024;
+
     /// <summary>Most redirects one request follows; each hop must stay http or https and never go from https to http.</summary>
     public int MaxRedirects { get; init; } = 5;
 

@@ -60,7 +60,7 @@ public sealed class BundleFetch : IPendingOperation, IDisposable
 
     internal static async Task<(byte[]? Body, string? Error)> Download(string url, CancellationToken token)
     {
-        using var request = WebRequest.GetRemote(url).Send();
+        using var request = WebRequest.GetRemote(url, DownloadKind.Bundle).Send();
         using (token.Register(request.Dispose))
         {
             await request.Completion.ConfigureAwait(false);

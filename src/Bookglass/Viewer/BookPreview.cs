@@ -60,7 +60,7 @@ public sealed class BookPreview : Component, IQrTextReceiver
     private IEnumerator Load(string address)
     {
         List<(string Name, string Marker)> items;
-        using (var request = WebRequest.GetRemote(address).Send())
+        using (var request = WebRequest.GetRemote(address, DownloadKind.Manifest).Send())
         {
             yield return request;
             if (request.IsNetworkError)
@@ -80,7 +80,7 @@ public sealed class BookPreview : Component, IQrTextReceiver
                 continue;
             }
 
-            using var request = WebRequest.GetRemote(marker).Send();
+            using var request = WebRequest.GetRemote(marker, DownloadKind.MarkerImage).Send();
             yield return request;
             if (request.IsNetworkError || request.Data is not { } bytes)
             {

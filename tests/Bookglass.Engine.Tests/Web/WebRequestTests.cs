@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Scene;
+using Bookglass.Engine.Web;
 using Bookglass.Kits.Serving;
 using WebRequest = Bookglass.Engine.Web.WebRequest;
 
@@ -39,12 +40,12 @@ public sealed class WebRequestTests : IDisposable
 
         IEnumerator Load()
         {
-            using var request = WebRequest.Get(server.Url("book.json")).Send();
+            using var request = WebRequest.Get(server.Url("book.json"), DownloadKind.Manifest).Send();
             seen.Add("sent");
             yield return request;
             seen.Add(request.IsNetworkError + " " + request.IsHttpError + " " + request.ResponseCode + " " + request.Error + " " + request.Text);
 
-            using var image = WebRequest.Get(server.Url("marker.png")).Send();
+            using var image = WebRequest.Get(server.Url("marker.png"), DownloadKind.MarkerImage).Send();
             yield return image;
             seen.Add(Convert.ToHexString(image.Data!) + " " + image.ContentType);
         }
@@ -103,7 +104,7 @@ public sealed class WebRequestTests : IDisposable
 
         using var local = Fetch("file://" + path);
         using var missing = Fetch("file://" + path + ".gone");
-        using var remote = Fetch("file://" + path, WebRequest.GetRemote);
+        using var remote = Fetch("file://" + path, url => WebRequest.GetRemote(url, DownloadKind.MarkerImage));
 
         Assert.False(local.IsNetworkError);
         Assert.Null(local.Error);
@@ -121,7 +122,7 @@ public sealed class WebRequestTests : IDisposable
         silent.Start();
         var port = ((IPEndPoint)silent.LocalEndpoint).Port;
 
-        using var request = WebRequest.Get("http://127.0.0.1:" + port + "/");
+        using var request = WebRequest.Get("http://127.0.0.1:" + port + "/", DownloadKind.Manifest);
         request.Timeout = TimeSpan.FromMilliseconds(300);
         await request.Send().Completion.WaitAsync(Limit);
 
@@ -146,7 +147,7 @@ public sealed class WebRequestTests : IDisposable
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(part));
             }
         });
-        using var request = WebRequest.Get("http://127.0.0.1:" + ((IPEndPoint)slow.LocalEndpoint).Port + "/");
+        using var request = WebRequest.Get("http://127.0.0.1:" + ((IPEndPoint)slow.LocalEndpoint).Port + "/", DownloadKind.Manifest);
         request.Timeout = TimeSpan.FromMilliseconds(400);
 
         request.Send();
@@ -171,7 +172,7 @@ public sealed class WebRequestTests : IDisposable
     {
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
-        var pending = WebRequest.Get("http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port + "/").Send();
+        var pending = WebRequest.Get("http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port + "/", DownloadKind.Manifest).Send();
         var done = Fetch(server.Url("book.json"));
 
         pending.Dispose();
@@ -184,7 +185,36 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(string.Empty, done.Text);
     }
 
-    private WebRequest Fetch(string url) => Fetch(url, WebRequest.Get);
+    [Fact]
+    public async Task A_saved_body_replaces_the_destination_only_when_whole()
+    {
+        var folder = Path.Combine(host.Paths.PersistentDataPath, "book", "item");
+        var destination = Path.Combine(folder, "video.mp4");
+
+        using var saved = WebRequest.GetRemote(server.Url("marker.png"), DownloadKind.Video).SaveTo(destination).Send();
+        await saved.Completion.WaitAsync(Limit);
+        Assert.Null(saved.Error);
+        Assert.Equal(destination, saved.SavedPath);
+        Assert.Empty(saved.Data!);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(site, "marker.png")), File.ReadAllBytes(destination));
+
+        // a missing page and a body over the bound leave the earlier copy as it was, and no temporary file
+        using var missing = WebRequest.GetRemote(server.Url("missing.mp4"), DownloadKind.Video).SaveTo(destination).Send();
+        using var oversized = WebRequest.GetRemote(server.Url("book.json"), DownloadKind.Video).SaveTo(destination);
+        oversized.MaxBytes = 4;
+        oversized.Send();
+        await Task.WhenAll(missing.Completion, oversized.Completion).WaitAsync(Limit);
+
+        Assert.Equal(404, missing.ResponseCode);
+        Assert.Null(missing.SavedPath);
+        Assert.Equal("Not found: /missing.mp4", missing.Text);
+        Assert.True(oversized.IsNetworkError);
+        Assert.Equal("Body of " + server.Url("book.json") + " is larger than 4 bytes", oversized.Error);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(site, "marker.png")), File.ReadAllBytes(destination));
+        Assert.Equal([destination], Directory.GetFiles(folder));
+    }
+
+    private WebRequest Fetch(string url) => Fetch(url, address => WebRequest.Get(address, DownloadKind.Manifest));
 
     private WebRequest Fetch(string url, Func<string, WebRequest> create)
     {
