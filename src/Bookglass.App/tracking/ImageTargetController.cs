@@ -185,7 +185,7 @@ public class ImageTargetController : Component, IImageTargetController
         var address = Address();
         Log.Info("[Mirvex]:" + address);
         ImageTarget made;
-        using (var request = WebRequest.Get(address).Send())
+        using (var request = WebRequest.Get(address, DownloadKind.MarkerImage).Send())
         {
             yield return request;
             if (request.Error is { } error)
