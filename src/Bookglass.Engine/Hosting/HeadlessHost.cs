@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bookglass.Engine.Input;
 using Bookglass.Engine.Logging;
+using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
 using Bookglass.Engine.Storage;
 using Bookglass.Engine.Timing;
@@ -9,8 +10,8 @@ namespace Bookglass.Engine.Hosting;
 
 /// <summary>
 /// Runs a world with no window: a temporary data folder (or a given one), a manual clock that moves
-/// exactly with each frame, injected touches, and a capture of the log. Made the current world while it
-/// lives. Tests build their scene on it and tick it frame by frame.
+/// exactly with each frame, injected touches, a capture of the log, and a browser that is never started.
+/// Made the current world while it lives. Tests build their scene on it and tick it frame by frame.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -26,7 +27,8 @@ public sealed class HeadlessHost : IDisposable
         Paths = new AppPaths(data, assetsFolder ?? Path.Combine(data, "assets"));
         FrameTime = frameTime;
         Log = new LogCapture();
-        World = new World(Paths, Clock);
+        // with no window there is no one to look at a browser: links opened are only recorded
+        World = new World(Paths, Clock, application: new AppControl(static _ => true));
         previous = World.Current;
         World.Current = World;
     }
