@@ -36,7 +36,8 @@ public class TexturePreviewer : Component
 
         raw.Texture = _texture;
         var size = new Vector2(_texture.Width, _texture.Height);
-        if (GetComponentInParent<Canvas>() is not { } canvas)
+        // the canvas counts even while it is inactive: the picture is sized for when it shows
+        if (GetComponentInParent<Canvas>(includeInactive: true) is not { } canvas)
         {
             return;
         }

@@ -21,7 +21,9 @@ public class ButtonChangePages : Component
     {
         var button = SceneField.Require(nextBtn, this, nameof(nextBtn));
         var slider = SceneField.Require(MainCanvasSlider, this, nameof(MainCanvasSlider));
-        if (button.GameObject.GetComponentInChildren<Text>() is { } label)
+        // the button's own text counts even while the button is inactive; below it, only active ones
+        var own = button.GameObject;
+        if ((own.GetComponent<Text>() ?? own.GetComponentInChildren<Text>()) is { } label)
         {
             label.Content = slider.pageIndex > 0.5f ? "Приступить" : "Далее";
         }

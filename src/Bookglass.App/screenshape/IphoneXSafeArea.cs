@@ -80,7 +80,7 @@ public class IphoneXSafeArea : Component
         }
 
         var own = rect;
-        if (own is null || own.GetComponentInParent<Canvas>() is not { } canvas)
+        if (own is null || own.GetComponentInParent<Canvas>(includeInactive: true) is not { } canvas)
         {
             return;
         }

@@ -26,6 +26,21 @@ public class TexturePreviewerTests
         Assert.Equal(shownHeight, raw.RectTransform.SizeDelta.Y, 3);
     }
 
+    [Theory]
+    [InlineData(40, 30, 40f, 30f)]
+    [InlineData(1000, 500, 540f, 270f)]
+    public void A_picture_under_an_inactive_canvas_is_sized_all_the_same(int width, int height, float shownWidth, float shownHeight)
+    {
+        using var host = new HeadlessHost();
+        var (previewer, raw) = Build(host);
+        raw.GetComponentInParent<Canvas>()!.GameObject.SetActive(false);
+
+        previewer.eatTexture(Picture(width, height, 1));
+
+        Assert.Equal(shownWidth, raw.RectTransform.SizeDelta.X, 3);
+        Assert.Equal(shownHeight, raw.RectTransform.SizeDelta.Y, 3);
+    }
+
     [Fact]
     public void The_previewer_shows_its_own_copy()
     {

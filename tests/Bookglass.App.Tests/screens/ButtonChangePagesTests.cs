@@ -71,6 +71,21 @@ public class ButtonChangePagesTests
     }
 
     [Fact]
+    public void A_text_on_the_button_itself_is_the_label_even_while_the_button_is_inactive()
+    {
+        using var host = new HeadlessHost();
+        var (rig, buttons, label) = Build(host);
+        var own = buttons.nextBtn!.GameObject.AddComponent<Text>();
+        buttons.nextBtn.GameObject.SetActive(false);
+        rig.Slider.pageIndex = 1f;
+
+        buttons.CheckIndex();
+
+        Assert.Equal("Приступить", own.Content);
+        Assert.Equal(string.Empty, label.Content);
+    }
+
+    [Fact]
     public void A_button_without_text_is_left_alone()
     {
         using var host = new HeadlessHost();

@@ -92,6 +92,21 @@ public class SafeAreaTests
     }
 
     [Fact]
+    public void A_colour_written_while_the_canvas_is_inactive_still_sizes_the_spacer()
+    {
+        using var host = new HeadlessHost();
+        host.World.Screen.Resize(1125, 2436);
+        var canvas = MakeCanvas(1f);
+        var spacer = Spacer<IphoneXStatusBarSafeArea>(canvas.Transform);
+        canvas.GameObject.SetActive(false);
+
+        spacer.color = new Color(0f, 0f, 1f);
+
+        Assert.Equal(132f, Height(spacer)!.Value, 3);
+        Assert.Equal(new Color(0f, 0f, 1f), spacer.GetComponent<Graphic>()!.Color);
+    }
+
+    [Fact]
     public void A_spacer_outside_any_canvas_is_left_alone()
     {
         using var host = new HeadlessHost();
