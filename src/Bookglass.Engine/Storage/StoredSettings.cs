@@ -5,8 +5,10 @@ namespace Bookglass.Engine.Storage;
 
 /// <summary>
 /// Integers under text keys, kept across launches in one file. Every change is written at once and
-/// atomically (a temporary file, flushed to disk, then renamed over the old one), so a crash leaves either
-/// the old file or the new one. A torn or garbage file reads as empty, with a warning line.
+/// atomically (a temporary file of its own name, flushed to disk, renamed over the old one, then the
+/// folder flushed), so a crash leaves either the old file or the new one, and two processes sharing the
+/// data folder never trip over each other's write. A torn or garbage file reads as empty, with a warning
+/// line.
 /// Main thread only.
 /// </summary>
 public sealed class StoredSettings
@@ -50,14 +52,25 @@ public sealed class StoredSettings
     {
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
         Directory.CreateDirectory(folder);
-        var temporary = Path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        // a name of its own: another process sharing the data folder may be writing its temporary file now
+        var temporary = Path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
         {
-            JsonSerializer.Serialize(stream, values);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, values);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, Path, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temporary);
         }
 
-        File.Move(temporary, Path, overwrite: true);
+        // the rename lives in the folder's entry list, which has to reach the disk too
+        FolderFlush.Flush(folder);
     }
 
     private static Dictionary<string, int> Read(string path)

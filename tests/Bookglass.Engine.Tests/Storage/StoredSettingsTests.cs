@@ -46,6 +46,37 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(2, new StoredSettings(File).GetInt("IS_FIRST_LAUNCH"));
     }
 
+    [Fact]
+    public void AWriteSucceedsWhileAnotherProcessIsWritingItsTemporaryFile()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(File)!);
+        // the other process holds its temporary file open, exclusively, between its write and its rename
+        using var other = new FileStream(File + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None);
+
+        new StoredSettings(File).SetInt("IS_FIRST_LAUNCH", 1);
+
+        Assert.Equal(1, new StoredSettings(File).GetInt("IS_FIRST_LAUNCH"));
+    }
+
+    [Fact]
+    public void TwoWritersSharingTheFolderLeaveAWholeFileAndNoTemporaryOnes()
+    {
+        var writers = Enumerable.Range(0, 2).Select(_ => new StoredSettings(File)).ToArray();
+
+        Parallel.For(0, writers.Length, i =>
+        {
+            for (var n = 0; n < 100; n++)
+            {
+                writers[i].SetInt("key" + i, n);
+            }
+        });
+
+        var merged = new StoredSettings(File);
+        Assert.Contains(99, new[] { merged.GetInt("key0"), merged.GetInt("key1") });
+        Assert.Empty(log.Warnings);
+        Assert.Equal(["settings.json"], Directory.GetFiles(Path.GetDirectoryName(File)!).Select(Path.GetFileName));
+    }
+
     [Theory]
     [InlineData("{\"IS_FIRST_LAU")]
     [InlineData("\u0000\u0001garbage")]
