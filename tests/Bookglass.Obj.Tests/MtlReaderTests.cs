@@ -59,7 +59,6 @@ public class MtlReaderTests
     [Theory]
     [InlineData("1")]
     [InlineData("2")]
-    [InlineData("NaN")]
     public void Transparency_of_one_or_more_changes_nothing(string d)
     {
         using var host = new HeadlessHost();
@@ -80,6 +79,8 @@ public class MtlReaderTests
     [InlineData("newmtl a\nKa 1\n", "subrow(2) Ka ")]
     [InlineData("newmtl a\nd\n", "subrow(2) d ")]
     [InlineData("newmtl a\nNs ten\n", "subrow(2) Ns ")]
+    [InlineData("newmtl a\nd NaN\n", "subrow(2) d ")]
+    [InlineData("newmtl a\nKd nan 1 1\n", "subrow(2) Kd ")]
     [InlineData("Ns 1\n", "subrow(1) Ns ")]
     public void A_failing_line_raises_its_line_number_and_keyword_marker(string text, string prefix)
     {

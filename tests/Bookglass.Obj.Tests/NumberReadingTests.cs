@@ -11,7 +11,7 @@ public class NumberReadingTests
         "0", "-0", "+0", "1", "-1", "0.5", "-0.5", ".5", "5.", "-.25", "1.000000", "2.000000", "-1.234567",
         "12.345678", "16.777217", "0.1", "0.2", "0.3", "3.4028235e38", "1e-45", "1.5e-7", "1E+05", "1e0005",
         "7.038531e-26", "123456789012345", "1234567890123456", "0.999999999", "33554433", "16777217",
-        "8.589973e9", "1,000", "  2.5", "2.5\t", "NaN", "-Infinity", "1e39", "00001.50000", "0.000000000000000000001",
+        "8.589973e9", "1,000", "  2.5", "2.5\t", "1e39", "00001.50000", "0.000000000000000000001",
         "1.00000005960464477539062", "1.0000000596046448", "4.0000003", "4.00000025", "2.50000e+00",
     ];
 
@@ -63,6 +63,23 @@ public class NumberReadingTests
         var actual = Assert.Throws<FormatException>(() => ObjNumbers.ParseFloat(Encoding.UTF8.GetBytes(token)));
 
         Assert.Equal(expected.Message, actual.Message);
+    }
+
+    [Theory]
+    [InlineData("nan")]
+    [InlineData("NaN")]
+    [InlineData("-nan")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    [InlineData("+infinity")]
+    [InlineData("∞")]
+    [InlineData("1.5f")]
+    public void Named_values_are_no_numbers(string token)
+    {
+        var fromBytes = Assert.Throws<FormatException>(() => ObjNumbers.ParseFloat(Encoding.UTF8.GetBytes(token)));
+        Assert.Throws<FormatException>(() => ObjNumbers.ParseFloat(token));
+
+        Assert.Contains(token, fromBytes.Message, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -12,7 +12,7 @@ public class SharedModelTests
 
     /// <summary>
     /// The files whose lines these loaders reject: relative or zero vertex numbers; three blanks between
-    /// numbers, which leave an empty operand; "inf", which the number format does not know.
+    /// numbers, which leave an empty operand; "nan" and "inf", which the number format does not know.
     /// </summary>
     private static readonly Dictionary<string, string> Malformed = new(StringComparer.Ordinal)
     {
@@ -24,7 +24,7 @@ public class SharedModelTests
         ["missing_material_file.obj"] = "row[13] v ",
         ["no_material.obj"] = "row[10] v ",
         ["pbr-mat-ext.obj"] = "row[6] v ",
-        ["test-nan.obj"] = "row[13] v ",
+        ["test-nan.obj"] = "row[12] v ",
         ["usemtl-issue-104.obj"] = "row[12] v ",
     };
 

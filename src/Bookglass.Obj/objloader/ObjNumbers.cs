@@ -27,10 +27,45 @@ internal static class ObjNumbers
         1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
     ];
 
-    public static float ParseFloat(string text) => float.Parse(text, FloatStyle, CultureInfo.InvariantCulture);
+    public static float ParseFloat(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var c in text)
+        {
+            if (c >= 0x80 || !IsNumberByte((byte)c))
+            {
+                throw Unreadable(text);
+            }
+        }
+
+        return float.Parse(text, FloatStyle, CultureInfo.InvariantCulture);
+    }
 
     public static float ParseFloat(ReadOnlySpan<byte> text) =>
-        TryParseSimpleFloat(text, out var value, out var consumed) && consumed == text.Length ? value : float.Parse(text, FloatStyle, CultureInfo.InvariantCulture);
+        TryParseSimpleFloat(text, out var value, out var consumed) && consumed == text.Length ? value : ParseByRuntime(text);
+
+    /// <summary>
+    /// The runtime's parser, kept to the number grammar: it also takes "NaN", "Infinity" and "∞" in any
+    /// case, which are no numbers of these files.
+    /// </summary>
+    private static float ParseByRuntime(ReadOnlySpan<byte> text)
+    {
+        foreach (var b in text)
+        {
+            if (!IsNumberByte(b))
+            {
+                throw Unreadable(System.Text.Encoding.UTF8.GetString(text));
+            }
+        }
+
+        return float.Parse(text, FloatStyle, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>White space, digits, signs, the decimal dot, the group comma and the exponent's letter.</summary>
+    private static bool IsNumberByte(byte b) =>
+        (uint)(b - '0') <= 9 || b is (byte)'+' or (byte)'-' or (byte)'.' or (byte)',' or (byte)'e' or (byte)'E' or (byte)' ' or (>= 0x09 and <= 0x0D);
+
+    private static FormatException Unreadable(string text) => new("The input string '" + text + "' was not in a correct format.");
 
     /// <summary>
     /// Reads the float token that begins at <paramref name="position"/> and ends at the next blank or the

@@ -1,11 +1,15 @@
 using System.Text;
+using Bookglass.Engine.Platform;
+using Bookglass.Engine.Storage;
 
 namespace Bookglass.Obj.objloader;
 
 /// <summary>
 /// Reads a text file line by line as UTF-8 bytes from a fixed buffer, with the line breaks of
 /// <see cref="File.ReadAllLines(string)"/>: CR LF, LF or CR, no empty line after a final break, a byte-order
-/// mark dropped. Files with a UTF-16 or UTF-32 mark are turned into UTF-8 first.
+/// mark dropped. Files with a UTF-16 or UTF-32 mark are turned into UTF-8 first. A file is read only as far
+/// as its size when opened and no larger than a model may be, so a device or an endless file reads as
+/// empty or is refused.
 /// </summary>
 internal sealed class Utf8LineReader : IDisposable
 {
@@ -16,16 +20,21 @@ internal sealed class Utf8LineReader : IDisposable
     private int start;
     private int end;
     private bool endOfStream;
+    private long remaining;
+
+    /// <summary>The UTF-8 byte-order mark as bytes (a "\xEF..." string literal would encode three characters).</summary>
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     public Utf8LineReader(string path)
     {
         stream = OpenAsUtf8(path);
+        remaining = stream.Length;
         // a small file needs no big buffer; a line longer than the buffer makes it grow
         buffer = new byte[(int)Math.Clamp(stream.Length + 1, 4096, ChunkSize)];
         Fill();
-        if (buffer.AsSpan(start, end - start).StartsWith("\xEF\xBB\xBF"u8))
+        if (buffer.AsSpan(start, end - start).StartsWith(ByteOrderMark))
         {
-            start += 3;
+            start += ByteOrderMark.Length;
         }
     }
 
@@ -65,7 +74,7 @@ internal sealed class Utf8LineReader : IDisposable
     /// <summary>Reads a whole file as UTF-8 bytes, for the readers that keep every line.</summary>
     private static byte[] ReadAllBytesAsUtf8(string path)
     {
-        var bytes = File.ReadAllBytes(path);
+        var bytes = BoundedFile.ReadAllBytes(path, InputLimits.Default.ModelBytes);
         return Transcode(bytes) ?? bytes;
     }
 
@@ -75,7 +84,7 @@ internal sealed class Utf8LineReader : IDisposable
         var bytes = ReadAllBytesAsUtf8(path);
         var offsets = new GrowList<int>(1024);
         var lengths = new GrowList<int>(1024);
-        var position = bytes.AsSpan().StartsWith("\xEF\xBB\xBF"u8) ? 3 : 0;
+        var position = bytes.AsSpan().StartsWith(ByteOrderMark) ? ByteOrderMark.Length : 0;
         while (position < bytes.Length)
         {
             var breakAt = bytes.AsSpan(position).IndexOfAny((byte)'\n', (byte)'\r');
@@ -100,6 +109,11 @@ internal sealed class Utf8LineReader : IDisposable
 
     private static Stream OpenAsUtf8(string path)
     {
+        if (BoundedFile.SizeOf(path, InputLimits.Default.ModelBytes) == 0)
+        {
+            return new MemoryStream([], writable: false);
+        }
+
         var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         Span<byte> head = stackalloc byte[4];
         var read = file.ReadAtLeast(head, 4, throwOnEndOfStream: false);
@@ -152,7 +166,8 @@ internal sealed class Utf8LineReader : IDisposable
             Array.Resize(ref buffer, buffer.Length * 2);
         }
 
-        var read = stream.Read(buffer, end, buffer.Length - end);
+        var read = stream.Read(buffer, end, (int)Math.Min(buffer.Length - end, remaining));
+        remaining -= read;
         if (read == 0)
         {
             endOfStream = true;
