@@ -1,0 +1,161 @@
+using System.Collections;
+using System.Text.Json;
+using Bookglass.App.scene;
+using Bookglass.Engine.Logging;
+using Bookglass.Engine.Platform;
+using Bookglass.Engine.Routines;
+using Bookglass.Engine.Scene;
+using Bookglass.Engine.Web;
+using Bookglass.Kits.Qr;
+
+namespace Bookglass.App.book;
+
+/// <summary>
+/// The book loader on the object "databaseconnection". A QR text handed over by the scanner names a book
+/// manifest; it is fetched, parsed and kept (its place in the run's list is its book index), then item by
+/// item the marker image is stored in the item folder and the marker factory builds the item's video
+/// marker, model marker or both. Everything runs on the main thread as routines that wait on requests;
+/// several books may load at once, each through its own index.
+/// </summary>
+public sealed class Userselect : Component, IQrTextReceiver
+{
+    /// <summary>The name the scene object carrying the loader goes by; the video downloader finds it so.</summary>
+    public const string ObjectName = "databaseconnection";
+
+    /// <summary>The marker factory.</summary>
+    public CreateARtarget? createTarget;
+
+    /// <summary>The manifest loaded last; null before the first.</summary>
+    public QRcodeJsonData? qr_data;
+
+    /// <summary>Scene value; not read.</summary>
+    public string URL = string.Empty;
+
+    /// <summary>Loading indicator, hidden when a video item is processed; may be unset.</summary>
+    public GameObject? CircleLoader;
+
+    /// <summary>Scene value; not read.</summary>
+    public int markerDir;
+
+    /// <summary>Scene value; not read.</summary>
+    public bool waitDownload;
+
+    private readonly List<QRcodeJsonData> qr_data_List = [];
+    private readonly List<Routine> loads = [];
+
+    /// <summary>Every manifest loaded since the app started, in load order; the position is the book index.</summary>
+    public IReadOnlyList<QRcodeJsonData> Books => qr_data_List;
+
+    /// <summary>True while a manifest or its items are still being loaded.</summary>
+    public bool IsLoading => loads.Exists(load => !load.IsDone);
+
+    /// <summary>The bounds of the manifest and marker image downloads.</summary>
+    public InputLimits Limits { get; set; } = InputLimits.Default;
+
+    /// <summary>Takes a scanned text, the address of a manifest, and starts loading it; returns at once. Main thread.</summary>
+    public void TakeByQRFromServer(string urltext)
+    {
+        Log.Info("TakeByQRFromServer.URL: " + urltext);
+        Track(StartRoutine(QR_data_Load_ToList(urltext)));
+    }
+
+    /// <summary>Routine: fetches and parses one manifest, keeps it and starts processing its items.</summary>
+    private IEnumerator QR_data_Load_ToList(string URL)
+    {
+        if (OutsideAddress.Refusal(URL) is { } refusal)
+        {
+            Log.Info("Error: " + refusal);
+            yield break;
+        }
+
+        using var request = WebRequest.GetRemote(URL).Send();
+        yield return request;
+        if (request.IsNetworkError)
+        {
+            Log.Info("Error: " + request.Error);
+            yield break;
+        }
+
+        // an error status is no network failure: its body is read like any other and refused when it is no manifest
+        var manifest = ParseManifest(request.Text, URL);
+        qr_data = manifest;
+        qr_data_List.Add(manifest);
+        Track(StartRoutine(DownLoadFromServer(qr_data_List.Count - 1)));
+    }
+
+    /// <summary>Routine: stores each item's marker image and has its markers built, one item after another.</summary>
+    private IEnumerator DownLoadFromServer(int index)
+    {
+        var persistent = World.Paths.PersistentDataPath;
+        for (var i = 0; i < qr_data_List[index].data.items.Count; i++)
+        {
+            var item = qr_data_List[index].data.items[i];
+            var (name, marker, video, model3d, model3dios, href, txt) = (item.name, item.marker, item.video, item.model3d, item.model3dios, item.href, item.txt);
+            if (!BookLayout.IsUsableItemName(name))
+            {
+                Log.Warning("Item " + i + " of book " + index + " skipped: its name \"" + name + "\" is not one folder name");
+                continue;
+            }
+
+            if (OutsideAddress.Refusal(marker) is { } refusal)
+            {
+                Log.Info("Error: " + refusal);
+                continue;
+            }
+
+            using var request = WebRequest.GetRemote(marker).Send();
+            yield return request;
+            if (request.IsNetworkError)
+            {
+                Log.Info("Error: " + request.Error);
+                continue;
+            }
+
+            Log.Info("DownLoaded from server");
+            var markerPath = BookLayout.MarkerImage(persistent, index, name);
+            StoreMarkerImage(BookLayout.ItemFolder(persistent, index, name), markerPath, request.Data ?? []);
+            if (!string.IsNullOrEmpty(video))
+            {
+                Log.Info("VIDEO URL= " + video);
+                CircleLoader?.SetActive(false);
+                SceneField.Require(createTarget, this, nameof(createTarget)).CreateVideoMarker(markerPath, video, name, href, txt);
+            }
+
+            if (!string.IsNullOrEmpty(model3d))
+            {
+                Log.Info("model3dURL found. ZIP OR NOT TO ZIP? - " + model3d);
+                SceneField.Require(createTarget, this, nameof(createTarget)).CreateMarker(name, markerPath, model3d, model3dios, href, txt);
+            }
+        }
+    }
+
+    private void Track(Routine load)
+    {
+        loads.RemoveAll(done => done.IsDone);
+        loads.Add(load);
+    }
+
+    private static QRcodeJsonData ParseManifest(string text, string address)
+    {
+        try
+        {
+            return QRcodeJsonData.Parse(text);
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException("The answer from " + address + " is not a book manifest: " + ex.Message, ex);
+        }
+    }
+
+    /// <summary>A repeated item name clears the folder first, so the image found there is always the latest item's.</summary>
+    private static void StoreMarkerImage(string itemFolder, string markerPath, byte[] image)
+    {
+        if (Directory.Exists(itemFolder))
+        {
+            Directory.Delete(itemFolder, recursive: true);
+        }
+
+        Directory.CreateDirectory(itemFolder);
+        WholeFile.Write(markerPath, image);
+    }
+}
