@@ -1,4 +1,5 @@
 using Bookglass.App.scene;
+using Bookglass.App.tracking;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
@@ -28,6 +29,9 @@ public sealed class CreateARtarget : Component
         var marker = new GameObject(name);
         marker.Transform.SetParent(Transform, worldPositionStays: true);
         marker.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        var controller = marker.AddComponent<ImageTargetController>();
+        controller.TargetName += name;
+        controller.TargetPath += image_path;
         var download = marker.AddComponent<DownloadDataModel>();
         download.MarkerName = name;
         download.MarkerURL = image_path;
@@ -49,5 +53,10 @@ public sealed class CreateARtarget : Component
         var copy = World.Instantiate(SceneField.Require(targetPrefab, this, nameof(targetPrefab)));
         copy.SetActive(true);
         copy.Transform.SetParent(Transform, worldPositionStays: true);
+        var controller = copy.GetComponent<ImageTargetController>()
+            ?? throw new InvalidOperationException("The marker template " + copy.Name + " carries no ImageTargetController on its root.");
+        controller.TargetName += name;
+        controller.TargetPath += markerpath;
+        controller.StreamingURL += vidpath;
     }
 }

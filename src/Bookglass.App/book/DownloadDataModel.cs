@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Bookglass.App.tracking;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Routines;
@@ -17,7 +18,7 @@ namespace Bookglass.App.book;
 /// folder, unpacked on a worker thread (the routine polls a flag once per frame) and handed to the OBJ
 /// importer, which builds "MyObject" under this marker. Main thread, except the unpack.
 /// </summary>
-public sealed class DownloadDataModel : Component
+public sealed class DownloadDataModel : Component, IFoundDownload
 {
     /// <summary>The object name the OBJ importer builds the model under.</summary>
     public const string ModelObjectName = "MyObject";
@@ -65,8 +66,11 @@ public sealed class DownloadDataModel : Component
     /// <summary>The import handed to the OBJ importer, or null before.</summary>
     public ObjImport? Import { get; private set; }
 
+    /// <summary>The download started last, or null before the first enable.</summary>
+    public Routine? Download { get; private set; }
+
     /// <summary>Starts the download again, as the first enable does. Bound to UI; main thread.</summary>
-    public void GetURLfromData() => StartRoutine(DownloadDataMarker(model3dURL, model3dURLiOS, MarkerName));
+    public void GetURLfromData() => Download = StartRoutine(DownloadDataMarker(model3dURL, model3dURLiOS, MarkerName));
 
     /// <summary>Records the archive and the folder for the worker and starts it; the other two values are kept for the log.</summary>
     public void unpack_Threaded(string unpack_url, string unpack_mdl_path, string unpack_mdl_name, string model_path)
@@ -170,16 +174,14 @@ public sealed class DownloadDataModel : Component
 
         var persistent = World.Paths.PersistentDataPath;
         var archive = BookLayout.ModelArchive(persistent, markerName);
-        using (var request = WebRequest.GetRemote(modelURL).Send())
+        using (var request = WebRequest.GetRemote(modelURL, DownloadKind.Model, Limits).SaveTo(archive).Send())
         {
+            // the archive goes to disk as it arrives and replaces an earlier one only once whole
             yield return request;
             if (request.Error is not null)
             {
                 yield break;
             }
-
-            Directory.CreateDirectory(BookLayout.ContentFolder(persistent, markerName));
-            WholeFile.Write(archive, request.Data ?? []);
         }
 
         var modelPath = BookLayout.ModelFile(persistent, markerName);

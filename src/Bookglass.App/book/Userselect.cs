@@ -68,7 +68,7 @@ public sealed class Userselect : Component, IQrTextReceiver
             yield break;
         }
 
-        using var request = WebRequest.GetRemote(URL).Send();
+        using var request = WebRequest.GetRemote(URL, DownloadKind.Manifest, Limits).Send();
         yield return request;
         if (request.IsNetworkError)
         {
@@ -103,7 +103,7 @@ public sealed class Userselect : Component, IQrTextReceiver
                 continue;
             }
 
-            using var request = WebRequest.GetRemote(marker).Send();
+            using var request = WebRequest.GetRemote(marker, DownloadKind.MarkerImage, Limits).Send();
             yield return request;
             if (request.IsNetworkError)
             {

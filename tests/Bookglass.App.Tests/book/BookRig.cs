@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Bookglass.App.book;
+using Bookglass.App.tracking;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
@@ -22,6 +23,7 @@ internal sealed class BookRig : IDisposable
         Server = FolderServer.Start(site);
         Limits = limits ?? InputLimits.Default;
         Template = GameObject.CreateTemplate("Marker template");
+        Template.AddComponent<ImageTargetController>();
         new GameObject("Video", Template.Transform).SetActive(false);
         var markers = new GameObject("Markers");
         Factory = markers.AddComponent<CreateARtarget>();
@@ -98,6 +100,9 @@ internal sealed class BookRig : IDisposable
 
     /// <summary>Runs frames until the loader is idle; work on other threads gets real time.</summary>
     public void Settle() => Assert.True(Host.TickUntil(() => !Loader.IsLoading, TimeSpan.FromSeconds(30)), "the loader did not finish");
+
+    /// <summary>The info lines of the book's road, without the marker controllers' own.</summary>
+    public IReadOnlyList<string> RoadInfos => [.. Host.Log.Infos.Where(line => !line.StartsWith("[Mirvex]", StringComparison.Ordinal))];
 
     /// <summary>Every file under the book folder, relative to P, in order.</summary>
     public IReadOnlyList<string> BookFiles()

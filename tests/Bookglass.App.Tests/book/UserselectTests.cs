@@ -30,7 +30,7 @@ public sealed class UserselectTests : IDisposable
                 "model3dURL found. ZIP OR NOT TO ZIP? - " + model,
                 "CREATE MARKER. Name: page1,  imagepath: " + image + ", model_url: " + model + " model_urliOS: " + model,
             ],
-            rig.Host.Log.Infos);
+            rig.RoadInfos);
         Assert.Equal(BookRig.Picture("page1"), File.ReadAllBytes(image));
         Assert.False(rig.CircleLoader.ActiveSelf);
 
