@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Bookglass.Engine.Platform;
 
 namespace Bookglass.App.Tests.book;
 
@@ -183,6 +184,22 @@ public sealed class UserselectTests : IDisposable
         Assert.Single(rig.Host.Log.Infos, line => line.StartsWith("Error: ", StringComparison.Ordinal));
         Assert.Equal(["book/book_0/next/marker.png"], rig.BookFiles());
         Assert.Equal(["next"], rig.Markers.Select(m => m.Name));
+    }
+
+    [Fact]
+    public void A_manifest_or_marker_image_over_its_bound_is_refused_like_a_network_failure()
+    {
+        using var bounded = new BookRig(InputLimits.Default with { ManifestBytes = 400, MarkerImageBytes = 5 });
+        var model = bounded.Serve("m.zip", [1]);
+        var small = bounded.ServeManifest("small.json", bounded.Item("big", model3d: model), bounded.Item("tiny", model3d: model, marker: bounded.Serve("tiny.png", [1, 2, 3])));
+        var large = bounded.ServeManifest("large.json", [.. Enumerable.Range(0, 20).Select(i => bounded.Item("p" + i, model3d: model))]);
+
+        bounded.Scan(small);
+        bounded.Scan(large);
+
+        Assert.Equal(2, bounded.Host.Log.Infos.Count(line => line.StartsWith("Error: ", StringComparison.Ordinal)));
+        Assert.Single(bounded.Loader.Books);
+        Assert.Equal(["book/book_0/tiny/marker.png"], bounded.BookFiles());
     }
 
     private static int ClosedPort()
