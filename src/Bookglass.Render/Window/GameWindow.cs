@@ -107,7 +107,7 @@ public sealed class GameWindow : IDisposable
         ArgumentNullException.ThrowIfNull(world);
         ApplyFrameRateCap(world.Application);
         screenSaver.Update(world.Screen.SleepTimeout == ScreenState.NeverSleep);
-        FollowWindowSize();
+        FollowWindowSize(world.Screen.Orientation);
         world.Screen.Resize(ScreenWidth, ScreenHeight);
         var mouse = ScreenFit.WindowToScreen(Raylib.GetMousePosition(), ScreenWidth, ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         world.Input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
@@ -187,15 +187,20 @@ public sealed class GameWindow : IDisposable
         }
     }
 
-    private void FollowWindowSize()
+    private void FollowWindowSize(ScreenOrientation orientation)
     {
         // a minimised window keeps the screen the world last saw
-        if (options.EmulatedScreen is not null || Raylib.IsWindowMinimized())
+        if (Raylib.IsWindowMinimized())
         {
             return;
         }
 
         var (width, height) = (Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+        if (options.EmulatedScreen is { } phone)
+        {
+            (width, height) = ScreenFit.OrientedScreen(phone.Width, phone.Height, orientation, width, height);
+        }
+
         if (width == ScreenWidth && height == ScreenHeight)
         {
             return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bookglass.Engine.Platform;
 
 namespace Bookglass.Render.Window;
 
@@ -34,5 +35,21 @@ public static class ScreenFit
         var (offset, scale) = Letterbox(screenWidth, screenHeight, windowWidth, windowHeight);
         var inScreen = (window - offset) / scale;
         return new Vector2(inScreen.X, screenHeight - inScreen.Y);
+    }
+
+    /// <summary>
+    /// The emulated phone screen as the world sees it under an orientation: as given in portrait, turned on its
+    /// side in landscape, and under automatic rotation turned whenever the window is wider than tall, so a
+    /// full-screen video can fill a landscape window.
+    /// </summary>
+    public static (int Width, int Height) OrientedScreen(int screenWidth, int screenHeight, ScreenOrientation orientation, int windowWidth, int windowHeight)
+    {
+        var landscape = orientation switch
+        {
+            ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight => true,
+            ScreenOrientation.AutoRotation => windowWidth > windowHeight,
+            _ => false,
+        };
+        return landscape ? (Math.Max(screenWidth, screenHeight), Math.Min(screenWidth, screenHeight)) : (screenWidth, screenHeight);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bookglass.Engine.Platform;
 using Bookglass.Render.Window;
 
 namespace Bookglass.Render.Tests.Window;
@@ -47,5 +48,17 @@ public sealed class ScreenFitTests
         var expected = width == 0 ? ((int, int)?)null : (width, height);
 
         Assert.Equal(expected, WindowOptions.ParseSize(text));
+    }
+
+    [Theory]
+    // the phone of --screen 1080x1920 under an orientation, in a window of the given size
+    [InlineData(ScreenOrientation.Portrait, 1600, 900, 1080, 1920)]
+    [InlineData(ScreenOrientation.AutoRotation, 1600, 900, 1920, 1080)]
+    [InlineData(ScreenOrientation.AutoRotation, 500, 900, 1080, 1920)]
+    [InlineData(ScreenOrientation.LandscapeLeft, 500, 900, 1920, 1080)]
+    [InlineData(ScreenOrientation.PortraitUpsideDown, 1600, 900, 1080, 1920)]
+    public void The_phone_turns_only_when_the_orientation_lets_it(ScreenOrientation orientation, int ww, int wh, int sw, int sh)
+    {
+        Assert.Equal((sw, sh), ScreenFit.OrientedScreen(1080, 1920, orientation, ww, wh));
     }
 }
