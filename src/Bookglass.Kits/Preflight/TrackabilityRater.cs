@@ -1,0 +1,311 @@
+using Bookglass.Kits.Tracking;
+using OpenCvSharp;
+
+namespace Bookglass.Kits.Preflight;
+
+/// <summary>
+/// Rates how well the tracker will find each page of a book and paints where its features lie. The stars
+/// come first from a probe: every page shown to the real tracker, with the whole book registered, in the
+/// same views of varied size and tilt. The measures of the picture itself (points, their spread, contrast,
+/// repetition, a look-alike among the other pages) explain the stars and take some off where they show a
+/// risk the probe's clean views do not. Any thread; one call rates one book.
+/// </summary>
+public static class TrackabilityRater
+{
+    private const int GridCells = 8;
+    private const int LookAlikeInliers = 15;
+
+    /// <summary>Rates every page of a book (BGR pictures, named); the pictures stay the caller's.</summary>
+    public static IReadOnlyList<TrackabilityRating> Rate(IReadOnlyList<(string Name, Mat Picture)> pages)
+    {
+        ArgumentNullException.ThrowIfNull(pages);
+        var features = new TargetFeatures?[pages.Count];
+        try
+        {
+            Parallel.For(0, pages.Count, i => features[i] = Describe(pages[i].Picture));
+            using var probe = new PageProbe();
+            var tracked = new List<int>();
+            for (var i = 0; i < pages.Count; i++)
+            {
+                if (features[i] is { } f && f.Points.Length >= TrackerSettings.MinimumTargetPoints)
+                {
+                    probe.Add(pages[i].Name, pages[i].Picture);
+                    tracked.Add(i);
+                }
+            }
+
+            var measured = new (double Recall, double Smallest)[pages.Count];
+            Parallel.For(0, pages.Count, i => measured[i] = (0, double.NaN));
+            for (var t = 0; t < tracked.Count; t++)
+            {
+                measured[tracked[t]] = probe.Measure(t);
+            }
+
+            var ratings = new TrackabilityRating[pages.Count];
+            Parallel.For(0, pages.Count, i => ratings[i] = RateOne(pages, features, i, measured[i]));
+            return ratings;
+        }
+        finally
+        {
+            foreach (var f in features)
+            {
+                f?.Dispose();
+            }
+        }
+    }
+
+    /// <summary>
+    /// A PNG of the page as the tracker sees it: the page dimmed to gray, its feature density in warm
+    /// colours, and the cells where the tracker finds nothing to hold on to hatched.
+    /// </summary>
+    public static byte[] PaintHeatMap(Mat picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        using var features = Describe(picture);
+        using var template = features.Template;
+        using var density = new Mat(template.Size(), MatType.CV_32FC1, Scalar.All(0));
+        foreach (var point in features.Points)
+        {
+            var x = Math.Clamp((int)Math.Round(point.X), 0, template.Cols - 1);
+            var y = Math.Clamp((int)Math.Round(point.Y), 0, template.Rows - 1);
+            density.At<float>(y, x) += 1f;
+        }
+
+        var sigma = Math.Max(template.Cols, template.Rows) / 40.0;
+        Cv2.GaussianBlur(density, density, new Size(0, 0), sigma);
+        Cv2.MinMaxLoc(density, out _, out double peak);
+        using var scaled = new Mat();
+        density.ConvertTo(scaled, MatType.CV_8UC1, peak > 0 ? 255 / peak : 0);
+        using var colours = new Mat();
+        Cv2.ApplyColorMap(scaled, colours, ColormapTypes.Inferno);
+        using var page = new Mat();
+        Cv2.CvtColor(template, page, ColorConversionCodes.GRAY2BGR);
+        using var heat = new Mat();
+        Cv2.AddWeighted(page, 0.35, colours, 0.65, 0, heat);
+        HatchBlankCells(heat, features);
+        return heat.ImEncode(".png");
+    }
+
+    private static TargetFeatures Describe(Mat picture) => FeatureExtractor.Extract(picture);
+
+    private static TrackabilityRating RateOne(IReadOnlyList<(string Name, Mat Picture)> pages, TargetFeatures?[] features, int index, (double Recall, double Smallest) measured)
+    {
+        var own = features[index]!;
+        var count = own.Points.Length;
+        var coverage = Coverage(own);
+        var contrast = Contrast(own.Template);
+        var repetition = Repetition(own);
+        var (lookAlike, alikeInliers) = LookAlike(features, index);
+        var advice = new List<string>();
+
+        // the probe's share of views found gives the base (its smallest, steepest views are beyond any page, so 85 % earns
+        // every star); the picture's own risks take stars off
+        var stars = Math.Min(5, measured.Recall / 0.85 * 5);
+        if (count < TrackerSettings.MinimumTargetPoints)
+        {
+            advice.Add("too few feature points (" + count + "): the tracker cannot use this page; add detail, texture or pictures");
+            stars = 0;
+        }
+
+        if (coverage < 0.25)
+        {
+            advice.Add("features cover only " + Percent(coverage) + " of the page: fill the blank areas");
+            stars -= 1;
+        }
+
+        if (contrast < 0.12)
+        {
+            advice.Add("low contrast: print darker lines or stronger colours");
+            stars -= 1;
+        }
+
+        if (repetition > 0.3)
+        {
+            advice.Add(Percent(repetition) + " of the features repeat within the page: break up the pattern");
+            stars -= 1;
+        }
+
+        if (lookAlike is not null)
+        {
+            advice.Add("looks like " + pages[lookAlike.Value].Name + " (" + alikeInliers + " matching points): make the two pages differ");
+            stars = Math.Min(stars, 2);
+        }
+
+        if (!double.IsNaN(measured.Smallest) && measured.Smallest > 0.3)
+        {
+            advice.Add("found only when it fills " + Percent(measured.Smallest) + " of the camera's width or more");
+        }
+        else if (double.IsNaN(measured.Smallest) && count >= TrackerSettings.MinimumTargetPoints)
+        {
+            advice.Add("not found in most views of any size");
+        }
+
+        return new TrackabilityRating(
+            pages[index].Name,
+            (int)Math.Clamp(Math.Round(stars), 0, 5),
+            count,
+            coverage,
+            contrast,
+            repetition,
+            measured.Recall,
+            measured.Smallest,
+            lookAlike is null ? null : pages[lookAlike.Value].Name,
+            advice);
+    }
+
+    /// <summary>The share of an 8 × 8 grid over the page whose cells hold at least two points.</summary>
+    private static double Coverage(TargetFeatures features)
+    {
+        var counts = new int[GridCells, GridCells];
+        foreach (var (cx, cy) in Cells(features))
+        {
+            counts[cx, cy]++;
+        }
+
+        var covered = 0;
+        foreach (var n in counts)
+        {
+            covered += n >= 2 ? 1 : 0;
+        }
+
+        return covered / (double)(GridCells * GridCells);
+    }
+
+    private static IEnumerable<(int X, int Y)> Cells(TargetFeatures features)
+    {
+        var width = features.Template.Cols;
+        var height = features.Template.Rows;
+        return features.Points.Select(p => (
+            Math.Clamp((int)(p.X * GridCells / width), 0, GridCells - 1),
+            Math.Clamp((int)(p.Y * GridCells / height), 0, GridCells - 1)));
+    }
+
+    /// <summary>RMS contrast of the gray page on a 0 to 1 scale.</summary>
+    private static double Contrast(Mat template)
+    {
+        Cv2.MeanStdDev(template, out _, out var deviation);
+        return deviation.Val0 / 255.0;
+    }
+
+    /// <summary>The share of points whose descriptor has a near twin elsewhere on the same page.</summary>
+    private static double Repetition(TargetFeatures features)
+    {
+        if (features.Points.Length < 3)
+        {
+            return 0;
+        }
+
+        using var matcher = new BFMatcher(Norm(features.Descriptors));
+        var threshold = TwinDistance(features.Descriptors);
+        var twins = 0;
+        foreach (var candidates in matcher.KnnMatch(features.Descriptors, features.Descriptors, 3))
+        {
+            // the first is the point itself; a twin lies apart from it, so it is not the same spot seen in another view
+            var twin = candidates.Skip(1).Where(m => Distance(features.Points[m.QueryIdx], features.Points[m.TrainIdx]) > 16).Take(1).ToArray();
+            if (twin.Length == 1 && twin[0].Distance < threshold)
+            {
+                twins++;
+            }
+        }
+
+        return twins / (double)features.Points.Length;
+    }
+
+    /// <summary>The other page that the most of this page's points agree on through one homography, when enough do.</summary>
+    private static (int? Index, int Inliers) LookAlike(TargetFeatures?[] features, int index)
+    {
+        var own = features[index];
+        if (own is null || own.Points.Length < LookAlikeInliers)
+        {
+            return (null, 0);
+        }
+
+        (int? Index, int Inliers) best = (null, 0);
+        using var matcher = new BFMatcher(Norm(own.Descriptors));
+        for (var other = 0; other < features.Length; other++)
+        {
+            if (other == index || features[other] is not { } them || them.Points.Length < LookAlikeInliers)
+            {
+                continue;
+            }
+
+            var good = matcher.KnnMatch(own.Descriptors, them.Descriptors, 2)
+                .Where(m => m.Length == 2 && m[0].Distance < 0.8f * m[1].Distance)
+                .Select(m => m[0])
+                .ToArray();
+            if (good.Length < LookAlikeInliers)
+            {
+                continue;
+            }
+
+            using var inliers = new Mat();
+            using var homography = Cv2.FindHomography(
+                InputArray.Create(good.Select(m => own.Points[m.QueryIdx]).ToArray()),
+                InputArray.Create(good.Select(m => them.Points[m.TrainIdx]).ToArray()),
+                HomographyMethods.Ransac,
+                4.0,
+                inliers);
+            var agreeing = homography.Empty() ? 0 : Cv2.CountNonZero(inliers);
+            if (agreeing >= LookAlikeInliers && agreeing > best.Inliers)
+            {
+                best = (other, agreeing);
+            }
+        }
+
+        return best;
+    }
+
+    private static void HatchBlankCells(Mat heat, TargetFeatures features)
+    {
+        var counts = new int[GridCells, GridCells];
+        foreach (var (cx, cy) in Cells(features))
+        {
+            counts[cx, cy]++;
+        }
+
+        var cellWidth = heat.Cols / (double)GridCells;
+        var cellHeight = heat.Rows / (double)GridCells;
+        for (var cx = 0; cx < GridCells; cx++)
+        {
+            for (var cy = 0; cy < GridCells; cy++)
+            {
+                if (counts[cx, cy] >= 2)
+                {
+                    continue;
+                }
+
+                var left = (int)(cx * cellWidth);
+                var top = (int)(cy * cellHeight);
+                var right = (int)((cx + 1) * cellWidth);
+                var bottom = (int)((cy + 1) * cellHeight);
+                using var cell = new Mat(heat, new Rect(left, top, right - left, bottom - top));
+                var step = Math.Max(6, (int)(cellWidth / 6));
+                int rows = cell.Rows, cols = cell.Cols;
+                for (var d = -rows; d < cols; d += step)
+                {
+                    cell.Line(new Point(d, rows), new Point(d + rows, 0), new Scalar(90, 90, 230), 1, LineTypes.AntiAlias);
+                }
+
+                heat.Rectangle(new Rect(left, top, right - left, bottom - top), new Scalar(90, 90, 230), 1);
+            }
+        }
+    }
+
+    private static NormTypes Norm(Mat descriptors) => descriptors.Depth() == MatType.CV_8U ? NormTypes.Hamming : NormTypes.L2;
+
+    private static float TwinDistance(Mat descriptors)
+    {
+        if (descriptors.Depth() == MatType.CV_8U)
+        {
+            // of 256 bits: two unrelated patches differ in about half of them, one patch seen twice in a few dozen
+            return 40f;
+        }
+
+        // float descriptors: a fixed share of their typical length
+        return (float)(0.3 * Cv2.Norm(descriptors.Row(0)));
+    }
+
+    private static double Distance(Point2f a, Point2f b) => Math.Sqrt(((a.X - b.X) * (a.X - b.X)) + ((a.Y - b.Y) * (a.Y - b.Y)));
+
+    private static string Percent(double share) => Math.Round(share * 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+}
