@@ -22,6 +22,7 @@ public static class Program
             TargetCommand.Create(),
             QrCommand.Create(),
             DemoCommand.Create(),
+            CheckCommand.Create(),
         ];
         foreach (var tool in tools)
         {

@@ -14,18 +14,20 @@ public static class TrackabilityRater
 {
     private const int GridCells = 8;
     private const int LookAlikeInliers = 15;
+    private const double LookAlikeArea = 0.3;
 
-    /// <summary>Rates every page of a book (BGR pictures, named); the pictures stay the caller's.</summary>
-    public static IReadOnlyList<TrackabilityRating> Rate(IReadOnlyList<(string Name, Mat Picture)> pages)
+    /// <summary>Rates every page of a book, named; the pictures stay the caller's.</summary>
+    public static IReadOnlyList<TrackabilityRating> Rate(IReadOnlyList<(string Name, TargetImage Picture)> book)
     {
-        ArgumentNullException.ThrowIfNull(pages);
-        var features = new TargetFeatures?[pages.Count];
+        ArgumentNullException.ThrowIfNull(book);
+        var pages = book.Select(p => (p.Name, Picture: p.Picture.Pixels)).ToArray();
+        var features = new TargetFeatures?[pages.Length];
         try
         {
-            Parallel.For(0, pages.Count, i => features[i] = Describe(pages[i].Picture));
+            Parallel.For(0, pages.Length, i => features[i] = Describe(pages[i].Picture));
             using var probe = new PageProbe();
             var tracked = new List<int>();
-            for (var i = 0; i < pages.Count; i++)
+            for (var i = 0; i < pages.Length; i++)
             {
                 if (features[i] is { } f && f.Points.Length >= TrackerSettings.MinimumTargetPoints)
                 {
@@ -34,15 +36,14 @@ public static class TrackabilityRater
                 }
             }
 
-            var measured = new (double Recall, double Smallest)[pages.Count];
-            Parallel.For(0, pages.Count, i => measured[i] = (0, double.NaN));
+            var measured = Enumerable.Repeat((Recall: 0.0, Smallest: double.NaN), pages.Length).ToArray();
             for (var t = 0; t < tracked.Count; t++)
             {
                 measured[tracked[t]] = probe.Measure(t);
             }
 
-            var ratings = new TrackabilityRating[pages.Count];
-            Parallel.For(0, pages.Count, i => ratings[i] = RateOne(pages, features, i, measured[i]));
+            var ratings = new TrackabilityRating[pages.Length];
+            Parallel.For(0, pages.Length, i => ratings[i] = RateOne(pages, features, i, measured[i]));
             return ratings;
         }
         finally
@@ -58,10 +59,10 @@ public static class TrackabilityRater
     /// A PNG of the page as the tracker sees it: the page dimmed to gray, its feature density in warm
     /// colours, and the cells where the tracker finds nothing to hold on to hatched.
     /// </summary>
-    public static byte[] PaintHeatMap(Mat picture)
+    public static byte[] PaintHeatMap(TargetImage picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
-        using var features = Describe(picture);
+        using var features = Describe(picture.Pixels);
         using var template = features.Template;
         using var density = new Mat(template.Size(), MatType.CV_32FC1, Scalar.All(0));
         foreach (var point in features.Points)
@@ -73,6 +74,8 @@ public static class TrackabilityRater
 
         var sigma = Math.Max(template.Cols, template.Rows) / 40.0;
         Cv2.GaussianBlur(density, density, new Size(0, 0), sigma);
+        // a square root keeps the thin spread of a page visible beside its densest spot
+        Cv2.Sqrt(density, density);
         Cv2.MinMaxLoc(density, out _, out double peak);
         using var scaled = new Mat();
         density.ConvertTo(scaled, MatType.CV_8UC1, peak > 0 ? 255 / peak : 0);
@@ -88,7 +91,7 @@ public static class TrackabilityRater
 
     private static TargetFeatures Describe(Mat picture) => FeatureExtractor.Extract(picture);
 
-    private static TrackabilityRating RateOne(IReadOnlyList<(string Name, Mat Picture)> pages, TargetFeatures?[] features, int index, (double Recall, double Smallest) measured)
+    private static TrackabilityRating RateOne((string Name, Mat Picture)[] pages, TargetFeatures?[] features, int index, (double Recall, double Smallest) measured)
     {
         var own = features[index]!;
         var count = own.Points.Length;
@@ -239,16 +242,25 @@ public static class TrackabilityRater
             }
 
             using var inliers = new Mat();
+            var from = good.Select(m => own.Points[m.QueryIdx]).ToArray();
             using var homography = Cv2.FindHomography(
-                InputArray.Create(good.Select(m => own.Points[m.QueryIdx]).ToArray()),
+                InputArray.Create(from),
                 InputArray.Create(good.Select(m => them.Points[m.TrainIdx]).ToArray()),
                 HomographyMethods.Ransac,
                 4.0,
                 inliers);
-            var agreeing = homography.Empty() ? 0 : Cv2.CountNonZero(inliers);
-            if (agreeing >= LookAlikeInliers && agreeing > best.Inliers)
+            if (homography.Empty())
             {
-                best = (other, agreeing);
+                continue;
+            }
+
+            // pages of one book share headers, borders and type: only agreement over much of the page makes a look-alike
+            inliers.GetArray(out byte[] mask);
+            var agreeing = from.Where((_, k) => mask[k] != 0).ToArray();
+            var area = agreeing.Length >= 3 ? Cv2.ContourArea(Cv2.ConvexHull(agreeing)) / ((double)own.Template.Cols * own.Template.Rows) : 0;
+            if (agreeing.Length >= LookAlikeInliers && area >= LookAlikeArea && agreeing.Length > best.Inliers)
+            {
+                best = (other, agreeing.Length);
             }
         }
 

@@ -1,5 +1,6 @@
 using Bookglass.Kits.Cameras;
 using Bookglass.Kits.Preflight;
+using Bookglass.Kits.Tracking;
 using OpenCvSharp;
 
 namespace Bookglass.Kits.Tests.Preflight;
@@ -14,7 +15,7 @@ public sealed class TrackabilityRaterTests
         using var blank = BlankPage();
         using var tiled = TiledPage();
 
-        var ratings = TrackabilityRater.Rate([("rich", rich), ("other", other), ("blank", blank), ("tiled", tiled)]);
+        var ratings = Rate(("rich", rich), ("other", other), ("blank", blank), ("tiled", tiled));
 
         var byName = ratings.ToDictionary(r => r.Name);
 
@@ -37,7 +38,7 @@ public sealed class TrackabilityRaterTests
         twin.Rectangle(new Rect(0, 0, 160, 120), new Scalar(30, 160, 220), -1);
         using var stranger = PagePainter.Paint(22, 800, 600);
 
-        var ratings = TrackabilityRater.Rate([("left", page), ("right", twin), ("stranger", stranger)]).ToDictionary(r => r.Name);
+        var ratings = Rate(("left", page), ("right", twin), ("stranger", stranger)).ToDictionary(r => r.Name);
 
         Assert.Equal("right", ratings["left"].LookAlike);
         Assert.Equal("left", ratings["right"].LookAlike);
@@ -54,7 +55,7 @@ public sealed class TrackabilityRaterTests
         // the right half blank: the tracker has nothing to hold on to there
         page[new Rect(400, 0, 400, 600)].SetTo(new Scalar(245, 245, 245));
 
-        using var heat = Cv2.ImDecode(TrackabilityRater.PaintHeatMap(page), ImreadModes.Color);
+        using var heat = Cv2.ImDecode(TrackabilityRater.PaintHeatMap(TargetImage.FromMat(page)), ImreadModes.Color);
 
         Assert.Equal(800, heat.Cols);
         Assert.Equal(600, heat.Rows);
@@ -64,6 +65,22 @@ public sealed class TrackabilityRaterTests
         // warm density over the busy half; the blank half hatched in red over a dimmed page
         Assert.True(busy.Val2 > busy.Val0, busy.ToString());
         Assert.True(blank.Val2 > blank.Val1, blank.ToString());
+    }
+
+    private static IReadOnlyList<TrackabilityRating> Rate(params (string Name, Mat Picture)[] pages)
+    {
+        var images = pages.Select(p => (p.Name, TargetImage.FromMat(p.Picture))).ToArray();
+        try
+        {
+            return TrackabilityRater.Rate(images);
+        }
+        finally
+        {
+            foreach (var (_, image) in images)
+            {
+                image.Dispose();
+            }
+        }
     }
 
     private static Mat BlankPage()

@@ -1,0 +1,265 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Bookglass.App.book;
+using Bookglass.Engine.Web;
+using Bookglass.Kits.Preflight;
+using Bookglass.Kits.Tracking;
+
+namespace Bookglass.Checking;
+
+/// <summary>
+/// The author's preflight of one book: reads the manifest, checks every field the viewer reads, downloads
+/// every file it names into a work folder and opens each the way the viewer will (marker pictures decoded
+/// and rated for the tracker, videos decoded, models unpacked and loaded), and gathers what it found into
+/// one report. Runs on the calling thread, waiting on downloads.
+/// </summary>
+public sealed class BookChecker(BookSource source, string workFolder)
+{
+    private readonly List<CheckFinding> findings = [];
+
+    /// <summary>Called as the check moves on, with what it does now and the share done so far.</summary>
+    public Action<string, double>? Progress { get; init; }
+
+    public async Task<CheckReport> Run(CancellationToken cancel)
+    {
+        Report("reading the manifest", 0);
+        var fetched = await source.FetchManifest(cancel).ConfigureAwait(false);
+        if (!fetched.Succeeded)
+        {
+            Add(CheckLevel.Failure, null, "manifest", "cannot be read: " + fetched.Error);
+            return Finish(string.Empty, []);
+        }
+
+        QRcodeJsonData manifest;
+        try
+        {
+            manifest = QRcodeJsonData.Parse(Encoding.UTF8.GetString(fetched.Body!).TrimStart('\uFEFF'));
+        }
+        catch (JsonException ex)
+        {
+            Add(CheckLevel.Failure, null, "manifest", "is not a book manifest: " + ex.Message);
+            return Finish(string.Empty, []);
+        }
+
+        var items = manifest.data.items;
+        if (items.Count == 0)
+        {
+            Add(CheckLevel.Warning, null, "manifest", "lists no items: the book shows nothing");
+        }
+
+        var names = Labels(items);
+        CheckNames(items, names);
+        var pictures = new List<(int Item, TargetImage Picture)>();
+        var reports = new (string Marker, string Video, string Model)[items.Count];
+        try
+        {
+            for (var i = 0; i < items.Count; i++)
+            {
+                reports[i] = await CheckItem(items[i], names[i], i, items.Count, pictures, cancel).ConfigureAwait(false);
+            }
+
+            Report("rating the marker pages for the tracker", 0.9);
+            var ratings = pictures.Count > 0 ? TrackabilityRater.Rate([.. pictures.Select(p => (names[p.Item], p.Picture))]) : [];
+            var stars = new int?[items.Count];
+            var heatMaps = new string?[items.Count];
+            for (var r = 0; r < ratings.Count; r++)
+            {
+                var item = pictures[r].Item;
+                stars[item] = ratings[r].Stars;
+                heatMaps[item] = WriteHeatMap(names[item], pictures[r].Picture);
+                Rated(names[item], ratings[r]);
+            }
+
+            var itemReports = items.Select((_, i) => new ItemReport(names[i], reports[i].Marker, reports[i].Video, reports[i].Model, stars[i], heatMaps[i], Worst(names[i]))).ToArray();
+            Report("done", 1);
+            return Finish(manifest.data.meta.name, itemReports);
+        }
+        finally
+        {
+            foreach (var (_, picture) in pictures)
+            {
+                picture.Dispose();
+            }
+        }
+    }
+
+    private static string[] Labels(List<Items> items) =>
+        [.. items.Select((item, i) => item.name.Length > 0 ? item.name : "(item " + (i + 1).ToString(CultureInfo.InvariantCulture) + ")")];
+
+    private void CheckNames(List<Items> items, string[] names)
+    {
+        foreach (var group in items.Select((item, i) => (item.name, i)).Where(x => BookLayout.IsUsableItemName(x.name)).GroupBy(x => x.name, StringComparer.Ordinal).Where(g => g.Count() > 1))
+        {
+            var positions = string.Join(" and ", group.Select(x => (x.i + 1).ToString(CultureInfo.InvariantCulture)));
+            Add(CheckLevel.Failure, group.Key, "name", "is used by items " + positions + ": they share one folder, and the later download replaces the earlier's files");
+        }
+
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (!BookLayout.IsUsableItemName(items[i].name))
+            {
+                Add(CheckLevel.Failure, names[i], "name", (items[i].name.Length == 0 ? "is empty" : "\"" + items[i].name + "\" cannot name a folder") + ": the viewer skips this item");
+            }
+
+            if (items[i].video.Length == 0 && items[i].model3d.Length == 0)
+            {
+                Add(CheckLevel.Warning, names[i], "content", "has neither a video nor a model: the viewer builds no marker for it");
+            }
+
+            if (items[i].href.Length > 0 && !IsWebLink(items[i].href))
+            {
+                Add(CheckLevel.Failure, names[i], "link", "\"" + items[i].href + "\" is not a full http or https link: the info menu will not open it");
+            }
+        }
+    }
+
+    private async Task<(string Marker, string Video, string Model)> CheckItem(Items item, string name, int index, int count, List<(int, TargetImage)> pictures, CancellationToken cancel)
+    {
+        var folder = Path.Combine(workFolder, "downloads", BookLayout.IsUsableItemName(item.name) ? item.name : "item" + (index + 1).ToString(CultureInfo.InvariantCulture));
+        var share = 0.9 / Math.Max(1, count);
+        var at = index * share;
+
+        Report(name + ": marker image", at);
+        var marker = "none";
+        if (item.marker.Length == 0)
+        {
+            Add(CheckLevel.Failure, name, "marker", "has no address: the page cannot be recognised");
+        }
+        else
+        {
+            var picture = await source.Fetch(item.marker, DownloadKind.MarkerImage, null, cancel).ConfigureAwait(false);
+            marker = CheckMarker(name, picture, folder, index, pictures);
+        }
+
+        var video = "none";
+        if (item.video.Length > 0)
+        {
+            Report(name + ": video", at + (share / 3));
+            var file = await source.Fetch(item.video, DownloadKind.Video, Path.Combine(folder, "video.mp4"), cancel).ConfigureAwait(false);
+            video = CheckVideo(name, file);
+        }
+
+        var model = "none";
+        if (item.model3d.Length > 0)
+        {
+            Report(name + ": model", at + (share * 2 / 3));
+            var isBundle = item.name.Contains("bundle", StringComparison.OrdinalIgnoreCase);
+            var file = await source.Fetch(item.model3d, isBundle ? DownloadKind.Bundle : DownloadKind.Model, Path.Combine(folder, isBundle ? "model.bundle" : "model3d.zip"), cancel).ConfigureAwait(false);
+            model = CheckModel(name, item.name, isBundle, file, folder);
+        }
+
+        return (marker, video, model);
+    }
+
+    private string CheckMarker(string name, Fetched fetched, string folder, int index, List<(int, TargetImage)> pictures)
+    {
+        if (!fetched.Succeeded)
+        {
+            Add(CheckLevel.Failure, name, "marker", "cannot be downloaded: " + fetched.Error);
+            return "not downloaded";
+        }
+
+        var bytes = fetched.Body!;
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "marker.png"), bytes);
+        using var buffer = new ImageBuffer(bytes);
+        var picture = TargetImage.Decode(buffer);
+        if (picture is null)
+        {
+            Add(CheckLevel.Failure, name, "marker", "is not a picture the viewer can decode (" + BookSource.Size(bytes.Length) + Opening(bytes) + ")");
+            return "not a picture";
+        }
+
+        pictures.Add((index, picture));
+        return picture.Width + " × " + picture.Height;
+    }
+
+    private string CheckVideo(string name, Fetched fetched)
+    {
+        if (!fetched.Succeeded)
+        {
+            Add(CheckLevel.Failure, name, "video", "cannot be downloaded: " + fetched.Error);
+            return "not downloaded";
+        }
+
+        var facts = VideoProbe.Probe(fetched.File!);
+        if (!facts.Decodes)
+        {
+            Add(CheckLevel.Failure, name, "video", "does not decode: " + facts.Error);
+            return "does not decode";
+        }
+
+        if (facts.IndexAtStart == false)
+        {
+            Add(CheckLevel.Warning, name, "video", "keeps its index at the end: a server without range requests cannot stream it (move the index to the start, for example with ffmpeg -movflags +faststart)");
+        }
+
+        var length = facts.Seconds > 0 ? ", " + facts.Seconds.ToString("0.#", CultureInfo.InvariantCulture) + " s" : ", length unknown";
+        var index = facts.IndexAtStart switch
+        {
+            true => ", index at start",
+            false => ", index at end",
+            null => string.Empty,
+        };
+        return facts.Width + " × " + facts.Height + length + index;
+    }
+
+    private string CheckModel(string name, string itemName, bool isBundle, Fetched fetched, string folder)
+    {
+        if (!fetched.Succeeded)
+        {
+            Add(CheckLevel.Failure, name, "model", "cannot be downloaded: " + fetched.Error);
+            return "not downloaded";
+        }
+
+        var (summary, found) = isBundle ? ModelCheck.CheckBundle(fetched.File!, itemName, folder) : ModelCheck.CheckArchive(fetched.File!, folder);
+        foreach (var (level, text) in found)
+        {
+            Add(level, name, "model", text);
+        }
+
+        return summary;
+    }
+
+    private void Rated(string name, TrackabilityRating rating)
+    {
+        if (rating.LookAlike is { } twin)
+        {
+            Add(CheckLevel.Failure, name, "marker", "looks like the page of " + twin + ": the camera may show one's content on the other");
+        }
+
+        var level = rating.Stars <= 2 ? CheckLevel.Warning : CheckLevel.Ok;
+        var advice = rating.Advice.Where(a => !a.StartsWith("looks like", StringComparison.Ordinal)).ToArray();
+        Add(level, name, "marker", "rated " + rating.Stars + " of 5 for the tracker (found in " + Math.Round(rating.Recall * 100).ToString(CultureInfo.InvariantCulture) + " % of test views)" + (advice.Length > 0 ? ": " + string.Join("; ", advice) : string.Empty));
+    }
+
+    private string WriteHeatMap(string name, TargetImage picture)
+    {
+        var folder = Path.Combine(workFolder, "heatmaps");
+        Directory.CreateDirectory(folder);
+        var safe = string.Concat(name.Select(c => char.IsLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
+        var path = Path.Combine(folder, safe + ".png");
+        File.WriteAllBytes(path, TrackabilityRater.PaintHeatMap(picture));
+        return path;
+    }
+
+    private static string Opening(byte[] bytes)
+    {
+        var start = Encoding.UTF8.GetString(bytes, 0, Math.Min(bytes.Length, 24));
+        var printable = new string([.. start.TakeWhile(c => !char.IsControl(c))]);
+        return printable.Length >= 4 ? ", starting \"" + printable + "\"" : string.Empty;
+    }
+
+    private static bool IsWebLink(string link) =>
+        Uri.TryCreate(link, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && !link.StartsWith('/');
+
+    private CheckLevel Worst(string item) =>
+        findings.Where(f => f.Item == item).Select(f => f.Level).DefaultIfEmpty(CheckLevel.Ok).Max();
+
+    private CheckReport Finish(string book, IReadOnlyList<ItemReport> items) => new(source.Manifest, book, items, [.. findings]);
+
+    private void Add(CheckLevel level, string? item, string part, string text) => findings.Add(new CheckFinding(level, item, part, text));
+
+    private void Report(string step, double done) => Progress?.Invoke(step, done);
+}

@@ -1,0 +1,130 @@
+using System.IO.Compression;
+using Bookglass.Engine.Hosting;
+using Bookglass.Engine.Platform;
+using Bookglass.Engine.Scene;
+using Bookglass.Kits.Bundles;
+using Bookglass.Kits.Importing;
+
+namespace Bookglass.Checking;
+
+/// <summary>
+/// Opens a downloaded model as the viewer will: a ZIP archive is unpacked the viewer's way (top-level files
+/// only) and its "model3d.obj" imported by our OBJ importer; a bundle is opened and the asset the viewer
+/// would choose is loaded. Runs a headless world of its own on the calling thread.
+/// </summary>
+public static class ModelCheck
+{
+    private const string ModelFile = "model3d.obj";
+    private static readonly TimeSpan ImportLimit = TimeSpan.FromMinutes(2);
+
+    /// <summary>What a ZIP model yields: a summary line and the findings.</summary>
+    public static (string Summary, List<(CheckLevel Level, string Text)> Findings) CheckArchive(string archivePath, string workFolder)
+    {
+        var findings = new List<(CheckLevel, string)>();
+        var unpacked = Path.Combine(workFolder, "3dmodel");
+        Directory.CreateDirectory(unpacked);
+        var limits = InputLimits.Default;
+        var bound = Math.Min(limits.UnpackedBytes, new FileInfo(archivePath).Length * limits.UnpackRatio);
+        try
+        {
+            using var archive = ZipFile.OpenRead(archivePath);
+            long total = 0;
+            foreach (var entry in archive.Entries)
+            {
+                var name = entry.FullName.Replace('\\', '/');
+                if (name.StartsWith('/') || name.Split('/').Contains("..") || (name.Length > 1 && name[1] == ':'))
+                {
+                    findings.Add((CheckLevel.Warning, "the entry \"" + entry.FullName + "\" leaves the model's folder; the viewer skips it"));
+                    continue;
+                }
+
+                if (name.Contains('/', StringComparison.Ordinal))
+                {
+                    findings.Add((CheckLevel.Failure, "the entry \"" + entry.FullName + "\" lies in a folder; the viewer unpacks only top-level files, so put every file at the top"));
+                    continue;
+                }
+
+                total += entry.Length;
+                if (total > bound)
+                {
+                    findings.Add((CheckLevel.Failure, "the archive expands past " + BookSource.Size(bound) + "; the viewer stops unpacking it"));
+                    return ("too large unpacked", findings);
+                }
+
+                entry.ExtractToFile(Path.Combine(unpacked, name), overwrite: true);
+            }
+        }
+        catch (InvalidDataException ex)
+        {
+            findings.Add((CheckLevel.Failure, "not a ZIP archive: " + ex.Message));
+            return ("not a ZIP archive", findings);
+        }
+
+        var model = Path.Combine(unpacked, ModelFile);
+        if (!File.Exists(model))
+        {
+            findings.Add((CheckLevel.Failure, "the archive holds no top-level \"" + ModelFile + "\""));
+            return ("no " + ModelFile, findings);
+        }
+
+        using var host = new HeadlessHost(workFolder);
+        var importer = new GameObject("check").AddComponent<ObjImporter>();
+        var import = importer.ImportModelAsync("MyObject", model, importer.Transform, new ObjImportOptions());
+        if (!host.TickUntil(() => import.IsDone, ImportLimit))
+        {
+            findings.Add((CheckLevel.Failure, "the model did not load within " + ImportLimit.TotalMinutes + " minutes"));
+            return ("too slow to load", findings);
+        }
+
+        if (import.Error is { } error)
+        {
+            findings.Add((CheckLevel.Failure, ModelFile + ": " + error));
+            return ("does not load", findings);
+        }
+
+        return ("OBJ, " + Describe(import.Model), findings);
+    }
+
+    /// <summary>What a bundle yields for an item: a summary line and the findings.</summary>
+    public static (string Summary, List<(CheckLevel Level, string Text)> Findings) CheckBundle(string bundlePath, string itemName, string workFolder)
+    {
+        var findings = new List<(CheckLevel, string)>();
+        AssetBundle bundle;
+        try
+        {
+            bundle = AssetBundle.Open(bundlePath, Path.Combine(workFolder, "unpacked"));
+        }
+        catch (InvalidDataException ex)
+        {
+            findings.Add((CheckLevel.Failure, ex.Message));
+            return ("not a bundle", findings);
+        }
+
+        // the viewer takes the first asset whose name holds "bundle", else the one named after the item
+        var names = bundle.GetAllAssetNames();
+        var chosen = names.FirstOrDefault(n => n.Contains("bundle", StringComparison.Ordinal)) ?? itemName;
+        if (!names.Contains(chosen, StringComparer.Ordinal))
+        {
+            findings.Add((CheckLevel.Failure, "the bundle holds no asset named \"" + chosen + "\" and none whose name holds \"bundle\" (it holds " + string.Join(", ", names) + "); the viewer would show no model"));
+            return ("no asset for the item", findings);
+        }
+
+        using var host = new HeadlessHost(workFolder);
+        var load = bundle.LoadAssetAsync(chosen, host.World);
+        if (!host.TickUntil(() => load.IsDone, ImportLimit) || load.Asset is null)
+        {
+            findings.Add((CheckLevel.Failure, "the asset \"" + chosen + "\" does not load: " + (load.Error ?? "no template")));
+            return ("asset does not load", findings);
+        }
+
+        bundle.Unload(true);
+        return ("bundle asset \"" + chosen + "\", " + Describe(load.Asset), findings);
+    }
+
+    private static string Describe(GameObject model)
+    {
+        var meshes = model.GetComponentsInChildren<Bookglass.Engine.Graphics.MeshFilter>(includeInactive: true).Select(f => f.Mesh).OfType<Bookglass.Engine.Graphics.Mesh>().ToArray();
+        var triangles = meshes.Sum(m => m.Triangles.Length / 3);
+        return meshes.Length + (meshes.Length == 1 ? " mesh, " : " meshes, ") + triangles + " triangles";
+    }
+}
