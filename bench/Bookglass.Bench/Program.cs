@@ -13,6 +13,7 @@ public static class Program
         ["render"] = RenderBenchmark.Run,
         ["tracking"] = TrackingBenchmark.Run,
         ["micro"] = Micro.MicroBenchmark.Run,
+        ["check"] = CheckBenchmark.Run,
     };
 
     public static int Main(string[] args)
