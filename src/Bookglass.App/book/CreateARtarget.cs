@@ -1,3 +1,4 @@
+using Bookglass.App.info;
 using Bookglass.App.scene;
 using Bookglass.App.tracking;
 using Bookglass.Engine.Logging;
@@ -13,6 +14,9 @@ namespace Bookglass.App.book;
 /// </summary>
 public sealed class CreateARtarget : Component
 {
+    /// <summary>The name of every marker's info child.</summary>
+    public const string InfoMenuName = "InfoMenu";
+
     /// <summary>The marker template, copied for every video marker.</summary>
     public GameObject? targetPrefab;
 
@@ -39,6 +43,7 @@ public sealed class CreateARtarget : Component
         download.model3dURLiOS = model_urliOS;
         download.Limits = Limits;
         download.Enabled = false;
+        AddInfoMenu(marker, url, info_text);
     }
 
     /// <summary>Builds a video marker for the item from a copy of the template; nothing when the marker image is missing. Main thread.</summary>
@@ -51,6 +56,7 @@ public sealed class CreateARtarget : Component
 
         Log.Info("CREATE VIDEO MARKER.MarkerPath is: " + markerpath);
         var copy = World.Instantiate(SceneField.Require(targetPrefab, this, nameof(targetPrefab)));
+        AddInfoMenu(copy, url, info_text);
         copy.SetActive(true);
         copy.Transform.SetParent(Transform, worldPositionStays: true);
         var controller = copy.GetComponent<ImageTargetController>()
@@ -58,5 +64,18 @@ public sealed class CreateARtarget : Component
         controller.TargetName += name;
         controller.TargetPath += markerpath;
         controller.StreamingURL += vidpath;
+    }
+
+    /// <summary>The marker's info child, inactive until the marker is found: the item's link and its info text split at every "~".</summary>
+    private static void AddInfoMenu(GameObject marker, string url, string info_text)
+    {
+        // made inactive before the manager is added: enabled at once, it would hand empty texts to the
+        // info menu and take down the button of the marker being shown
+        var info = new GameObject(InfoMenuName);
+        info.SetActive(false);
+        info.Transform.SetParent(marker.Transform, worldPositionStays: true);
+        var manager = info.AddComponent<BottomMenuInfoManager>();
+        manager.link = url;
+        manager.txt = info_text.Split('~');
     }
 }
