@@ -7,14 +7,14 @@ namespace Bookglass.Kits.Demo;
 /// <summary>The demo book's videos and asset bundle, written with fixed times inside so the bytes never change.</summary>
 internal static class DemoMedia
 {
-    public const string BundleTemplate = "house";
+    public const string BundleTemplate = "house_bundle";
 
     internal static readonly DateTimeOffset FixedTime = new(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     /// <summary>A four-second 640×360 clip whose frames show the page's title and their own numbers.</summary>
     public static void WriteVideo(string path, string title) => VideoFixture.Write(path, 640, 360, 120, 30, title);
 
-    /// <summary>Writes an asset bundle holding the demo model as the template "house"; returns <paramref name="relative"/>.</summary>
+    /// <summary>Writes an asset bundle holding the demo model as the template "house_bundle", the name the viewer picks from a bundle; returns <paramref name="relative"/>.</summary>
     public static string WriteBundle(string root, string relative)
     {
         var work = Directory.CreateTempSubdirectory("bookglass-bundle-");

@@ -86,7 +86,7 @@ public sealed class DemoBookTests(DemoBookTests.WrittenBook written) : IClassFix
         var unpacked = Directory.CreateTempSubdirectory("bookglass-demo-unpacked-");
         using var cleanup = new Deletion(unpacked.FullName);
         var bundle = AssetBundle.Open(bundlePath, unpacked.FullName);
-        Assert.Equal(["house"], bundle.GetAllAssetNames());
+        Assert.Equal(["house_bundle"], bundle.GetAllAssetNames());
         bundle.Unload(unloadAllLoadedObjects: true);
     }
 

@@ -1,4 +1,5 @@
 using Bookglass.Checking;
+using Bookglass.Kits.Demo;
 using Bookglass.Kits.Serving;
 
 namespace Bookglass.Tests.Checking;
@@ -29,6 +30,19 @@ public sealed class BookCheckerTests : IClassFixture<BookCheckerTests.FaultyBook
         Assert.Equal("OBJ, 1 mesh, 2 triangles", report.Items[1].Model);
         Assert.Equal("bundle asset \"rocket_bundle\", 1 mesh, 2 triangles", report.Items[2].Model);
         Assert.All(report.Items, i => Assert.True(File.Exists(i.HeatMap), i.HeatMap));
+    }
+
+    [Fact]
+    public async Task The_demo_book_passes_with_a_model_from_its_bundle()
+    {
+        using var book = new CheckBook();
+        await using var server = await FolderServer.StartAsync(book.Root);
+        DemoBook.Write(book.Root, server.BaseAddress);
+
+        var report = await Check(server.Url(DemoBook.ManifestFile), book.Root);
+
+        Assert.Equal(0, report.Failures);
+        Assert.StartsWith("bundle asset ", report.Items.Single(i => i.Name.Contains("bundle", StringComparison.Ordinal)).Model, StringComparison.Ordinal);
     }
 
     [Theory]
