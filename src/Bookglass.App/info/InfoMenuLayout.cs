@@ -8,10 +8,10 @@ namespace Bookglass.App.info;
 
 /// <summary>
 /// Builds the info overlay on a screen canvas laid out for 1080 × 1920 and wires every field of its
-/// <see cref="InfoMenu"/>. From the bottom of the screen up: the blue strip with the media row, whose link
-/// section slides in from the right over the media hint; the panel with its ripple disc, the title and the
-/// description; and on top the info button, which waits below the screen's edge until a marker with info
-/// is tracked. Main thread.
+/// <see cref="InfoMenu"/>. In drawing order: the panel, which grows up from the screen's bottom edge, with
+/// its ripple disc, the title and the description; the blue strip along the bottom with the media row,
+/// whose link section slides in from the right over the media hint; and on top the info button, which
+/// waits below the screen's edge until a marker with info is tracked. Main thread.
 /// </summary>
 public static class InfoMenuLayout
 {
@@ -38,6 +38,14 @@ public static class InfoMenuLayout
         var rootRect = Stretch(root);
         var info = root.AddComponent<InfoMenu>();
 
+        var (panel, panelImage, mask) = Panel(rootRect);
+        var title = Label(panel, "Zagolovok", string.Empty, 60, InkColor);
+        PlaceInPanel(title.RectTransform, top: 560f, height: 90f);
+        title.Bold = true;
+        var text = Label(panel, "Description", string.Empty, 44, InkColor);
+        PlaceInPanel(text.RectTransform, top: 450f, height: 290f);
+
+        // the strip stands over the panel's foot, so that an open panel leaves it unwashed
         var strip = BottomRow(new GameObject("BlueImageSize", rootRect), 148f);
         strip.GameObject.AddComponent<Image>().Color = StripColor;
 
@@ -45,13 +53,6 @@ public static class InfoMenuLayout
         var hint = Label(media, "MediaHint", MediaHint, 34, Color.White);
         Stretch(hint.GameObject);
         var (linkCenter, linkButton) = LinkSection(media);
-
-        var (panel, panelImage, mask) = Panel(rootRect);
-        var title = Label(panel, "Zagolovok", string.Empty, 56, InkColor);
-        PlaceInPanel(title.RectTransform, top: 560f, height: 90f);
-        title.Bold = true;
-        var text = Label(panel, "Description", string.Empty, 40, InkColor);
-        PlaceInPanel(text.RectTransform, top: 450f, height: 290f);
 
         var (button, buttonPlace, images) = InfoButton(rootRect);
 
@@ -105,7 +106,7 @@ public static class InfoMenuLayout
         rect.SizeDelta = new Vector2(1080f, 0f);
         section.AddComponent<Image>().Color = StripColor;
 
-        var buttonRect = new GameObject("LinkBtn", rect).AddComponent<RectTransform>();
+        var buttonRect = Centred(new GameObject("LinkBtn", rect));
         buttonRect.SizeDelta = new Vector2(640f, 76f);
         var face = buttonRect.GameObject.AddComponent<Image>();
         var button = buttonRect.GameObject.AddComponent<Button>();
@@ -131,13 +132,13 @@ public static class InfoMenuLayout
         hitArea.Color = Color.Clear;
         var button = place.GameObject.AddComponent<Button>();
 
-        var disc = new GameObject("Disc", place).AddComponent<Image>();
+        var disc = Centred(new GameObject("Disc", place)).GameObject.AddComponent<Image>();
         disc.Sprite = OnboardingPictures.Disc();
         disc.Color = ButtonColor;
         disc.RectTransform.SizeDelta = new Vector2(ButtonSize, ButtonSize);
         disc.RaycastTarget = false;
         button.TargetGraphic = disc;
-        var icon = new GameObject("Icon", place).AddComponent<Image>();
+        var icon = Centred(new GameObject("Icon", place)).GameObject.AddComponent<Image>();
         icon.Sprite = InfoIcon();
         icon.RectTransform.SizeDelta = new Vector2(64f, 64f);
         icon.RaycastTarget = false;
@@ -159,7 +160,7 @@ public static class InfoMenuLayout
 
     private static Text Label(RectTransform parent, string name, string content, int fontSize, Color color)
     {
-        var text = new GameObject(name, parent).AddComponent<Text>();
+        var text = Centred(new GameObject(name, parent)).GameObject.AddComponent<Text>();
         text.Content = content;
         text.FontSize = fontSize;
         text.Color = color;
@@ -182,7 +183,7 @@ public static class InfoMenuLayout
     /// <summary>A full-width row standing on the parent's bottom edge.</summary>
     private static RectTransform BottomRow(GameObject gameObject, float height)
     {
-        var rect = gameObject.AddComponent<RectTransform>();
+        var rect = Centred(gameObject);
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = new Vector2(1f, 0f);
         rect.Pivot = new Vector2(0.5f, 0f);
@@ -192,10 +193,21 @@ public static class InfoMenuLayout
 
     private static RectTransform Stretch(GameObject gameObject)
     {
-        var rect = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+        var rect = gameObject.GetComponent<RectTransform>() ?? Centred(gameObject);
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.SizeDelta = Vector2.Zero;
+        return rect;
+    }
+
+    /// <summary>
+    /// A rectangle on the anchors' reference point. A new rectangle keeps the place its object had, at the
+    /// parent's pivot, which is off the parent's centre for the button and the bottom rows.
+    /// </summary>
+    private static RectTransform Centred(GameObject gameObject)
+    {
+        var rect = gameObject.AddComponent<RectTransform>();
+        rect.AnchoredPosition = Vector2.Zero;
         return rect;
     }
 }
