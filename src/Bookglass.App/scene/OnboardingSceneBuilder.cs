@@ -4,6 +4,7 @@ using Bookglass.App.screenshape;
 using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Scene;
 using Bookglass.Engine.UI;
+using static Bookglass.App.scene.UiBlocks;
 
 namespace Bookglass.App.scene;
 
@@ -24,12 +25,6 @@ public static class OnboardingSceneBuilder
         ("Узнайте больше", "Кнопка «i» откроет описание и ссылку, а двойное касание развернёт видео на весь экран."),
     ];
 
-    private static readonly Color Ground = new(0.97f, 0.96f, 0.94f);
-    private static readonly Color InkColor = new(0.13f, 0.16f, 0.19f);
-    private static readonly Color SoftInk = new(0.36f, 0.39f, 0.43f);
-    private static readonly Color AccentColor = new(1f, 0.48f, 0.27f);
-    private static readonly Color DotOff = new(0.8f, 0.8f, 0.8f);
-
     /// <summary>Builds the onboarding and shows its slider on the first page.</summary>
     public static OnboardingScene Build()
     {
@@ -41,7 +36,7 @@ public static class OnboardingSceneBuilder
         scaler.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
         canvasObject.AddComponent<IphoneXResolution>();
         var background = Stretch(new GameObject("Background", canvasObject.Transform));
-        background.GameObject.AddComponent<Image>().Color = Ground;
+        background.GameObject.AddComponent<Image>().Color = Look.Paper;
 
         // built inactive so that every field is set before the slider's first show
         var sliderObject = new GameObject("OnboardingSlider", canvasObject.Transform);
@@ -54,7 +49,7 @@ public static class OnboardingSceneBuilder
         var hitArea = Stretch(new GameObject("SwipeArea", sliderRect));
         hitArea.AnchorMin = new Vector2(0f, 0.18f);
         var dots = Dots(sliderRect, pages.Length);
-        var label = Label(sliderRect, "StepLabel", new Vector2(0.5f, 0.955f), new Vector2(400f, 60f), 34, SoftInk);
+        var label = Label(sliderRect, "StepLabel", new Vector2(0.5f, 0.955f), new Vector2(400f, 60f), 34, Look.SoftInk);
         var (button, buttonLabel, changePages) = NextButton(sliderRect, slider);
 
         slider.pages = pages;
@@ -82,10 +77,10 @@ public static class OnboardingSceneBuilder
         var page = Stretch(new GameObject("Page" + index, slider));
         var image = Place(new GameObject("Picture", page), new Vector2(0.5f, 0.63f), new Vector2(760f, 760f)).GameObject.AddComponent<RawImage>();
         image.Texture = picture;
-        var heading = Label(page, "Title", new Vector2(0.5f, 0.355f), new Vector2(920f, 110f), 62, InkColor);
+        var heading = Label(page, "Title", new Vector2(0.5f, 0.355f), new Vector2(920f, 110f), 62, Look.Ink);
         heading.Content = title;
         heading.Bold = true;
-        var text = Label(page, "Text", new Vector2(0.5f, 0.265f), new Vector2(880f, 200f), 40, SoftInk);
+        var text = Label(page, "Text", new Vector2(0.5f, 0.265f), new Vector2(880f, 200f), 40, Look.SoftInk);
         text.Content = body;
         text.LineSpacing = 1.2f;
         return page;
@@ -101,10 +96,10 @@ public static class OnboardingSceneBuilder
             var dot = Place(new GameObject("Dot" + i, row), new Vector2((i + 0.5f) / count, 0.5f), new Vector2(24f, 24f));
             var back = dot.GameObject.AddComponent<Image>();
             back.Sprite = disc;
-            back.Color = DotOff;
+            back.Color = Look.Muted;
             var check = Place(new GameObject("On", dot), new Vector2(0.5f, 0.5f), new Vector2(28f, 28f)).GameObject.AddComponent<Image>();
             check.Sprite = disc;
-            check.Color = AccentColor;
+            check.Color = Look.Accent;
             var toggle = dot.GameObject.AddComponent<Toggle>();
             toggle.Graphic = check;
             toggle.TargetGraphic = back;
@@ -121,7 +116,7 @@ public static class OnboardingSceneBuilder
     {
         var rect = Place(new GameObject("NextButton", slider), new Vector2(0.5f, 0.075f), new Vector2(720f, 132f));
         var back = rect.GameObject.AddComponent<Image>();
-        back.Color = AccentColor;
+        back.Color = Look.Accent;
         var button = rect.GameObject.AddComponent<Button>();
         button.TargetGraphic = back;
         var label = Label(rect, "Label", new Vector2(0.5f, 0.5f), new Vector2(680f, 100f), 46, Color.White);
@@ -131,33 +126,5 @@ public static class OnboardingSceneBuilder
         changer.MainCanvasSlider = driven;
         button.OnClick.AddListener(changer.NextPage);
         return (button, label, changer);
-    }
-
-    private static Text Label(RectTransform parent, string name, Vector2 anchor, Vector2 size, int fontSize, Color color)
-    {
-        var text = Place(new GameObject(name, parent), anchor, size).GameObject.AddComponent<Text>();
-        text.FontSize = fontSize;
-        text.Color = color;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        return text;
-    }
-
-    private static RectTransform Stretch(GameObject gameObject)
-    {
-        var rect = gameObject.AddComponent<RectTransform>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = Vector2.Zero;
-        return rect;
-    }
-
-    private static RectTransform Place(GameObject gameObject, Vector2 anchor, Vector2 size)
-    {
-        var rect = gameObject.AddComponent<RectTransform>();
-        rect.AnchorMin = anchor;
-        rect.AnchorMax = anchor;
-        rect.SizeDelta = size;
-        return rect;
     }
 }

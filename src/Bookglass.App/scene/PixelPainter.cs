@@ -40,22 +40,22 @@ internal sealed class PixelPainter(int size, Color32 ground)
         Rect(x + width - thickness, y, thickness, height, color);
     }
 
-    public void Disc(Vector2 centre, float radius, Color32 color)
-    {
-        for (var py = 0; py < size; py++)
-        {
-            for (var px = 0; px < size; px++)
+    public void Disc(Vector2 centre, float radius, Color32 color) => Cover(p => radius - Vector2.Distance(p, centre), color);
+
+    /// <summary>A stroke of the given width with round ends.</summary>
+    public void Line(Vector2 from, Vector2 to, float width, Color32 color) =>
+        Cover(p => (width / 2f) - SegmentDistance(p, from, to), color);
+
+    /// <summary>A ring, or the part of it from <paramref name="startDegrees"/> sweeping <paramref name="sweepDegrees"/> counter-clockwise.</summary>
+    public void Ring(Vector2 centre, float radius, float width, Color32 color, float startDegrees = 0f, float sweepDegrees = 360f) =>
+        Cover(
+            p =>
             {
-                // a one-pixel soft edge keeps the outline smooth when scaled
-                var distance = Vector2.Distance(new Vector2(px + 0.5f, py + 0.5f), centre);
-                var cover = Math.Clamp(radius - distance + 0.5f, 0f, 1f);
-                if (cover > 0f)
-                {
-                    Blend(px, py, color, cover);
-                }
-            }
-        }
-    }
+                var angle = (MathF.Atan2(p.Y - centre.Y, p.X - centre.X) * 180f / MathF.PI) - startDegrees;
+                angle = ((angle % 360f) + 360f) % 360f;
+                return angle <= sweepDegrees ? (width / 2f) - MathF.Abs(Vector2.Distance(p, centre) - radius) : -1f;
+            },
+            color);
 
     public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color32 color)
     {
@@ -109,6 +109,29 @@ internal sealed class PixelPainter(int size, Color32 ground)
 
         var far = modules - 3;
         return Finder(x, y) || Finder(x, y - far) || Finder(x - far, y - far) || ((x * 7) + (y * 3)) % 5 < 2;
+    }
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var along = b - a;
+        var t = along == Vector2.Zero ? 0f : Math.Clamp(Vector2.Dot(p - a, along) / along.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + (along * t));
+    }
+
+    // blends every pixel by how far inside the shape its centre lies, with a one-pixel soft edge
+    private void Cover(Func<Vector2, float> inside, Color32 color)
+    {
+        for (var py = 0; py < size; py++)
+        {
+            for (var px = 0; px < size; px++)
+            {
+                var cover = Math.Clamp(inside(new Vector2(px + 0.5f, py + 0.5f)) + 0.5f, 0f, 1f);
+                if (cover > 0f)
+                {
+                    Blend(px, py, color, cover);
+                }
+            }
+        }
     }
 
     private static float Side(Vector2 p, Vector2 a, Vector2 b) => ((p.X - b.X) * (a.Y - b.Y)) - ((a.X - b.X) * (p.Y - b.Y));

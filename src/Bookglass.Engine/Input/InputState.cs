@@ -15,6 +15,7 @@ public sealed class InputState
     private Vector2 pointerBefore;
     private HashSet<Key> keys = [];
     private HashSet<Key> keysBefore = [];
+    private IReadOnlyList<string> dropped = [];
 
     public int TouchCount => touches.Count;
 
@@ -39,6 +40,19 @@ public sealed class InputState
 
     /// <summary>Whether the key went down in this frame.</summary>
     public bool GetKeyDown(Key key) => keys.Contains(key) && !keysBefore.Contains(key);
+
+    /// <summary>The clipboard's text when the reader pasted (Ctrl+V) in this frame, else null.</summary>
+    public string? PastedText { get; private set; }
+
+    /// <summary>The paths of the files dropped on the window in this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles => dropped;
+
+    /// <summary>Sets what the reader pasted and dropped in the coming frame.</summary>
+    public void SetDesktopInput(string? pasted, IReadOnlyList<string>? droppedFiles)
+    {
+        PastedText = pasted;
+        dropped = droppedFiles ?? [];
+    }
 
     /// <summary>Sets the keys held in the coming frame.</summary>
     public void SetKeys(params Key[] held) => keys = [.. held];
@@ -88,5 +102,7 @@ public sealed class InputState
         pointerBefore = MousePosition;
         keysBefore = [.. keys];
         ScrollDelta = 0f;
+        PastedText = null;
+        dropped = [];
     }
 }

@@ -13,4 +13,5 @@ public enum Key
     Tab,
     Plus,
     Minus,
+    F1,
 }

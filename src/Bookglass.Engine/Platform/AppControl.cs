@@ -20,6 +20,9 @@ public sealed class AppControl
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The window's title; the host shows it.</summary>
+    public string Title { get; set; } = "Bookglass";
+
     /// <summary>How often unused assets were asked to be released.</summary>
     public int UnusedAssetReleases { get; private set; }
 

@@ -26,14 +26,21 @@ public static class DemoDesk
             ? new DeskPlacement(0, pageHeight + Gap, PageWidth, 4f)
             : new DeskPlacement(-(PageWidth + Gap) * 1.5f, 0, PageWidth, 4f);
         var laid = new List<DeskPage> { desk.AddPage("cover", File.ReadAllBytes(book.CoverPath), cover) };
+        laid.AddRange(LayPages(desk, [.. book.Pages.Select(p => (p.Name, File.ReadAllBytes(p.PicturePath)))]));
+        return laid;
+    }
+
+    /// <summary>
+    /// Lays a book's pages as an open book, odd pages on the left stack and even on the right, and points
+    /// the camera at it; returns the desk pages in the book's order. Throws when a picture is not an image.
+    /// </summary>
+    public static IReadOnlyList<DeskPage> LayPages(VirtualDesk desk, IReadOnlyList<(string Name, byte[] Picture)> pages)
+    {
+        ArgumentNullException.ThrowIfNull(desk);
+        ArgumentNullException.ThrowIfNull(pages);
         var left = new DeskPlacement(-(PageWidth + Gap) / 2, 0, PageWidth);
         var right = new DeskPlacement((PageWidth + Gap) / 2, 0, PageWidth);
-        for (var i = 0; i < book.Pages.Count; i++)
-        {
-            var page = book.Pages[i];
-            laid.Add(desk.AddPage(page.Name, File.ReadAllBytes(page.PicturePath), i % 2 == 0 ? left : right));
-        }
-
+        var laid = pages.Select((page, i) => desk.AddPage(page.Name, page.Picture, i % 2 == 0 ? left : right)).ToList();
         ResetView(desk);
         return laid;
     }

@@ -27,6 +27,7 @@ public sealed class GameWindow : IDisposable
     private RenderTexture2D target;
     private int frameRateCap = int.MinValue;
     private bool disposed;
+    private string? shownTitle;
 
     public GameWindow(WindowOptions options)
     {
@@ -112,7 +113,9 @@ public sealed class GameWindow : IDisposable
         var mouse = ScreenFit.WindowToScreen(Raylib.GetMousePosition(), ScreenWidth, ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         world.Input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
         world.Input.SetKeys(KeyboardKeys.Held());
+        world.Input.SetDesktopInput(KeyboardKeys.Pasted(), Raylib.IsFileDropped() ? Raylib.GetDroppedFiles() : null);
         world.Tick(deltaTime);
+        FollowTitle(world.Application.Title);
         Draw(world);
     }
 
@@ -184,6 +187,15 @@ public sealed class GameWindow : IDisposable
         {
             frameRateCap = cap;
             Raylib.SetTargetFPS(cap);
+        }
+    }
+
+    private void FollowTitle(string title)
+    {
+        if (title != shownTitle)
+        {
+            shownTitle = title;
+            Raylib.SetWindowTitle(title);
         }
     }
 

@@ -18,7 +18,14 @@ internal static class KeyboardKeys
         (Key.Tab, [KeyboardKey.Tab]),
         (Key.Plus, [KeyboardKey.Equal, KeyboardKey.KpAdd]),
         (Key.Minus, [KeyboardKey.Minus, KeyboardKey.KpSubtract]),
+        (Key.F1, [KeyboardKey.F1]),
     ];
+
+    /// <summary>The clipboard's text when Ctrl+V went down in this frame, else null; main thread.</summary>
+    public static string? Pasted() =>
+        Raylib.IsKeyPressed(KeyboardKey.V) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+            ? Raylib.GetClipboardText_()
+            : null;
 
     /// <summary>The engine keys held now; main thread, after the window polled its events.</summary>
     public static Key[] Held() => [.. Map.Where(m => m.Keys.Any(k => Raylib.IsKeyDown(k))).Select(m => m.Key)];

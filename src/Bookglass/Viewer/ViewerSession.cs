@@ -1,55 +1,60 @@
-using Bookglass.Engine.Graphics;
+using Bookglass.App.desktop;
+using Bookglass.App.scene;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Cameras;
 using Bookglass.Kits.Demo;
 using Bookglass.Kits.Qr;
 using Bookglass.Kits.Serving;
-using Bookglass.Kits.Tracking;
 
 namespace Bookglass.Viewer;
 
 /// <summary>
-/// The viewer's camera road, built in code: a camera source (webcam, video file, or the virtual desk with
-/// the demo book served on 127.0.0.1), its feed, the QR scanner on the feed's frames, the debug overlay,
-/// and the scene camera that shows the picture. Owns the threads and the server; dispose after the main loop.
+/// What the viewer's host owns around the scene: the camera source and its feed, the QR scanner's
+/// threads, the web server of the demo book and of dropped manifests, and their files. The scene is
+/// built at once (<see cref="ViewerSceneBuilder"/>); the camera opens on a worker, so the window shows the
+/// scene, with its "camera starting" notice, from the first frame. Dispose after the main loop.
 /// </summary>
 public sealed class ViewerSession : IDisposable
 {
+    private readonly LatestFrame frames = new();
+    private readonly object serverGate = new();
+    private readonly CameraChoice choice;
+    private readonly World world;
     private QrScanner? scanner;
     private FolderServer? server;
-    private string? demoFolder;
+    private string? folder;
+    private CameraFeed? feed;
+    private Task? opening;
+    private int dropped;
+    private bool disposed;
 
-    private ViewerSession()
+    private ViewerSession(World world, CameraChoice choice)
     {
+        this.world = world;
+        this.choice = choice;
     }
 
-    /// <summary>The desk when the demo book is shown, else null.</summary>
+    /// <summary>The desk when it is the camera, else null.</summary>
     public VirtualDesk? Desk { get; private set; }
 
-    /// <summary>The demo book as written for this run, else null.</summary>
+    /// <summary>The demo book as written for this run, once it is; else null.</summary>
     public DemoBookContents? DemoBook { get; private set; }
 
-    public CameraFeed? Feed { get; private set; }
+    public ViewerScene Scene { get; private set; } = null!;
 
-    public QrScannerComponent? Scanner { get; private set; }
+    /// <summary>Done when the camera has opened (or failed to) and the desk's pages are laid.</summary>
+    public Task Opening => opening ?? Task.CompletedTask;
 
-    public DebugOverlay Overlay { get; private set; } = null!;
-
-    /// <summary>Takes the manifest address, from the scan or from the command line.</summary>
-    public BookPreview Books { get; private set; } = null!;
-
-    public ImageTracker Tracker { get; private set; } = null!;
-
-    /// <summary>Builds the road into the world; frame width and height are the screen's, the desk renders at that aspect.</summary>
+    /// <summary>Builds the scene into the world; the screen is the window's, and the desk renders at its aspect.</summary>
     public static ViewerSession Start(World world, CameraChoice choice, int screenWidth, int screenHeight)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(choice);
-        var session = new ViewerSession();
+        var session = new ViewerSession(world, choice);
         try
         {
-            session.Build(world, choice, screenWidth, screenHeight);
+            session.Build(screenWidth, screenHeight);
             return session;
         }
         catch
@@ -61,98 +66,151 @@ public sealed class ViewerSession : IDisposable
 
     public void Dispose()
     {
-        // the threads first (the feed disposes its source, the desk), then the server, then the files
+        // the camera's opening first, so nothing starts behind the threads' backs; then the threads, the server, the files
+        disposed = true;
+        try
+        {
+            opening?.Wait(TimeSpan.FromSeconds(30));
+        }
+        catch (AggregateException)
+        {
+            // logged where it failed
+        }
+
         scanner?.Dispose();
-        Feed?.Dispose();
+        feed?.Dispose();
+        if (feed is null)
+        {
+            Desk?.Dispose();
+        }
+
         server?.Dispose();
-        if (demoFolder is not null)
+        if (folder is not null)
         {
             try
             {
-                Directory.Delete(demoFolder, recursive: true);
+                Directory.Delete(folder, recursive: true);
             }
             catch (IOException ex)
             {
-                Log.Warning("Could not delete the demo folder " + demoFolder + ": " + ex.Message);
+                Log.Warning("Could not delete the viewer's folder " + folder + ": " + ex.Message);
             }
         }
 
-        scanner = null;
-        Feed = null;
-        server = null;
-        demoFolder = null;
+        (scanner, feed, server, folder) = (null, null, null, null);
     }
 
-    private void Build(World world, CameraChoice choice, int screenWidth, int screenHeight)
+    private void Build(int screenWidth, int screenHeight)
     {
-        ICameraSource source;
-        if (choice.Webcam is { } index)
+        world.Screen.Resize(screenWidth, screenHeight);
+        if (choice.Webcam is null && choice.VideoFile is null)
         {
-            source = VideoCaptureSource.Webcam(index);
-        }
-        else if (choice.VideoFile is { } video)
-        {
-            source = VideoCaptureSource.VideoFile(video);
-        }
-        else
-        {
-            source = StartDesk(screenWidth, screenHeight);
+            Desk = DeskCamera(screenWidth, screenHeight);
+            // the desk renders from the start, its pages laid as they come
+            feed = new CameraFeed(Desk, frames);
         }
 
-        Log.Info("Camera: " + source.Description);
-        var feed = new CameraFeed(source);
-        Feed = feed;
-        var display = new LatestFrame();
-        var camera = new GameObject("CameraTwo");
-        camera.AddComponent<Camera>();
-        camera.AddComponent<CameraBackground>().Frames = display;
-
-        Tracker = new GameObject("image tracker").AddComponent<ImageTracker>();
-        // a QR code in view takes most of the default 1200 frame features (its corners score highest),
-        // leaving too few on the pages beside it to recognise them; 2500 leaves enough
-        Tracker.UseEngine(new TrackingEngine(new TrackerSettings { FrameFeatures = 2500 }));
-        Tracker.Frames = feed.Frames;
-        Books = new GameObject("book preview").AddComponent<BookPreview>();
-        if (Desk is { } desk)
+        if (choice.Book is null)
         {
-            new GameObject("desk controls").AddComponent<DeskControls>().Desk = desk;
+            scanner = new QrScanner(frames);
         }
 
+        Scene = ViewerSceneBuilder.Build(new ViewerSceneInputs(frames)
+        {
+            Scanner = scanner,
+            Desk = Desk,
+            ServeLocalFile = ServeLocalFile,
+            CameraRunning = () => !(opening?.IsFaulted ?? false) && (Volatile.Read(ref feed)?.IsRunning ?? true),
+            NoPicture = NoPicture(),
+            Tracking = new Kits.Tracking.TrackerSettings { FrameFeatures = 2500 },
+        });
+
+        opening = Task.Run(Open);
         if (choice.Book is { } book)
         {
             // the address is given: no scan
-            Books.TakeByQRFromServer(book.AbsoluteUri);
+            Scene.Books.TakeByQRFromServer(book.AbsoluteUri);
         }
-        else
-        {
-            scanner = new QrScanner(feed.Frames);
-            var loadDone = new GameObject("load done");
-            Scanner = new GameObject("QR scanner").AddComponent<QrScannerComponent>();
-            Scanner.Scanner = scanner;
-            Scanner.LoadDone = loadDone;
-            Scanner.Receiver = Books;
-        }
-
-        Overlay = new GameObject("debug overlay").AddComponent<DebugOverlay>();
-        Overlay.Source = feed.Frames;
-        Overlay.Display = display;
-        Overlay.LastText = () => Books.Last;
-        Overlay.Outlines = () => Books.Outlines;
     }
 
-    private VirtualDesk StartDesk(int screenWidth, int screenHeight)
+    private void Open()
     {
-        demoFolder = Directory.CreateTempSubdirectory("bookglass-demo-").FullName;
-        server = FolderServer.Start(demoFolder);
-        DemoBook = Kits.Demo.DemoBook.Write(demoFolder, server.BaseAddress);
+        try
+        {
+            if (Desk is { } desk)
+            {
+                LayBook(desk);
+                return;
+            }
+
+            ICameraSource source = choice.Webcam is { } index ? VideoCaptureSource.Webcam(index) : VideoCaptureSource.VideoFile(choice.VideoFile!);
+            Log.Info("Camera: " + source.Description);
+            if (disposed)
+            {
+                source.Dispose();
+                return;
+            }
+
+            Volatile.Write(ref feed, new CameraFeed(source, frames));
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or OpenCvSharp.OpenCVException)
+        {
+            Log.Error("The camera could not start: " + ex.Message);
+            throw;
+        }
+    }
+
+    // the demo book, or with a book named the book's own marker pages, so an author sees it before it is printed
+    private void LayBook(VirtualDesk desk)
+    {
+        if (choice.Book is { } book)
+        {
+            var pages = BookPages.Fetch(book);
+            Log.Info("Laid " + pages.Count + " pages of " + book.AbsoluteUri + " on the desk");
+            DemoDesk.LayPages(desk, pages);
+            return;
+        }
+
+        var (root, served) = EnsureServer();
+        DemoBook = Kits.Demo.DemoBook.Write(root, served.BaseAddress);
         Log.Info("Demo book served at " + DemoBook.ManifestAddress);
+        DemoDesk.Lay(desk, DemoBook);
+    }
+
+    private (string Root, FolderServer Server) EnsureServer()
+    {
+        lock (serverGate)
+        {
+            folder ??= Directory.CreateTempSubdirectory("bookglass-viewer-").FullName;
+            server ??= FolderServer.Start(folder);
+            return (folder, server);
+        }
+    }
+
+    private Uri ServeLocalFile(string path)
+    {
+        var (root, served) = EnsureServer();
+        var name = "dropped/" + (++dropped) + ".json";
+        Directory.CreateDirectory(Path.Combine(root, "dropped"));
+        File.Copy(path, Path.Combine(root, name), overwrite: true);
+        return new Uri(served.Url(name));
+    }
+
+    private Notice NoPicture() => choice switch
+    {
+        { Webcam: { } index } => new Notice(NoticeKind.Problem, "Нет камеры", "Камера " + index + " не открылась. Подключите её или запустите Bookglass без --camera.", Seconds: 0f),
+        { VideoFile: { } file } => new Notice(NoticeKind.Problem, "Файл не читается как видео", Path.GetFileName(file) + ": в нём нет кадров, которые можно показать.", Seconds: 0f),
+        _ => new Notice(NoticeKind.Problem, "Нет камеры", "Виртуальный стол не дал кадров.", Seconds: 0f),
+    };
+
+    private static VirtualDesk DeskCamera(int screenWidth, int screenHeight)
+    {
         var (width, height) = DeskSize(screenWidth, screenHeight);
         // a phone camera's field of view across its short side
         var across = 2 * Math.Atan(Math.Tan(55.0 * Math.PI / 360) * Math.Max(width, height) / Math.Min(width, height)) * 180 / Math.PI;
         var vertical = height > width ? across : 55.0;
         var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(width, height, vertical));
-        DemoDesk.Lay(desk, DemoBook);
-        Desk = desk;
+        DemoDesk.ResetView(desk);
         return desk;
     }
 

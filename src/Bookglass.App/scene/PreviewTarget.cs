@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bookglass.Kits.Tracking;
 
-namespace Bookglass.Viewer;
+namespace Bookglass.App.scene;
 
 /// <summary>A page registered with the tracker only so the debug overlay can outline it; it shows nothing.</summary>
 public sealed class PreviewTarget(ImageTarget target) : IImageTargetController

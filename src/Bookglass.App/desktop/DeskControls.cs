@@ -2,8 +2,9 @@ using System.Numerics;
 using Bookglass.Engine.Input;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Cameras;
+using Bookglass.Kits.Demo;
 
-namespace Bookglass.Kits.Demo;
+namespace Bookglass.App.desktop;
 
 /// <summary>
 /// Moves the virtual desk's camera from the mouse and keys and leafs through its pages. Drag to orbit,

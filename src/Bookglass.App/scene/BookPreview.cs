@@ -3,22 +3,24 @@ using System.Text.Json;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Scene;
 using Bookglass.Engine.Web;
+using Bookglass.App.desktop;
 using Bookglass.Kits.Demo;
 using Bookglass.Kits.Qr;
 using Bookglass.Kits.Tracking;
 
-namespace Bookglass.Viewer;
+namespace Bookglass.App.scene;
 
 /// <summary>
 /// Takes each manifest address read from a QR code (or given on the command line), fetches the manifest
 /// and registers every item's marker picture with the image tracker, so that the debug overlay outlines
-/// the pages found. A stand-in until the book loader of the app takes the addresses; it shows no content.
+/// the pages found. It logs the book loader's lines, so the notices follow it; it shows no content.
 /// Main thread; the downloads are awaited by a routine.
 /// </summary>
 public sealed class BookPreview : Component, IQrTextReceiver
 {
     private readonly List<string> addresses = [];
     private readonly Dictionary<int, string> names = [];
+    private readonly List<string> titles = [];
 
     /// <summary>The address taken last, or null.</summary>
     public string? Last => addresses.Count == 0 ? null : addresses[^1];
@@ -26,15 +28,18 @@ public sealed class BookPreview : Component, IQrTextReceiver
     /// <summary>Every address taken, in order.</summary>
     public IReadOnlyList<string> Addresses => addresses;
 
-    /// <summary>The pages held by the tracker in its newest report, with their names.</summary>
-    public IReadOnlyList<PageOutline> Outlines { get; private set; } = [];
+    /// <summary>The titles of the books loaded, in load order.</summary>
+    public IReadOnlyList<string> Titles => titles;
+
+    /// <summary>The name of a registered page by its runtime identifier, or null.</summary>
+    public string? NameOf(int runtimeId) => names.GetValueOrDefault(runtimeId);
 
     public void TakeByQRFromServer(string urltext)
     {
         ArgumentNullException.ThrowIfNull(urltext);
         addresses.Add(urltext);
-        Log.Info("QR code read: " + urltext);
-        if (!IsWebAddress(urltext))
+        Log.Info("TakeByQRFromServer.URL: " + urltext);
+        if (!WebAddress.IsHttp(urltext))
         {
             Log.Info("Not loaded: the address is not http or https: " + urltext);
             return;
@@ -42,20 +47,6 @@ public sealed class BookPreview : Component, IQrTextReceiver
 
         StartRoutine(Load(urltext));
     }
-
-    /// <summary>Per-frame step, main thread: keeps the outlines of the tracker's newest report.</summary>
-    protected override void Update()
-    {
-        if (ImageTracker.instance?.LastResult is not { } result)
-        {
-            return;
-        }
-
-        Outlines = [.. result.Targets.Select(t => new PageOutline(names.GetValueOrDefault(t.RuntimeId, "#" + t.RuntimeId), t.Corners))];
-    }
-
-    private static bool IsWebAddress(string text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private IEnumerator Load(string address)
     {
@@ -69,12 +60,13 @@ public sealed class BookPreview : Component, IQrTextReceiver
                 yield break;
             }
 
-            items = Items(request.Text);
+            (var title, items) = Items(request.Text);
+            titles.Add(title);
         }
 
         foreach (var (name, marker) in items)
         {
-            if (!IsWebAddress(marker))
+            if (!WebAddress.IsHttp(marker))
             {
                 Log.Info("Not loaded: the marker of " + name + " is not an http or https address");
                 continue;
@@ -88,6 +80,7 @@ public sealed class BookPreview : Component, IQrTextReceiver
                 continue;
             }
 
+            Log.Info("DownLoaded from server");
             Register(name, bytes);
         }
     }
@@ -112,18 +105,24 @@ public sealed class BookPreview : Component, IQrTextReceiver
         tracker.Load(new PreviewTarget(target), (_, loaded) => Log.Info("Page " + name + (loaded ? " registered with the tracker" : " cannot be tracked")));
     }
 
-    // the item names and marker addresses, in manifest order; items without them are left out
-    private static List<(string Name, string Marker)> Items(string json)
+    // the book's title, and the item names and marker addresses in manifest order; items without them are left out
+    private static (string Title, List<(string Name, string Marker)> Items) Items(string json)
     {
         using var manifest = JsonDocument.Parse(json);
-        if (!manifest.RootElement.TryGetProperty("data", out var data) || !data.TryGetProperty("items", out var items) || items.ValueKind != JsonValueKind.Array)
+        if (!manifest.RootElement.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object)
         {
-            return [];
+            return (string.Empty, []);
         }
 
-        return [.. items.EnumerateArray()
+        var title = data.TryGetProperty("meta", out var meta) ? Text(meta, "name") : string.Empty;
+        if (!data.TryGetProperty("items", out var items) || items.ValueKind != JsonValueKind.Array)
+        {
+            return (title, []);
+        }
+
+        return (title, [.. items.EnumerateArray()
             .Select(i => (Name: Text(i, "name"), Marker: Text(i, "marker")))
-            .Where(i => i.Name.Length > 0 && i.Marker.Length > 0)];
+            .Where(i => i.Name.Length > 0 && i.Marker.Length > 0)]);
     }
 
     private static string Text(JsonElement item, string key) =>

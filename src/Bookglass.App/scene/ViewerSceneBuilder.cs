@@ -1,0 +1,67 @@
+using System.Numerics;
+using Bookglass.App.desktop;
+using Bookglass.Engine.Scene;
+using static Bookglass.App.scene.UiBlocks;
+
+namespace Bookglass.App.scene;
+
+/// <summary>
+/// Builds the viewer's whole scene in the current world, part by part: the onboarding and the launch
+/// switch, the AR view with its camera and canvas, the image tracker, the book loader and the QR scanner
+/// that feeds it, the desktop additions (notices, progress, paste and drop, key help, window title, the
+/// debug overlay) and the desk's controls when the camera is the virtual desk. The host opens the window,
+/// runs the world and owns the threads handed in. Main thread.
+/// </summary>
+public static class ViewerSceneBuilder
+{
+    public static ViewerScene Build(ViewerSceneInputs inputs)
+    {
+        ArgumentNullException.ThrowIfNull(inputs);
+
+        // the AR view waits, inactive, until the launch switch or the end of the onboarding opens it
+        var arView = new GameObject("ARView");
+        arView.SetActive(false);
+        var onboardingCamera = CameraRigBuilder.BuildOnboardingCamera();
+        var onboarding = OnboardingSceneBuilder.Build();
+        var tracker = TrackerBuilder.Build(inputs.Frames, inputs.Tracking);
+        var (camera, background) = CameraRigBuilder.BuildArCamera(arView.Transform, inputs.Frames, tracker);
+        CameraRigBuilder.BuildCameraTwo();
+        var parts = ArViewBuilder.Build(arView.Transform);
+        tracker.Track = parts.ScanHint;
+        var logo = parts.Logo;
+        logo.SetActive(false);
+
+        var books = new GameObject("databaseconnection").AddComponent<BookPreview>();
+        var loadDone = Icon(parts.Canvas.Transform, "QrRead", Icons.ScanFrame(), new Vector2(0.5f, 0.5f), 700f, Look.Success).GameObject;
+        loadDone.AddComponent<Flash>();
+        loadDone.SetActive(false);
+        var scanner = inputs.Scanner is { } qr ? QrScannerBuilder.Build(qr, books, loadDone) : null;
+
+        var keyHelp = KeyHelpBuilder.Build();
+        var overlay = DebugOverlayBuilder.Build(tracker, () => books.Addresses.Count == 0 ? null : books.Addresses[^1], books.NameOf);
+        var (bookWatch, cameraWatch) = Desktop(inputs, parts, books);
+        var launch = LaunchBuilder.Build(onboarding, onboardingCamera, arView, logo, keyHelp);
+
+        // last: it weighs every canvas scaler built above by the screen's shape
+        new GameObject("IphoneXResolution").AddComponent<screenshape.IphoneXResolution>();
+        return new ViewerScene(launch, onboarding, arView, camera, background, tracker, scanner, books, parts, bookWatch, cameraWatch, overlay, keyHelp);
+    }
+
+    private static (BookWatch Books, CameraWatch Camera) Desktop(ViewerSceneInputs inputs, ArViewParts parts, BookPreview books)
+    {
+        var desktop = new GameObject("Desktop");
+        var bookWatch = desktop.AddComponent<BookWatch>();
+        (bookWatch.Board, bookWatch.BookCount, bookWatch.LatestTitle) = (parts.Notices, () => books.Titles.Count, () => books.Titles.Count == 0 ? null : books.Titles[^1]);
+        var cameraWatch = desktop.AddComponent<CameraWatch>();
+        (cameraWatch.Frames, cameraWatch.Board, cameraWatch.SourceRunning, cameraWatch.NoPicture) = (inputs.Frames, parts.Notices, inputs.CameraRunning, inputs.NoPicture);
+        var drop = desktop.AddComponent<AddressDrop>();
+        (drop.Receiver, drop.Board, drop.ServeLocalFile) = (books, parts.Notices, inputs.ServeLocalFile);
+        desktop.AddComponent<WindowTitle>().BookTitle = bookWatch.LatestTitle;
+        if (inputs.Desk is { } desk)
+        {
+            desktop.AddComponent<DeskControls>().Desk = desk;
+        }
+
+        return (bookWatch, cameraWatch);
+    }
+}
