@@ -1,5 +1,7 @@
 using Bookglass.App.book;
 using Bookglass.App.desktop;
+using Bookglass.App.info;
+using Bookglass.App.media;
 using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Cameras;
@@ -19,6 +21,10 @@ public sealed record ViewerScene(
     QrScannerComponent? Scanner,
     BookPreview Books,
     ArViewParts Parts,
+    InfoMenu Info,
+    StreamingVideoURL Stream,
+    doubleclick Taps,
+    GameObject MarkerTemplate,
     BookWatch BookWatch,
     CameraWatch CameraWatch,
     DebugOverlay Overlay,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bookglass.App.desktop;
+using Bookglass.App.info;
 using Bookglass.Engine.Scene;
 using static Bookglass.App.scene.UiBlocks;
 
@@ -28,6 +29,12 @@ public static class ViewerSceneBuilder
         CameraRigBuilder.BuildCameraTwo();
         var parts = ArViewBuilder.Build(arView.Transform);
         tracker.Track = parts.ScanHint;
+        var info = InfoMenuLayout.Build(parts.Canvas.Transform);
+        var (fullScreen, rewind, picture) = FullScreenViewBuilder.Build();
+        var stream = StreamingBuilder.Build(rewind);
+        picture.Texture = stream.videoPlayer!.TargetTexture;
+        var taps = TapHandlerBuilder.Build(parts.Spinner, fullScreen);
+        var template = MarkerTemplateBuilder.Build();
         var logo = parts.Logo;
         logo.SetActive(false);
 
@@ -44,7 +51,7 @@ public static class ViewerSceneBuilder
 
         // last: it weighs every canvas scaler built above by the screen's shape
         new GameObject("IphoneXResolution").AddComponent<screenshape.IphoneXResolution>();
-        return new ViewerScene(launch, onboarding, arView, camera, background, tracker, scanner, books, parts, bookWatch, cameraWatch, overlay, keyHelp);
+        return new ViewerScene(launch, onboarding, arView, camera, background, tracker, scanner, books, parts, info, stream, taps, template, bookWatch, cameraWatch, overlay, keyHelp);
     }
 
     private static (BookWatch Books, CameraWatch Camera) Desktop(ViewerSceneInputs inputs, ArViewParts parts, BookPreview books)

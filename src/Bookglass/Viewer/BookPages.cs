@@ -17,7 +17,7 @@ public static class BookPages
     public static IReadOnlyList<(string Name, byte[] Picture)> Fetch(Uri manifest)
     {
         ArgumentNullException.ThrowIfNull(manifest);
-        if (Get(manifest.AbsoluteUri) is not { } text)
+        if (Get(manifest.AbsoluteUri, DownloadKind.Manifest) is not { } text)
         {
             return [];
         }
@@ -36,7 +36,7 @@ public static class BookPages
         var pages = new List<(string, byte[])>();
         foreach (var item in book.data.items)
         {
-            if (!WebAddress.IsHttp(item.marker) || Get(item.marker) is not { } picture)
+            if (!WebAddress.IsHttp(item.marker) || Get(item.marker, DownloadKind.MarkerImage) is not { } picture)
             {
                 Log.Info("The desk leaves out the page " + item.name + ": its marker picture cannot be had");
                 continue;
@@ -54,9 +54,9 @@ public static class BookPages
         return pages;
     }
 
-    private static byte[]? Get(string address)
+    private static byte[]? Get(string address, DownloadKind kind)
     {
-        using var request = WebRequest.GetRemote(address).Send();
+        using var request = WebRequest.GetRemote(address, kind).Send();
         request.Completion.Wait();
         if (request.IsNetworkError || request.IsHttpError || request.Data is not { Length: > 0 } body)
         {

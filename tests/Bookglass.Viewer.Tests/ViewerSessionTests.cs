@@ -1,0 +1,120 @@
+using Bookglass.App.desktop;
+using Bookglass.Engine.Hosting;
+using Bookglass.Kits.Cameras;
+using Bookglass.Kits.Demo;
+using Bookglass.Kits.Serving;
+using OpenCvSharp;
+
+namespace Bookglass.Viewer.Tests;
+
+public sealed class ViewerSessionTests
+{
+    // a limit for liveness only: the conditions come within seconds, but a machine busy with other test runs may be slow
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    [Fact]
+    public void Without_a_camera_the_demo_book_is_served_scanned_from_the_desk_and_its_pages_outlined()
+    {
+        using var host = new HeadlessHost();
+        using var session = ViewerSession.Start(host.World, new CameraChoice(null, null, null), 640, 480);
+
+        Assert.True(host.TickUntil(() => session.Scene.Books.Addresses.Count > 0, Limit), "the cover was never read");
+        Assert.Equal([session.DemoBook!.ManifestAddress.AbsoluteUri], session.Scene.Books.Addresses);
+        Assert.True(host.TickUntil(() => Found(session).Count >= 2, Limit), "the pages were never found");
+        // the starting view shows the first spread of the open book
+        Assert.Equal(["page1", "page2"], Found(session).Order(StringComparer.Ordinal));
+        Assert.Single(session.Scene.Books.Addresses);
+        Assert.True(host.TickUntil(() => session.Scene.Parts.Notices.Current?.Kind == NoticeKind.Done, Limit), "the book was never said to be loaded");
+        Assert.Equal("«Bookglass Demo» загружена", session.Scene.Parts.Notices.Current!.Title);
+        Assert.Equal("Bookglass Demo — Bookglass", host.World.Application.Title);
+    }
+
+    [Fact]
+    public void A_video_of_a_book_is_scanned_and_tracked_like_the_desk()
+    {
+        using var host = new HeadlessHost();
+        var folder = Directory.CreateTempSubdirectory("bookglass-video-book-").FullName;
+        try
+        {
+            using var server = FolderServer.Start(folder);
+            var book = DemoBook.Write(folder, server.BaseAddress);
+            var video = Path.Combine(folder, "filmed.avi");
+            Film(book, video);
+
+            using var session = ViewerSession.Start(host.World, new CameraChoice(null, video, null), 640, 480);
+
+            Assert.Null(session.Desk);
+            Assert.True(host.TickUntil(() => Found(session).Count >= 2, Limit), "the pages were never found");
+            Assert.Equal([book.ManifestAddress.AbsoluteUri], session.Scene.Books.Addresses);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_book_given_on_the_command_line_lays_its_own_pages_on_the_desk_and_is_taken_without_a_scan()
+    {
+        using var host = new HeadlessHost();
+        var folder = Directory.CreateTempSubdirectory("bookglass-own-book-").FullName;
+        try
+        {
+            using var server = FolderServer.Start(folder);
+            var book = DemoBook.Write(folder, server.BaseAddress);
+            using var session = ViewerSession.Start(host.World, new CameraChoice(null, null, book.ManifestAddress), 640, 480);
+
+            Assert.True(host.TickUntil(() => session.Opening.IsCompleted, Limit), "the pages were never laid");
+            Assert.Null(session.Scene.Scanner);
+            Assert.Equal([book.ManifestAddress.AbsoluteUri], session.Scene.Books.Addresses);
+            // the book's own pages, no cover: nothing on the desk is the demo's unless the book is
+            Assert.Equal(book.Pages.Select(p => p.Name), session.Desk!.Pages.Select(p => p.Name));
+            Assert.True(host.TickUntil(() => Found(session).Count >= 2, Limit), "the pages were never found");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_book_that_cannot_be_reached_is_said_so_on_screen()
+    {
+        using var host = new HeadlessHost();
+        var book = new Uri("http://127.0.0.1:9/elsewhere/manifest.json");
+        using var session = ViewerSession.Start(host.World, new CameraChoice(null, null, book), 640, 480);
+
+        Assert.True(host.TickUntil(() => session.Scene.Parts.Notices.Current?.Kind == NoticeKind.Problem, Limit), "no notice came");
+        Assert.Equal("Книга недоступна", session.Scene.Parts.Notices.Current!.Title);
+        Assert.True(host.TickUntil(() => session.Opening.IsCompleted, Limit));
+        Assert.Empty(session.Desk!.Pages);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_video_says_so_on_screen_instead_of_a_black_window()
+    {
+        using var host = new HeadlessHost();
+        var file = Path.Combine(host.Paths.PersistentDataPath, "notes.mp4");
+        File.WriteAllText(file, "these are notes, not a film");
+        using var session = ViewerSession.Start(host.World, new CameraChoice(null, file, null), 640, 480);
+
+        Assert.True(host.TickUntil(() => session.Scene.CameraWatch.Reported, Limit), "no notice came");
+        Assert.Equal("Файл не читается как видео", session.Scene.Parts.Notices.Current!.Title);
+    }
+
+    private static List<string> Found(ViewerSession session) =>
+        [.. session.Scene.Tracker.Controllers.Where(c => c.Tracked).Select(c => c.Target()!.Name)];
+
+    // two seconds of the demo book lying on the desk, as a phone would film it
+    private static void Film(DemoBookContents book, string path)
+    {
+        using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(640, 480, 55), framesPerSecond: 0);
+        DemoDesk.Lay(desk, book);
+        using var writer = new VideoWriter(path, FourCC.MJPG, 30, new Size(640, 480));
+        for (var i = 0; i < 60; i++)
+        {
+            using var frame = desk.Render().Frame.BgrMat();
+            writer.Write(frame);
+        }
+    }
+}
