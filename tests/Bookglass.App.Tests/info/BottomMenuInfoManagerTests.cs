@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bookglass.App.tracking;
 using Bookglass.Engine.Hosting;
 
 namespace Bookglass.App.Tests.info;
@@ -165,6 +166,30 @@ public class BottomMenuInfoManagerTests
         Assert.True(rig.Menu.isInfoBtnOpen);
         Assert.Equal(new Vector2(-30f, 160f), rig.ButtonPosition);
         Assert.DoesNotContain("HideBtn", host.Log.Infos);
+    }
+
+    [Fact]
+    public void The_marker_controllers_found_and_lost_drive_the_feeder()
+    {
+        using var host = new HeadlessHost();
+        var rig = InfoRig.Build(host);
+        var feeder = rig.Marker("page1", "https://example.org/p1", "Белый кит~Глава о море.");
+        // disabled, it reads no marker file; its reports still show and hide the children
+        var controller = feeder.Transform.Parent!.GameObject.AddComponent<ImageTargetController>();
+        controller.Enabled = false;
+        controller.ImageTracker = rig.Tracker;
+
+        controller.OnFound();
+        rig.Seconds(0.55f);
+        Assert.True(rig.Menu.isInfoBtnOpen);
+        Assert.Equal(new Vector2(-30f, 160f), rig.ButtonPosition);
+
+        controller.OnLost();
+        rig.Seconds(0.5f);
+        Assert.False(rig.Menu.isTracking);
+        Assert.True(rig.Tracker.isLost);
+        Assert.False(feeder.GameObject.ActiveSelf);
+        Assert.Empty(host.Log.Errors);
     }
 
     [Fact]
