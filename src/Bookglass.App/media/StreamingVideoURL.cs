@@ -114,6 +114,15 @@ public class StreamingVideoURL : Component
     /// <summary>Creation step, main thread: becomes the shared player.</summary>
     protected override void Awake() => instance = this;
 
+    /// <summary>Destroy step, main thread: a destroyed player is no longer the shared one.</summary>
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+    }
+
     private float ClipSeconds() =>
         videoPlayer is { FrameRate: > 0 } player ? (float)(double)player.FrameCount / player.FrameRate : 0f;
 }
