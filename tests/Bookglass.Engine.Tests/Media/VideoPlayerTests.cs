@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -87,13 +88,18 @@ public sealed class VideoPlayerTests : IDisposable
             player.Time = target;
         }
 
+        var sinceSeek = Stopwatch.StartNew();
         Assert.False(player.HasPicture);
         Assert.Equal(expected, player.Frame);
         Assert.True(host.TickUntil(() => player.HasPicture, Limit));
+
+        // the clip plays on while the first picture after the seek is decoded: on a busy machine that takes longer,
+        // so the picture may lie as many frames past the target as real time has passed
+        var late = (int)Math.Ceiling(sinceSeek.Elapsed.TotalSeconds * Fps);
         var shown = VideoFixture.ReadFrameNumber(texture.AppliedPixels, Width, Height);
-        Assert.InRange(shown, expected, expected + 3);
+        Assert.InRange(shown, expected, expected + 3 + late);
         Assert.InRange(player.Frame - shown, -1, 1);
-        Assert.InRange(player.Time, (expected - 1) / Fps, (expected + 4) / Fps);
+        Assert.InRange(player.Time, (expected - 1) / Fps, (expected + 4 + late) / Fps);
     }
 
     [Fact]
