@@ -259,7 +259,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         catch (Exception ex)
         {
             // a cut body, a reset, a full disk: whatever it is, the request ends with it
-            return WebResult.Failure("Request to " + at.AbsoluteUri + " failed (" + ex.Message + ")");
+            return WebResult.Failure("Request to " + at.AbsoluteUri + " failed (" + Innermost(ex).Message + ")");
         }
     }
 
@@ -357,9 +357,12 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             (_, SocketError.ConnectionRefused) => "Cannot connect to destination host " + target + " (connection refused)",
             (HttpRequestError.ConnectionError, _) => "Cannot connect to destination host " + target + " (" + ex.Message + ")",
             (HttpRequestError.SecureConnectionError, _) => "Secure connection to " + target + " failed (" + ex.Message + ")",
-            _ => "Request to " + address.AbsoluteUri + " failed (" + ex.Message + ")",
+            _ => "Request to " + address.AbsoluteUri + " failed (" + Innermost(ex).Message + ")",
         };
     }
+
+    /// <summary>The cause a person can act on: "connection reset by peer" rather than "an error occurred while sending".</summary>
+    private static Exception Innermost(Exception ex) => ex.InnerException is { } inner ? Innermost(inner) : ex;
 
     private static ReadOnlySpan<byte> StripBom(byte[] body) =>
         body.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? body.AsSpan(Encoding.UTF8.Preamble.Length) : body;
