@@ -1,16 +1,19 @@
 using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Logging;
+using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
 
 namespace Bookglass.Engine.Media;
 
 /// <summary>
-/// Plays a video from an address (http, https or file) on libvlc. Decoding runs on libvlc's threads
+/// Plays a video on libvlc: an http or https address from outside (see <see cref="Url"/>), or a file of
+/// the app's own (see <see cref="SetLocalFile"/>). Decoding runs on libvlc's threads
 /// into a buffer; the per-frame step hands the newest picture to <see cref="Picture"/> once per frame on
 /// the main thread, without copying it. From there it reaches the target renderer's material, or, in the
 /// camera modes, the renderer draws <see cref="Picture"/> as a full-screen plane of
 /// <see cref="TargetCamera"/> (with <see cref="TargetCameraAlpha"/>, once <see cref="HasPicture"/>).
-/// An address that cannot be played plays nothing and throws nothing. All members are for the main thread.
+/// An address that cannot be played, or a stream that shows no picture for the stall time-out, plays
+/// nothing more, logs one line and throws nothing. All members are for the main thread.
 /// </summary>
 public sealed class VideoPlayer : Component
 {
@@ -50,8 +53,27 @@ public sealed class VideoPlayer : Component
     [NonSerialized]
     private bool autoPlayPending;
 
-    /// <summary>The address to play: absolute http, https or file.</summary>
-    public string Url { get; set; } = string.Empty;
+    [NonSerialized]
+    private bool localFile;
+
+    private string url = string.Empty;
+
+    /// <summary>
+    /// The address to play. Only absolute http and https addresses are played: redirects are followed
+    /// under the same rules as web requests, and nothing else is opened on the way.
+    /// </summary>
+    public string Url
+    {
+        get => url;
+        set
+        {
+            url = value;
+            localFile = false;
+        }
+    }
+
+    /// <summary>The bounds on a stream: its size, silences, redirects and its time without a picture.</summary>
+    public InputLimits Limits { get; set; } = InputLimits.Default;
 
     /// <summary>Play at the first frame after the player is enabled, with the address set by then.</summary>
     public bool PlayOnAwake { get; set; } = true;
@@ -161,9 +183,17 @@ public sealed class VideoPlayer : Component
 
     public AudioSource? GetTargetAudioSource(ushort track) => track < trackSources.Length ? trackSources[track] : null;
 
+    /// <summary>Makes <see cref="Url"/> the app's own file at <paramref name="path"/>: the one way a local file is played.</summary>
+    public void SetLocalFile(string path)
+    {
+        url = new Uri(Path.GetFullPath(path)).AbsoluteUri;
+        localFile = true;
+    }
+
     /// <summary>
     /// Starts playing <see cref="Url"/> from the set position; does nothing while playing, without an
-    /// address, or for an address that is not absolute http, https or file (that one is logged).
+    /// address, or for an address that is not absolute http or https nor a file set through
+    /// <see cref="SetLocalFile"/> (that one is logged).
     /// </summary>
     public void Play()
     {
@@ -172,10 +202,10 @@ public sealed class VideoPlayer : Component
             return;
         }
 
-        // libvlc also opens screens, cameras and microphones by address; an address from a book gets none of them
-        if (!Uri.TryCreate(Url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https" or "file"))
+        // libvlc also opens screens, cameras, sockets and files by address; an address from a book gets none of them
+        if (!localFile && (!Uri.TryCreate(Url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https")))
         {
-            Log.Info("Video player: cannot play " + Url + " (only http, https and file addresses are played)");
+            Log.Info("Video player: cannot play " + Url + " (only http and https addresses are played)");
             return;
         }
 
@@ -185,7 +215,7 @@ public sealed class VideoPlayer : Component
         shownIndex = -1;
         var size = TargetTexture is { } texture ? (texture.Width, texture.Height) : (0, 0);
         playback ??= new VlcPlayback();
-        playback.Play(new PlaybackRequest(Url, playId, generation, size.Item1, size.Item2, positionSeconds, positionSeconds is null ? positionFrame : null));
+        playback.Play(new PlaybackRequest(Url, localFile, playId, generation, size.Item1, size.Item2, positionSeconds, positionSeconds is null ? positionFrame : null, Limits));
     }
 
     /// <summary>Stops playing and goes back to the first frame; the last picture stays in the texture.</summary>
@@ -231,7 +261,7 @@ public sealed class VideoPlayer : Component
             if (playing && latest.State == PlaybackState.Failed)
             {
                 playing = false;
-                Log.Info("Video player: cannot play " + Url + (VlcRuntime.Failure is { } why ? " (" + why + ")" : string.Empty));
+                Log.Info("Video player: cannot play " + Url + " (" + (latest.Failure ?? VlcRuntime.Failure ?? "no video that can be decoded") + ")");
             }
             else if (playing && latest.State == PlaybackState.Ended)
             {

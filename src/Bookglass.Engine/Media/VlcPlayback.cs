@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Bookglass.Engine.Logging;
 using LibVLCSharp.Shared;
@@ -10,10 +12,17 @@ namespace Bookglass.Engine.Media;
 /// One libvlc media player driven from its own thread, so that opening, seeking and the blocking stop
 /// never stall a frame. The main thread queues requests and reads <see cref="Status"/> and
 /// <see cref="Frames"/>; libvlc's decoder threads fill <see cref="Frames"/> through the video callbacks.
+/// An address from outside reaches libvlc only as a stream that our own HTTP code reads, so libvlc opens
+/// no address, follows no redirect and reads no playlist entry of its own; only the app's own files are
+/// handed to it by name. A play that shows no picture for the stall time-out is given up.
 /// </summary>
 internal sealed class VlcPlayback : IDisposable
 {
     private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(10);
+
+    // containers read by libvlc's own demuxers only: a playlist or adaptive-streaming manifest would open
+    // further addresses behind our back, and libavformat's demuxers open nested addresses of their own
+    private static readonly string[] RemoteOptions = [":demux=mp4,mkv,avi,ts,ps,es,ogg"];
 
     private readonly BlockingCollection<Action> requests = [];
     private readonly Thread thread;
@@ -28,6 +37,7 @@ internal sealed class VlcPlayback : IDisposable
     // playback thread only
     private MediaPlayer? player;
     private VlcMedia? media;
+    private HttpMediaInput? input;
     private PlaybackRequest? current;
     private int seekGeneration = -1;
     private double? seekSeconds;
@@ -36,6 +46,9 @@ internal sealed class VlcPlayback : IDisposable
     private float volume = 1f;
     private bool audioApplied;
     private bool reachedPlaying;
+    private int lastLocks;
+    private long lastPictureAt;
+    private TimeSpan stallTimeout;
 
     // set by the playback thread before play, read by libvlc's format step
     private volatile int requestedWidth;
@@ -104,7 +117,7 @@ internal sealed class VlcPlayback : IDisposable
                 {
                     // a failing play must not take the process down with this thread
                     Log.Warning("Video playback failed: " + ex.Message);
-                    Publish(PlaybackState.Failed, 0, 0);
+                    Publish(PlaybackState.Failed, 0, 0, ex.Message);
 
                     // nothing more to poll until the next play
                     current = null;
@@ -116,6 +129,7 @@ internal sealed class VlcPlayback : IDisposable
             StopPlay();
             player?.Dispose();
             media?.Dispose();
+            input?.Dispose();
             Frames.Dispose();
             requests.Dispose();
         }
@@ -148,8 +162,22 @@ internal sealed class VlcPlayback : IDisposable
         reachedPlaying = false;
 
         media?.Dispose();
-        media = new VlcMedia(vlc, request.Url, FromType.FromLocation);
+        input?.Dispose();
+        input = null;
+        if (request.OwnFile)
+        {
+            media = new VlcMedia(vlc, request.Url, FromType.FromLocation);
+        }
+        else
+        {
+            input = new HttpMediaInput(new Uri(request.Url), request.Limits);
+            media = new VlcMedia(vlc, input, RemoteOptions);
+        }
+
         media.AddOption(":network-caching=300");
+        lastLocks = 0;
+        lastPictureAt = Stopwatch.GetTimestamp();
+        stallTimeout = request.Limits.VideoStallTimeout;
         requestedWidth = request.Width;
         requestedHeight = request.Height;
         Frames.Generation = startsLater ? -1 : request.Generation;
@@ -164,6 +192,8 @@ internal sealed class VlcPlayback : IDisposable
 
     private void StopPlay()
     {
+        // a read waiting on a silent server gives up first, so that the stop does not wait for it
+        input?.Cancel();
         player?.Stop();
         seekGeneration = -1;
         if (current is not null)
@@ -183,7 +213,7 @@ internal sealed class VlcPlayback : IDisposable
         var state = player.State switch
         {
             VLCState.Playing or VLCState.Paused => PlaybackState.Playing,
-            VLCState.Ended => reachedPlaying ? PlaybackState.Ended : PlaybackState.Failed,
+            VLCState.Ended => reachedPlaying && input?.Failure is null ? PlaybackState.Ended : PlaybackState.Failed,
             VLCState.Error => PlaybackState.Failed,
             VLCState.Stopped or VLCState.NothingSpecial => previous.State == PlaybackState.Opening ? PlaybackState.Opening : PlaybackState.Idle,
             _ => PlaybackState.Opening,
@@ -205,9 +235,20 @@ internal sealed class VlcPlayback : IDisposable
             }
         }
 
+        // a stream whose read failed before its first picture has nothing more to give
+        if ((state is PlaybackState.Opening && input?.Failure is not null) || (state is PlaybackState.Opening or PlaybackState.Playing && Stalled()))
+        {
+            input?.Cancel();
+            player.Stop();
+            // a failed read says more than the silence that followed it
+            Publish(PlaybackState.Failed, length, rate, input?.Failure ?? "no picture for " + stallTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+            current = null;
+            return;
+        }
+
         if (state != previous.State || length != previous.LengthSeconds || rate != previous.FrameRate)
         {
-            Publish(state, length, rate);
+            Publish(state, length, rate, state == PlaybackState.Failed ? input?.Failure : null);
         }
 
         if (state == PlaybackState.Playing)
@@ -215,6 +256,20 @@ internal sealed class VlcPlayback : IDisposable
             ApplySeek();
             ApplyAudio();
         }
+    }
+
+    /// <summary>Whether the play has gone the stall time-out without libvlc beginning a new picture.</summary>
+    private bool Stalled()
+    {
+        var locks = Frames.Locks;
+        if (locks != lastLocks)
+        {
+            lastLocks = locks;
+            lastPictureAt = Stopwatch.GetTimestamp();
+            return false;
+        }
+
+        return Stopwatch.GetElapsedTime(lastPictureAt) > stallTimeout;
     }
 
     private void ApplySeek()
@@ -256,8 +311,8 @@ internal sealed class VlcPlayback : IDisposable
         audioApplied = true;
     }
 
-    private void Publish(PlaybackState state, double length, float rate) =>
-        Volatile.Write(ref status, new PlaybackStatus(current?.PlayId ?? 0, state, length, rate));
+    private void Publish(PlaybackState state, double length, float rate, string? failure = null) =>
+        Volatile.Write(ref status, new PlaybackStatus(current?.PlayId ?? 0, state, length, rate, failure));
 
     private static float FrameRateOf(MediaPlayer player, VlcMedia? media)
     {

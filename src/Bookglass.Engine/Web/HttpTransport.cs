@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Security;
+using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 
 namespace Bookglass.Engine.Web;
@@ -47,6 +48,26 @@ internal static class HttpTransport
             current = next;
         }
     }
+
+    /// <summary>The error text of a failed fetch, naming the address that failed and the cause a person can act on.</summary>
+    public static string Describe(Exception ex, Uri address)
+    {
+        var target = address.Host + ":" + address.Port;
+        var socket = ex.InnerException as SocketException;
+        return (ex as HttpRequestException, socket?.SocketErrorCode) switch
+        {
+            ({ HttpRequestError: HttpRequestError.NameResolutionError }, _) or (_, SocketError.HostNotFound) => "Cannot resolve destination host " + address.Host,
+            (_, SocketError.ConnectionRefused) => "Cannot connect to destination host " + target + " (connection refused)",
+            ({ HttpRequestError: HttpRequestError.ConnectionError }, _) => "Cannot connect to destination host " + target + " (" + ex.Message + ")",
+            ({ HttpRequestError: HttpRequestError.SecureConnectionError }, _) => "Secure connection to " + target + " failed (" + ex.Message + ")",
+            _ => "Request to " + address.AbsoluteUri + " failed (" + Innermost(ex).Message + ")",
+        };
+    }
+
+    public static string TooLarge(Uri address, long limit) => "Body of " + address.AbsoluteUri + " is larger than " + limit + " bytes";
+
+    /// <summary>"connection reset by peer" rather than "an error occurred while sending the request".</summary>
+    private static Exception Innermost(Exception ex) => ex.InnerException is { } inner ? Innermost(inner) : ex;
 
     private static void CheckRedirect(Uri from, Uri to, int hops, int maxRedirects)
     {

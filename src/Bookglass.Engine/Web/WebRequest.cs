@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using System.Text;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Routines;
@@ -252,14 +251,10 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         {
             return WebResult.Failure(failure.Message);
         }
-        catch (HttpRequestException ex)
-        {
-            return WebResult.Failure(DescribeFailure(ex, at));
-        }
         catch (Exception ex)
         {
             // a cut body, a reset, a full disk: whatever it is, the request ends with it
-            return WebResult.Failure("Request to " + at.AbsoluteUri + " failed (" + Innermost(ex).Message + ")");
+            return WebResult.Failure(HttpTransport.Describe(ex, at));
         }
     }
 
@@ -289,7 +284,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         var limit = save ? transfer.MaxBytes : Math.Min(transfer.Destination is null ? transfer.MaxBytes : transfer.ErrorPageBytes, Array.MaxLength);
         if (length > limit)
         {
-            throw new WebFailure(TooLarge(at, limit));
+            throw new WebFailure(HttpTransport.TooLarge(at, limit));
         }
 
         Interlocked.Exchange(ref expected, length ?? -1);
@@ -336,7 +331,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             total += read;
             if (total > limit)
             {
-                throw new WebFailure(TooLarge(at, limit));
+                throw new WebFailure(HttpTransport.TooLarge(at, limit));
             }
 
             await sink.WriteAsync(chunk.AsMemory(0, read), silence.Token).ConfigureAwait(false);
@@ -344,25 +339,6 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             silence.CancelAfter(transfer.Silence);
         }
     }
-
-    private static string TooLarge(Uri at, long limit) => "Body of " + at.AbsoluteUri + " is larger than " + limit + " bytes";
-
-    private static string DescribeFailure(HttpRequestException ex, Uri address)
-    {
-        var target = address.Host + ":" + address.Port;
-        var socket = ex.InnerException as SocketException;
-        return (ex.HttpRequestError, socket?.SocketErrorCode) switch
-        {
-            (HttpRequestError.NameResolutionError, _) or (_, SocketError.HostNotFound) => "Cannot resolve destination host " + address.Host,
-            (_, SocketError.ConnectionRefused) => "Cannot connect to destination host " + target + " (connection refused)",
-            (HttpRequestError.ConnectionError, _) => "Cannot connect to destination host " + target + " (" + ex.Message + ")",
-            (HttpRequestError.SecureConnectionError, _) => "Secure connection to " + target + " failed (" + ex.Message + ")",
-            _ => "Request to " + address.AbsoluteUri + " failed (" + Innermost(ex).Message + ")",
-        };
-    }
-
-    /// <summary>The cause a person can act on: "connection reset by peer" rather than "an error occurred while sending".</summary>
-    private static Exception Innermost(Exception ex) => ex.InnerException is { } inner ? Innermost(inner) : ex;
 
     private static ReadOnlySpan<byte> StripBom(byte[] body) =>
         body.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? body.AsSpan(Encoding.UTF8.Preamble.Length) : body;

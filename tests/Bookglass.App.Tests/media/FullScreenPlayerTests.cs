@@ -77,7 +77,7 @@ public sealed class FullScreenPlayerTests
         var player = playerObject.AddComponent<VideoPlayer>();
         player.PlayOnAwake = false;
         var clip = Kits.Fixtures.VideoFixture.Write(Path.Combine(host.Paths.PersistentDataPath, "clip.avi"), 64, 32, 40, 20);
-        player.Url = new Uri(clip).AbsoluteUri;
+        player.SetLocalFile(clip);
         var sound = playerObject.AddComponent<AudioSource>();
         playerObject.SetActive(false);
         var control = new GameObject("toggle").AddComponent<VideoPlayerControl>();

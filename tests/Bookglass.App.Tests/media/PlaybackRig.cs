@@ -8,6 +8,7 @@ using Bookglass.Engine.Media;
 using Bookglass.Engine.Scene;
 using Bookglass.Engine.UI;
 using Bookglass.Kits.Fixtures;
+using Bookglass.Kits.Serving;
 using Bookglass.Kits.Tracking;
 
 namespace Bookglass.App.Tests.media;
@@ -19,6 +20,8 @@ namespace Bookglass.App.Tests.media;
 /// </summary>
 public sealed class PlaybackRig : IDisposable
 {
+    private FolderServer? server;
+
     public PlaybackRig()
     {
         Host = new HeadlessHost();
@@ -50,9 +53,14 @@ public sealed class PlaybackRig : IDisposable
 
     public StreamingVideoURL Stream { get; }
 
-    /// <summary>Writes a clip of numbered frames into the data folder; returns its file address.</summary>
-    public string Clip(string name, int frames, double fps) =>
-        new Uri(VideoFixture.Write(Path.Combine(Host.Paths.PersistentDataPath, name + ".avi"), 64, 32, frames, fps)).AbsoluteUri;
+    /// <summary>Writes a clip of numbered frames into a served folder; returns its web address (the player streams only those).</summary>
+    public string Clip(string name, int frames, double fps)
+    {
+        var site = Path.Combine(Host.Paths.PersistentDataPath, "site");
+        VideoFixture.Write(Path.Combine(site, name + ".avi"), 64, 32, frames, fps);
+        server ??= FolderServer.Start(site);
+        return server.Url(name + ".avi");
+    }
 
     /// <summary>A video marker: its controller holds the address, its inactive child the stream starter and the quad.</summary>
     public (ImageTargetController Marker, UrlStreaming Starter, MeshRenderer Quad) VideoMarker(string name, string address)
@@ -86,7 +94,11 @@ public sealed class PlaybackRig : IDisposable
     /// <summary>Frames with no touch for about the given time.</summary>
     public void Wait(float seconds) => Host.Tick((int)MathF.Round(seconds / Host.FrameTime));
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        server?.Dispose();
+        Host.Dispose();
+    }
 
     private void Touch(TouchPhase phase, int fingers)
     {

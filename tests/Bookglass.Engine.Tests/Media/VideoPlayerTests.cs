@@ -17,7 +17,7 @@ public sealed class VideoPlayerTests : IDisposable
     private const int Height = 96;
     private const int Frames = 100;
     private const double Fps = 25;
-    private const string Refused = " (only http, https and file addresses are played)";
+    private const string Refused = " (only http and https addresses are played)";
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
     private readonly HeadlessHost host = new();
@@ -139,9 +139,9 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("http://127.0.0.1:{port}/clip.mp4", "")]
-    [InlineData("http://127.0.0.1:{server}/missing.mp4", "")]
-    [InlineData("file:///no/such/clip.mp4", "")]
+    [InlineData("http://127.0.0.1:{port}/clip.mp4", " (Cannot connect to destination host 127.0.0.1:{port} (connection refused))")]
+    [InlineData("http://127.0.0.1:{server}/missing.mp4", " (HTTP/1.1 404 Not Found from http://127.0.0.1:{server}/missing.mp4)")]
+    [InlineData("file:///etc/passwd", Refused)]
     [InlineData("not an address", Refused)]
     [InlineData("screen://", Refused)]
     [InlineData("v4l2:///dev/video0", Refused)]
@@ -149,8 +149,10 @@ public sealed class VideoPlayerTests : IDisposable
     {
         var texture = new RenderTexture(Width, Height);
         var player = NewPlayer(texture);
-        player.Url = address.Replace("{port}", ClosedPort().ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        var port = ClosedPort().ToString(CultureInfo.InvariantCulture);
+        string Fill(string text) => text.Replace("{port}", port, StringComparison.Ordinal)
             .Replace("{server}", server.Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        player.Url = Fill(address);
         player.AudioOutputMode = VideoAudioOutputMode.Direct;
 
         player.Play();
@@ -162,7 +164,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.False(player.IsAudible);
         Assert.Equal(0, player.PicturesShown);
         Assert.Empty(host.Log.Errors);
-        Assert.Equal(["Video player: cannot play " + player.Url + reason], host.Log.Infos);
+        Assert.Equal(["Video player: cannot play " + player.Url + Fill(reason)], host.Log.Infos);
     }
 
     [Fact]

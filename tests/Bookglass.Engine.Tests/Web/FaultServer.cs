@@ -176,6 +176,10 @@ internal sealed class FaultServer : IAsyncDisposable
             case "/to-other-host":
                 response.Redirect("http://127.0.0.2:" + ClosedPort() + "/ok");
                 break;
+            case "/to":
+                // anywhere the query names
+                response.Redirect(context.Request.Query["where"].ToString());
+                break;
             case "/to-clip":
                 response.Redirect("/clip.mp4");
                 break;

@@ -128,7 +128,7 @@ public sealed class VideoPlaneScreenshotTests(WindowFixture fixture) : Screensho
     {
         var clip = VideoFixture.Write(Path.Combine(Host.Paths.PersistentDataPath, "clip-" + width + "x" + height + ".avi"), width, height, ClipFrames, 25);
         var player = new GameObject("Video").AddComponent<VideoPlayer>();
-        player.Url = new Uri(clip).AbsoluteUri;
+        player.SetLocalFile(clip);
         player.RenderMode = mode;
         player.TargetCamera = camera;
         player.TargetCameraAlpha = alpha;
