@@ -6,26 +6,22 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Logging;
 
 namespace Bookglass.Kits.Serving;
 
 /// <summary>
 /// Serves one folder read-only over HTTP on 127.0.0.1: GET and HEAD of files with range requests and
-/// content types, no directory listing, nothing outside the folder and no hidden files. Used by the
-/// demo, the tests and <c>bookglass serve</c>.
+/// content types, no directory listing, nothing outside the folder (links out of it included) and nothing
+/// hidden at any depth. A request that fails on the way is answered as not found, never with a 500. Used
+/// by the demo, the tests and <c>bookglass serve</c>.
 /// </summary>
 public sealed class FolderServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication app;
-    private readonly PhysicalFileProvider files;
-
-    private FolderServer(WebApplication app, PhysicalFileProvider files, string root, int port)
+    private FolderServer(WebApplication app, string root, int port)
     {
         this.app = app;
-        this.files = files;
         Root = root;
         Port = port;
     }
@@ -60,21 +56,16 @@ public sealed class FolderServer : IAsyncDisposable, IDisposable
         });
 
         var app = builder.Build();
-        var files = new PhysicalFileProvider(root, ExclusionFilters.Sensitive);
+        app.Use(NotFoundOnFailure);
         app.Use(RefuseWrites);
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = files,
+            FileProvider = new ContainedFiles(root),
             ContentTypeProvider = ContentTypes(),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
         });
-        app.Run(context =>
-        {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            context.Response.ContentType = "text/plain; charset=utf-8";
-            return context.Response.WriteAsync("Not found: " + context.Request.Path);
-        });
+        app.Run(NotFound);
 
         try
         {
@@ -83,13 +74,12 @@ public sealed class FolderServer : IAsyncDisposable, IDisposable
         catch (IOException)
         {
             await app.DisposeAsync().ConfigureAwait(false);
-            files.Dispose();
             throw;
         }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.First()
             ?? throw new InvalidOperationException("The server reported no address.");
-        return new FolderServer(app, files, root, new Uri(address).Port);
+        return new FolderServer(app, root, new Uri(address).Port);
     }
 
     /// <summary>Starts serving; the blocking form for callers outside async code.</summary>
@@ -102,11 +92,7 @@ public sealed class FolderServer : IAsyncDisposable, IDisposable
         return new Uri(BaseAddress, string.Join('/', segments)).ToString();
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await app.DisposeAsync().ConfigureAwait(false);
-        files.Dispose();
-    }
+    public ValueTask DisposeAsync() => app.DisposeAsync();
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
@@ -122,6 +108,27 @@ public sealed class FolderServer : IAsyncDisposable, IDisposable
         types.Mappings[".obj"] = "text/plain";
         types.Mappings[".mtl"] = "text/plain";
         return types;
+    }
+
+    private static Task NotFound(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status404NotFound;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        return context.Response.WriteAsync("Not found: " + context.Request.Path);
+    }
+
+    private static async Task NotFoundOnFailure(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        catch (Exception) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+        {
+            // an unreadable file or a path the file system refuses: not found, and nothing about why
+            context.Response.Clear();
+            await NotFound(context).ConfigureAwait(false);
+        }
     }
 
     private static Task RefuseWrites(HttpContext context, RequestDelegate next)

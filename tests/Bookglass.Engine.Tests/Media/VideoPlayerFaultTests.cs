@@ -23,9 +23,10 @@ public sealed class VideoPlayerFaultTests(ITestOutputHelper output) : IAsyncLife
     private const int Width = 64;
     private const int Height = 32;
 
+    // a short stall time-out for the faults; a silence longer than it, so that the give-up is the stall's
     private static readonly InputLimits Limits = new()
     {
-        SilenceTimeout = TimeSpan.FromSeconds(2.5),
+        SilenceTimeout = TimeSpan.FromSeconds(6),
         VideoStallTimeout = TimeSpan.FromSeconds(3),
         VideoBytes = 4 * 1024 * 1024,
     };
@@ -45,7 +46,7 @@ public sealed class VideoPlayerFaultTests(ITestOutputHelper output) : IAsyncLife
         { "body shorter than its length", "{http}/short", "Request to {http}/short failed (" + Prefix },
         { "cut chunked body", "{http}/cut-chunked", "Request to {http}/cut-chunked failed (" + Prefix },
         { "reset", "http://127.0.0.1:{reset}/clip.mp4", "Request to http://127.0.0.1:{reset}/clip.mp4 failed (" + Prefix },
-        { "stall mid-body", "{http}/stall", "Request timeout: {http}/stall" },
+        { "stall mid-body", "{http}/stall", "no picture for 3 s" },
         { "one byte a second", "{http}/trickle", "no picture for 3 s" },
         { "endless body", "{http}/endless", Prefix },
         { "gzip bomb", "{http}/bomb", Prefix },
@@ -89,6 +90,9 @@ public sealed class VideoPlayerFaultTests(ITestOutputHelper output) : IAsyncLife
         var closed = FaultServer.ClosedPort();
         var player = NewPlayer();
         player.Url = Fill(address, closed);
+
+        // a busy machine may take its time over the first picture of a good stream
+        player.Limits = outcome == "plays" ? InputLimits.Default : Limits;
         var clock = Stopwatch.StartNew();
 
         player.Play();

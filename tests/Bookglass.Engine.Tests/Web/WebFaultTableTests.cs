@@ -26,8 +26,9 @@ public sealed class WebFaultTableTests(ITestOutputHelper output) : IAsyncLifetim
         ModelBytes = 128 * 1024,
         VideoBytes = 160 * 1024,
         ErrorPageBytes = 4 * 1024,
-        SilenceTimeout = TimeSpan.FromSeconds(2.5),
-        RequestDeadline = TimeSpan.FromSeconds(4),
+        // a silence well above the trickle's second, so that the deadline ends it even on a busy machine
+        SilenceTimeout = TimeSpan.FromSeconds(4),
+        RequestDeadline = TimeSpan.FromSeconds(6),
     };
 
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
@@ -54,7 +55,7 @@ public sealed class WebFaultTableTests(ITestOutputHelper output) : IAsyncLifetim
         { "cut chunked body", "{http}/cut-chunked", "network: Request to {http}/cut-chunked failed (" + Prefix },
         { "reset", "http://127.0.0.1:{reset}/ok", "network: Request to http://127.0.0.1:{reset}/ok failed (" + Prefix },
         { "stall mid-body", "{http}/stall", "network: Request timeout: {http}/stall" },
-        { "one byte a second", "{http}/trickle", "network: Request deadline of 4 s passed: {http}/trickle" },
+        { "one byte a second", "{http}/trickle", "network: Request deadline of 6 s passed: {http}/trickle" },
         { "endless body", "{http}/endless", "network: Body of {http}/endless is larger than {limit} bytes" },
         { "gzip bomb", "{http}/bomb", "network: Body of {http}/bomb is larger than {limit} bytes" },
         { "redirect to file:", "{http}/to-file", "network: Redirect from {http}/to-file to file:///etc/passwd refused (only http and https are followed)" },

@@ -24,6 +24,19 @@ public sealed class FolderServerTests : IAsyncLifetime
         await File.WriteAllBytesAsync(Path.Combine(Root, "model.zip"), [0x50, 0x4B]);
         await File.WriteAllTextAsync(Path.Combine(Root, ".hidden"), "not for you");
         await File.WriteAllTextAsync(Path.Combine(parent, "secret.txt"), "outside the folder");
+        Directory.CreateDirectory(Path.Combine(Root, ".git"));
+        await File.WriteAllTextAsync(Path.Combine(Root, ".git", "config"), "not for you");
+        Directory.CreateDirectory(Path.Combine(Root, "book", ".cache"));
+        await File.WriteAllTextAsync(Path.Combine(Root, "book", ".cache", "entry"), "not for you");
+        Directory.CreateDirectory(Path.Combine(parent, "elsewhere"));
+        await File.WriteAllTextAsync(Path.Combine(parent, "elsewhere", "secret.txt"), "outside the folder");
+        File.CreateSymbolicLink(Path.Combine(Root, "link-out.txt"), Path.Combine(parent, "secret.txt"));
+        File.CreateSymbolicLink(Path.Combine(Root, "relative-out.txt"), "../secret.txt");
+        Directory.CreateSymbolicLink(Path.Combine(Root, "folder-out"), Path.Combine(parent, "elsewhere"));
+        File.CreateSymbolicLink(Path.Combine(Root, "book", "chain.txt"), Path.Combine(Root, "link-out.txt"));
+        File.CreateSymbolicLink(Path.Combine(Root, "loop-a"), Path.Combine(Root, "loop-b"));
+        File.CreateSymbolicLink(Path.Combine(Root, "loop-b"), Path.Combine(Root, "loop-a"));
+        File.CreateSymbolicLink(Path.Combine(Root, "same-book.json"), "book.json");
         server = await FolderServer.StartAsync(Root);
     }
 
@@ -39,6 +52,7 @@ public sealed class FolderServerTests : IAsyncLifetime
     [InlineData("photo.jpg", "image/jpeg")]
     [InlineData("clip.mp4", "video/mp4")]
     [InlineData("model.zip", "application/zip")]
+    [InlineData("same-book.json", "application/json")]
     public async Task Files_are_served_with_their_content_type(string path, string type)
     {
         using var response = await Client.GetAsync(server.Url(path));
@@ -66,6 +80,12 @@ public sealed class FolderServerTests : IAsyncLifetime
     [InlineData("book/")]
     [InlineData("missing.json")]
     [InlineData(".hidden")]
+    [InlineData(".git/config")]
+    [InlineData("book/.cache/entry")]
+    [InlineData("book.json/")]
+    [InlineData("book/page one/marker.png/")]
+    [InlineData("book//page one/marker.png")]
+    [InlineData("loop-a")]
     public async Task Folders_hidden_and_missing_files_are_not_found(string path)
     {
         using var response = await Client.GetAsync(new Uri(server.BaseAddress, path));
@@ -80,12 +100,21 @@ public sealed class FolderServerTests : IAsyncLifetime
     [InlineData("/..%2fsecret.txt")]
     [InlineData("/book/..%2f..%2fsecret.txt")]
     [InlineData("/%2fsecret.txt")]
+    [InlineData("/link-out.txt")]
+    [InlineData("/relative-out.txt")]
+    [InlineData("/folder-out/secret.txt")]
+    [InlineData("/book/chain.txt")]
+    [InlineData("/%2egit/config")]
+    [InlineData("/book/%2ecache/entry")]
+    [InlineData("/book.json%00")]
+    [InlineData("/aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa.json")]
     public async Task Nothing_outside_the_folder_is_served(string rawPath)
     {
         // raw bytes on the wire, so no client tidies the path first
         var reply = await RawGet(rawPath);
 
         Assert.DoesNotContain("outside the folder", reply, StringComparison.Ordinal);
+        Assert.DoesNotContain("not for you", reply, StringComparison.Ordinal);
         Assert.Matches("^HTTP/1.1 (400|404) ", reply);
     }
 
