@@ -117,6 +117,7 @@ public sealed class UserselectTests : IDisposable
 
         Assert.StartsWith("Not found:", File.ReadAllText(P + "/book/book_0/gone/marker.png"), StringComparison.Ordinal);
         Assert.Equal(["gone"], rig.Markers.Select(m => m.Name));
+        Assert.True(rig.Host.TickUntil(() => rig.Host.Log.Errors.Contains("decode image file data failed"), TimeSpan.FromSeconds(30)));
     }
 
     [Theory]
