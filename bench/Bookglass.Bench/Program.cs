@@ -14,6 +14,7 @@ public static class Program
         ["tracking"] = TrackingBenchmark.Run,
         ["micro"] = Micro.MicroBenchmark.Run,
         ["check"] = CheckBenchmark.Run,
+        ["book"] = BookBenchmark.Run,
     };
 
     public static int Main(string[] args)

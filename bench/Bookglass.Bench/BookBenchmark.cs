@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Bookglass.App.book;
+using Bookglass.App.tracking;
+using Bookglass.Engine.Hosting;
+using Bookglass.Engine.Scene;
+using Bookglass.Kits.Cameras;
+using Bookglass.Kits.Serving;
+using Bookglass.Kits.Tracking;
+
+namespace Bookglass.Bench;
+
+/// <summary>
+/// A book of 50 pages served by the embedded server, loaded from the scanner's hand-over until every
+/// marker's target is registered with the image tracker, the world ticked at 60 frames per second: the
+/// total time, the longest main-thread frame meanwhile, the process's peak working set. Half the pages are
+/// video markers (copies of the template), half model markers. The peer is the bare work in the same run:
+/// the 50 pictures fetched one after another and their targets made and added to a tracking engine with no
+/// frames, no scene and no files.
+/// </summary>
+public static class BookBenchmark
+{
+    private const int Pages = 50;
+    private const double FrameSeconds = 1.0 / 60;
+    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(120);
+
+    public static int Run(BenchOptions options)
+    {
+        var rounds = options.Quick ? 1 : 3;
+        var site = Directory.CreateTempSubdirectory("bookglass-bench-book-").FullName;
+        try
+        {
+            using var server = FolderServer.Start(site);
+            var manifest = WriteBook(site, server);
+            Console.WriteLine("book: " + Pages + " pages of 720x1000 PNG served at " + manifest + ", " + rounds + " round(s)" + (options.Quick ? " (quick)" : string.Empty));
+            var peer = Peer(server);
+            // one unmeasured load first, so no round pays for compiling the road's code
+            Road(manifest);
+            var results = Enumerable.Range(0, rounds).Select(_ => Road(manifest)).ToList();
+            foreach (var (result, index) in results.Select((r, i) => (r, i)))
+            {
+                Console.WriteLine(string.Format(
+                    CultureInfo.InvariantCulture,
+                    "round {0}: {1} targets in {2:0.000} s over {3} frames, longest frame {4:0.00} ms, frames over 8 ms: {5}, frame p95 {6:0.00} ms, peak working set {7:0} MB",
+                    index + 1, result.Registered, result.Seconds, result.Frames, result.LongestFrameMs, result.FramesOver8Ms, result.FrameP95Ms, result.PeakMb));
+            }
+
+            var best = results.MinBy(r => r.Seconds)!;
+            var longest = results.Max(r => r.LongestFrameMs);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "peer (fetch, make and add the {0} targets, no frames): {1:0.000} s; the road takes {2:0.00} times as long", Pages, peer, best.Seconds / peer));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "goal: {0} pages in <= 3 s ({1}), no frame over 8 ms ({2})", Pages, best.Seconds <= 3 ? "met" : "missed", longest <= 8 ? "met" : "missed"));
+            Console.WriteLine(Summary.Line(
+                ("pages50_s", best.Seconds),
+                ("frame_max_ms", longest),
+                ("frame_p95_ms", results.Max(r => r.FrameP95Ms)),
+                ("frames_over_8ms", results.Max(r => r.FramesOver8Ms)),
+                ("peak_mb", results.Max(r => r.PeakMb)),
+                ("peer_s", peer),
+                ("road_vs_peer", best.Seconds / peer)));
+            return results.All(r => r.Registered == Pages) ? 0 : 1;
+        }
+        finally
+        {
+            Directory.Delete(site, recursive: true);
+        }
+    }
+
+    /// <summary>One load on a fresh world: hand-over, then frames paced at 60 per second until every target is registered.</summary>
+    private static RoadResult Road(string manifest)
+    {
+        using var host = new HeadlessHost();
+        var tracker = new GameObject("image tracker").AddComponent<ImageTracker>();
+        var template = GameObject.CreateTemplate("Marker template");
+        template.AddComponent<ImageTargetController>();
+        new GameObject("video", template.Transform).SetActive(false);
+        var factory = new GameObject("markers").AddComponent<CreateARtarget>();
+        factory.targetPrefab = template;
+        var loader = new GameObject(Userselect.ObjectName).AddComponent<Userselect>();
+        loader.createTarget = factory;
+        host.Tick();
+        GC.Collect();
+
+        var process = Process.GetCurrentProcess();
+        var frames = new List<double>();
+        long peak = 0;
+        var total = Stopwatch.StartNew();
+        var frame = Stopwatch.StartNew();
+        loader.TakeByQRFromServer(manifest);
+        while (loader.IsLoading || tracker.Controllers.Count < Pages)
+        {
+            if (total.Elapsed > Guard)
+            {
+                Console.WriteLine("the book did not load within " + Guard.TotalSeconds + " s: " + tracker.Controllers.Count + " targets");
+                break;
+            }
+
+            // the frame's own work, from its start (the hand-over in the first) to the end of the tick
+            host.Tick();
+            frames.Add(frame.Elapsed.TotalMilliseconds);
+            process.Refresh();
+            peak = Math.Max(peak, process.WorkingSet64);
+            var rest = FrameSeconds - frame.Elapsed.TotalSeconds;
+            if (rest > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(rest));
+            }
+
+            frame.Restart();
+        }
+
+        var seconds = total.Elapsed.TotalSeconds;
+        var registered = tracker.Controllers.Count;
+        host.World.Destroy(tracker.GameObject);
+        host.Tick();
+        var sorted = frames.Order().ToList();
+        return new RoadResult(
+            registered,
+            seconds,
+            frames.Count,
+            sorted.Count > 0 ? sorted[^1] : 0,
+            sorted.Count(f => f > 8),
+            sorted.Count > 0 ? sorted[(int)Math.Min(sorted.Count - 1, Math.Ceiling(sorted.Count * 0.95) - 1)] : 0,
+            peak / (1024.0 * 1024.0));
+    }
+
+    /// <summary>The same pictures fetched one by one and their targets made and added, with nothing else around.</summary>
+    private static double Peer(FolderServer server)
+    {
+        using var client = new HttpClient();
+        using var engine = new TrackingEngine();
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < Pages; i++)
+        {
+            var bytes = client.GetByteArrayAsync(server.Url("pages/page" + i + ".png")).GetAwaiter().GetResult();
+            using var buffer = new ImageBuffer(bytes);
+            using var image = TargetImage.Decode(buffer) ?? throw new InvalidDataException("page " + i + " does not decode");
+            using var parameters = new ImageTargetParameters(image, "page" + i, 1f, string.Empty, string.Empty);
+            var target = ImageTarget.Create(parameters) ?? throw new InvalidDataException("no target for page " + i);
+            engine.Add(target);
+        }
+
+        return watch.Elapsed.TotalSeconds;
+    }
+
+    private static string WriteBook(string site, FolderServer server)
+    {
+        Directory.CreateDirectory(Path.Combine(site, "pages"));
+        File.WriteAllBytes(Path.Combine(site, "model.zip"), [0x50, 0x4B, 0x05, 0x06, .. new byte[18]]);
+        var items = new List<Dictionary<string, string>>();
+        for (var i = 0; i < Pages; i++)
+        {
+            File.WriteAllBytes(Path.Combine(site, "pages", "page" + i + ".png"), PagePainter.PaintPng(1000 + i, 720, 1000));
+            var video = i % 2 == 0;
+            items.Add(new Dictionary<string, string>
+            {
+                ["name"] = "page" + i,
+                ["marker"] = server.Url("pages/page" + i + ".png"),
+                ["video"] = video ? server.Url("media/page" + i + ".mp4") : string.Empty,
+                ["model3d"] = video ? string.Empty : server.Url("model.zip"),
+                ["txt"] = "Page " + i + "~A page of the benchmark's book",
+            });
+        }
+
+        File.WriteAllText(Path.Combine(site, "book.json"), JsonSerializer.Serialize(new { success = true, data = new { meta = new { name = "Fifty pages" }, items } }));
+        return server.Url("book.json");
+    }
+
+    private sealed record RoadResult(int Registered, double Seconds, int Frames, double LongestFrameMs, int FramesOver8Ms, double FrameP95Ms, double PeakMb);
+}
