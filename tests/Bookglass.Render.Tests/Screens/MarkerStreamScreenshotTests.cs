@@ -59,10 +59,16 @@ public sealed class MarkerStreamScreenshotTests(WindowFixture fixture) : Screens
             Assert.True(RunUntil(() => player.HasPicture, 400), "no picture of the stream arrived");
 
             var first = ReadClipFrame(Shot("-found"), quad);
-            Thread.Sleep(600);
-            Step();
-            var later = ReadClipFrame(Shot("-playing"), quad);
             Assert.True(first >= 0, "the clip's frame counter is not on the quad");
+            // the clip plays in real time: a busy machine may take a while to show a later frame
+            var deadline = DateTime.UtcNow + Limit;
+            while (ReadClipFrame(Window.Capture(), quad) <= first && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(100);
+                Step();
+            }
+
+            var later = ReadClipFrame(Shot("-playing"), quad);
             Assert.True(later > first, "the clip did not advance on the quad: " + first + " then " + later);
 
             desk.SetOrbit(new Vector3(0.9f, 0, 0), 0, 89.5f, 0.35f);
