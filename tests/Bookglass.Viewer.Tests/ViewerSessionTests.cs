@@ -11,6 +11,7 @@ public sealed class ViewerSessionTests
 {
     // a limit for liveness only: the conditions come within seconds, but a machine busy with other test runs may be slow
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    private const string ScanLine = "TakeByQRFromServer.URL: ";
 
     [Fact]
     public void Without_a_camera_the_demo_book_is_served_scanned_from_the_desk_and_its_pages_outlined()
@@ -18,12 +19,12 @@ public sealed class ViewerSessionTests
         using var host = new HeadlessHost();
         using var session = ViewerSession.Start(host.World, new CameraChoice(null, null, null), 640, 480);
 
-        Assert.True(host.TickUntil(() => session.Scene.Books.Addresses.Count > 0, Limit), "the cover was never read");
-        Assert.Equal([session.DemoBook!.ManifestAddress.AbsoluteUri], session.Scene.Books.Addresses);
+        Assert.True(host.TickUntil(() => session.Scene.Books.Books.Count > 0, Limit), "the cover was never read");
+        Assert.Equal([session.DemoBook!.ManifestAddress.AbsoluteUri], Scanned(host));
         Assert.True(host.TickUntil(() => Found(session).Count >= 2, Limit), "the pages were never found");
         // the starting view shows the first spread of the open book
         Assert.Equal(["page1", "page2"], Found(session).Order(StringComparer.Ordinal));
-        Assert.Single(session.Scene.Books.Addresses);
+        Assert.Single(Scanned(host));
         Assert.True(host.TickUntil(() => session.Scene.Parts.Notices.Current?.Kind == NoticeKind.Done, Limit), "the book was never said to be loaded");
         Assert.Equal("«Bookglass Demo» загружена", session.Scene.Parts.Notices.Current!.Title);
         Assert.Equal("Bookglass Demo — Bookglass", host.World.Application.Title);
@@ -45,7 +46,7 @@ public sealed class ViewerSessionTests
 
             Assert.Null(session.Desk);
             Assert.True(host.TickUntil(() => Found(session).Count >= 2, Limit), "the pages were never found");
-            Assert.Equal([book.ManifestAddress.AbsoluteUri], session.Scene.Books.Addresses);
+            Assert.Equal([book.ManifestAddress.AbsoluteUri], Scanned(host));
         }
         finally
         {
@@ -66,7 +67,7 @@ public sealed class ViewerSessionTests
 
             Assert.True(host.TickUntil(() => session.Opening.IsCompleted, Limit), "the pages were never laid");
             Assert.Null(session.Scene.Scanner);
-            Assert.Equal([book.ManifestAddress.AbsoluteUri], session.Scene.Books.Addresses);
+            Assert.Equal([book.ManifestAddress.AbsoluteUri], Scanned(host));
             // the book's own pages, no cover: nothing on the desk is the demo's unless the book is
             Assert.Equal(book.Pages.Select(p => p.Name), session.Desk!.Pages.Select(p => p.Name));
             Assert.True(host.TickUntil(() => Found(session).Count >= 2, Limit), "the pages were never found");
@@ -101,6 +102,9 @@ public sealed class ViewerSessionTests
         Assert.True(host.TickUntil(() => session.Scene.CameraWatch.Reported, Limit), "no notice came");
         Assert.Equal("Файл не читается как видео", session.Scene.Parts.Notices.Current!.Title);
     }
+
+    private static List<string> Scanned(HeadlessHost host) =>
+        [.. host.Log.Entries.Select(e => e.Text).Where(t => t.StartsWith(ScanLine, StringComparison.Ordinal)).Select(t => t[ScanLine.Length..])];
 
     private static List<string> Found(ViewerSession session) =>
         [.. session.Scene.Tracker.Controllers.Where(c => c.Tracked).Select(c => c.Target()!.Name)];

@@ -13,9 +13,6 @@ namespace Bookglass.App.desktop;
 /// </summary>
 public sealed class BookWatch : Component, ILogSink
 {
-    /// <summary>Seconds without a new page after which a book counts as loaded.</summary>
-    public const float QuietSeconds = 1.5f;
-
     private const string ScanLine = "TakeByQRFromServer.URL: ";
     private const string NetworkErrorLine = "Error: ";
     private const string PageLine = "DownLoaded from server";
@@ -27,7 +24,6 @@ public sealed class BookWatch : Component, ILogSink
     private int booksBefore;
     private int pages;
     private int failedPages;
-    private float lastNews;
     private Notice? working;
 
     private enum Stage
@@ -42,6 +38,9 @@ public sealed class BookWatch : Component, ILogSink
 
     /// <summary>How many books are loaded so far; set by the builder.</summary>
     public Func<int>? BookCount;
+
+    /// <summary>Whether the loader still has a manifest or its pages under way; set by the builder.</summary>
+    public Func<bool>? StillLoading;
 
     /// <summary>The title of the book loaded last, or null; set by the builder.</summary>
     public Func<string?>? LatestTitle;
@@ -76,7 +75,7 @@ public sealed class BookWatch : Component, ILogSink
             Advance(Stage.Pages);
         }
 
-        if (stage == Stage.Pages && World.Time.Time - lastNews >= QuietSeconds)
+        if (stage == Stage.Pages && StillLoading?.Invoke() != true)
         {
             Finish();
         }
@@ -108,7 +107,6 @@ public sealed class BookWatch : Component, ILogSink
         else if (stage == Stage.Pages && text.StartsWith(NetworkErrorLine, StringComparison.Ordinal))
         {
             failedPages++;
-            lastNews = World.Time.Time;
         }
     }
 
@@ -126,7 +124,6 @@ public sealed class BookWatch : Component, ILogSink
 
         booksBefore = BookCount?.Invoke() ?? 0;
         stage = Stage.Manifest;
-        lastNews = World.Time.Time;
         working = new Notice(NoticeKind.Working, "Загружаю книгу…", Host(scanned), Seconds: 0f);
         Show(working);
     }
@@ -134,7 +131,6 @@ public sealed class BookWatch : Component, ILogSink
     private void Advance(Stage next)
     {
         stage = next;
-        lastNews = World.Time.Time;
         if (working is not null && pages > 0)
         {
             working = new Notice(NoticeKind.Working, "Загружаю страницы…", "Страниц: " + pages, Seconds: 0f);

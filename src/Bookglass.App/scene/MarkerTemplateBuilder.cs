@@ -29,11 +29,20 @@ public static class MarkerTemplateBuilder
         var quad = new GameObject("Quad", video.Transform);
         quad.AddComponent<MeshFilter>().Mesh = Quad(QuadWidth, QuadWidth * StreamingBuilder.PictureHeight / StreamingBuilder.PictureWidth);
         var renderer = quad.AddComponent<MeshRenderer>();
-        renderer.Material = new Material(ShaderRegistry.Find(ShaderRegistry.Unlit)!) { Color = Color.Black };
+        // dark glass until the stream's first picture replaces the texture
+        renderer.Material = new Material(ShaderRegistry.Find(ShaderRegistry.Unlit)!) { MainTexture = Waiting() };
         var starter = video.AddComponent<UrlStreaming>();
         (starter.img_target, starter.Quad) = (controller, renderer);
         template.AddComponent<TargetPrefabVideoController>().urlStreaming = starter;
         return template;
+    }
+
+    private static Texture2D Waiting()
+    {
+        var texture = new Texture2D(1, 1) { Name = "video waiting" };
+        texture.SetPixels32([Look.Glass.WithAlpha(1f).ToColor32()]);
+        texture.Apply();
+        return texture;
     }
 
     // a rectangle on the page's plane, a hair in front of it (the page's z runs into the paper), facing the camera

@@ -19,7 +19,7 @@ public sealed record ViewerScene(
     CameraBackground Background,
     ImageTracker Tracker,
     QrScannerComponent? Scanner,
-    BookPreview Books,
+    Userselect Books,
     ArViewParts Parts,
     InfoMenu Info,
     StreamingVideoURL Stream,

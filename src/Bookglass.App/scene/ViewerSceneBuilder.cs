@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bookglass.App.book;
 using Bookglass.App.desktop;
 using Bookglass.App.info;
 using Bookglass.Engine.Scene;
@@ -38,14 +39,17 @@ public static class ViewerSceneBuilder
         var logo = parts.Logo;
         logo.SetActive(false);
 
-        var books = new GameObject("databaseconnection").AddComponent<BookPreview>();
+        var factory = new GameObject("ARtargets").AddComponent<CreateARtarget>();
+        factory.targetPrefab = template;
+        var books = new GameObject(Userselect.ObjectName).AddComponent<Userselect>();
+        (books.createTarget, books.CircleLoader) = (factory, parts.Spinner);
         var loadDone = Icon(parts.Canvas.Transform, "QrRead", Icons.ScanFrame(), new Vector2(0.5f, 0.5f), 700f, Look.Success).GameObject;
         loadDone.AddComponent<Flash>();
         loadDone.SetActive(false);
         var scanner = inputs.Scanner is { } qr ? QrScannerBuilder.Build(qr, books, loadDone) : null;
 
         var keyHelp = KeyHelpBuilder.Build();
-        var overlay = DebugOverlayBuilder.Build(tracker, () => books.Addresses.Count == 0 ? null : books.Addresses[^1], books.NameOf);
+        var overlay = DebugOverlayBuilder.Build(tracker, () => scanner?.LastText, id => tracker.Controllers.Select(c => c.Target()).FirstOrDefault(t => t?.RuntimeID == id)?.Name);
         var (bookWatch, cameraWatch) = Desktop(inputs, parts, books);
         var launch = LaunchBuilder.Build(onboarding, onboardingCamera, arView, logo, keyHelp);
 
@@ -54,11 +58,12 @@ public static class ViewerSceneBuilder
         return new ViewerScene(launch, onboarding, arView, camera, background, tracker, scanner, books, parts, info, stream, taps, template, bookWatch, cameraWatch, overlay, keyHelp);
     }
 
-    private static (BookWatch Books, CameraWatch Camera) Desktop(ViewerSceneInputs inputs, ArViewParts parts, BookPreview books)
+    private static (BookWatch Books, CameraWatch Camera) Desktop(ViewerSceneInputs inputs, ArViewParts parts, Userselect books)
     {
         var desktop = new GameObject("Desktop");
         var bookWatch = desktop.AddComponent<BookWatch>();
-        (bookWatch.Board, bookWatch.BookCount, bookWatch.LatestTitle) = (parts.Notices, () => books.Titles.Count, () => books.Titles.Count == 0 ? null : books.Titles[^1]);
+        (bookWatch.Board, bookWatch.BookCount, bookWatch.StillLoading) = (parts.Notices, () => books.Books.Count, () => books.IsLoading);
+        bookWatch.LatestTitle = () => books.Books.Count == 0 ? null : books.Books[^1].data.meta.name;
         var cameraWatch = desktop.AddComponent<CameraWatch>();
         (cameraWatch.Frames, cameraWatch.Board, cameraWatch.SourceRunning, cameraWatch.NoPicture) = (inputs.Frames, parts.Notices, inputs.CameraRunning, inputs.NoPicture);
         var drop = desktop.AddComponent<AddressDrop>();

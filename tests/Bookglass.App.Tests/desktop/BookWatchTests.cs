@@ -8,20 +8,21 @@ public sealed class BookWatchTests
 {
     private const string Address = "http://books.example/b1/manifest.json";
 
-    // each row: the loader's lines in order ("!" marks an error line, "+" a manifest taken in), then the notice left on screen
+    // each row: the loader's lines in order ("!" marks an error line, "+" a manifest taken in, "." the loader done), then the notice left on screen
     [Theory]
     [InlineData("Error: Cannot connect to destination host", NoticeKind.Problem, "Книга недоступна")]
     [InlineData("!'<' is an invalid start of a value.", NoticeKind.Problem, "Это не книга")]
-    [InlineData("+|DownLoaded from server|DownLoaded from server", NoticeKind.Done, "«Moon Book» загружена")]
-    [InlineData("+|DownLoaded from server|Error: 404 on the marker|DownLoaded from server", NoticeKind.Done, "«Moon Book» загружена")]
-    [InlineData("+", NoticeKind.Problem, "«Moon Book» загружена без страниц")]
+    [InlineData("+|DownLoaded from server|DownLoaded from server|.", NoticeKind.Done, "«Moon Book» загружена")]
+    [InlineData("+|DownLoaded from server|Error: 404 on the marker|DownLoaded from server|.", NoticeKind.Done, "«Moon Book» загружена")]
+    [InlineData("+|DownLoaded from server", NoticeKind.Working, "Загружаю страницы…")]
+    [InlineData("+|.", NoticeKind.Problem, "«Moon Book» загружена без страниц")]
     [InlineData("", NoticeKind.Working, "Загружаю книгу…")]
     public void A_scan_is_followed_from_loading_to_its_end(string lines, NoticeKind kind, string title)
     {
         using var rig = new NoticeRig();
-        var books = 0;
+        var (books, loading) = (0, true);
         var watch = new GameObject("watch").AddComponent<BookWatch>();
-        (watch.Board, watch.BookCount, watch.LatestTitle) = (rig.Board, () => books, () => books == 0 ? null : "Moon Book");
+        (watch.Board, watch.BookCount, watch.StillLoading, watch.LatestTitle) = (rig.Board, () => books, () => loading, () => books == 0 ? null : "Moon Book");
         Log.Info("TakeByQRFromServer.URL: " + Address);
         rig.Host.Tick();
         foreach (var line in lines.Split('|', StringSplitOptions.RemoveEmptyEntries))
@@ -30,6 +31,9 @@ public sealed class BookWatchTests
             {
                 case '+':
                     books++;
+                    break;
+                case '.':
+                    loading = false;
                     break;
                 case '!':
                     Log.Error(line[1..]);
@@ -42,7 +46,7 @@ public sealed class BookWatchTests
             rig.Host.Tick();
         }
 
-        rig.Host.Tick((int)(BookWatch.QuietSeconds / rig.Host.FrameTime) + 2);
+        rig.Host.Tick(2);
 
         Assert.Equal(kind, rig.Board.Current?.Kind);
         Assert.Equal(title, rig.Board.Current!.Title);
@@ -72,7 +76,7 @@ public sealed class BookWatchTests
         using var rig = new NoticeRig();
         var books = 0;
         var watch = new GameObject("watch").AddComponent<BookWatch>();
-        (watch.Board, watch.BookCount) = (rig.Board, () => books);
+        (watch.Board, watch.BookCount, watch.StillLoading) = (rig.Board, () => books, () => true);
         Log.Info("TakeByQRFromServer.URL: " + Address);
         rig.Host.Tick();
         books = 1;
