@@ -16,6 +16,7 @@ public sealed class InputState
     private HashSet<Key> keys = [];
     private HashSet<Key> keysBefore = [];
     private IReadOnlyList<string> dropped = [];
+    private HashSet<Key> used = [];
 
     public int TouchCount => touches.Count;
 
@@ -55,7 +56,17 @@ public sealed class InputState
     }
 
     /// <summary>Sets the keys held in the coming frame.</summary>
-    public void SetKeys(params Key[] held) => keys = [.. held];
+    public void SetKeys(params Key[] held)
+    {
+        keys = [.. held];
+        used = [];
+    }
+
+    /// <summary>Marks a key press as taken by a screen in this frame, so the host does not act on it as well (Esc closing a screen does not quit).</summary>
+    public void UseKey(Key key) => used.Add(key);
+
+    /// <summary>Whether a screen took the key's press in this frame; the host asks after the frame.</summary>
+    public bool KeyUsed(Key key) => used.Contains(key);
 
     /// <summary>Sets the touches of the coming frame, leaving the mouse as it is.</summary>
     public void SetTouches(params Touch[] current)

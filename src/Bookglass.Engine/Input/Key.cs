@@ -14,4 +14,5 @@ public enum Key
     Plus,
     Minus,
     F1,
+    Escape,
 }

@@ -50,6 +50,20 @@ public static class QrCodeImage
         return picture;
     }
 
+    /// <summary>Whether the text fits in a code at the error correction <see cref="Render"/> uses.</summary>
+    public static bool Fits(string text)
+    {
+        try
+        {
+            Render(text, 1).Dispose();
+            return true;
+        }
+        catch (WriterException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Writes the code of a text to a PNG file, creating its folder.</summary>
     public static void WritePng(string text, string path, int modulePixels = 8)
     {

@@ -19,11 +19,12 @@ namespace Bookglass.Kits.Serving;
 public sealed class FolderServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication app;
-    private FolderServer(WebApplication app, string root, int port)
+    private FolderServer(WebApplication app, string root, int port, string urlPath)
     {
         this.app = app;
         Root = root;
         Port = port;
+        UrlPath = urlPath;
     }
 
     /// <summary>The served folder, as a full path.</summary>
@@ -32,12 +33,20 @@ public sealed class FolderServer : IAsyncDisposable, IDisposable
     /// <summary>The port the server listens on (the chosen one when 0 was asked for).</summary>
     public int Port { get; }
 
-    /// <summary>The address of the folder itself, ending in a slash.</summary>
-    public Uri BaseAddress => new("http://127.0.0.1:" + Port + "/");
+    /// <summary>The path the folder is served under, starting and ending with a slash ("/" for the root).</summary>
+    public string UrlPath { get; }
 
-    /// <summary>Starts serving <paramref name="folder"/>; port 0 takes any free port. Throws IOException when the port is taken.</summary>
-    public static async Task<FolderServer> StartAsync(string folder, int port = 0, CancellationToken cancellation = default)
+    /// <summary>The address of the folder itself, ending in a slash.</summary>
+    public Uri BaseAddress => new(new Uri("http://127.0.0.1:" + Port + "/"), new PathString(UrlPath).ToUriComponent());
+
+    /// <summary>
+    /// Starts serving <paramref name="folder"/>; port 0 takes any free port. Throws IOException when the port
+    /// is taken. With a <paramref name="urlPath"/> other than "/", the files answer under that path only.
+    /// </summary>
+    public static async Task<FolderServer> StartAsync(string folder, int port = 0, CancellationToken cancellation = default, string urlPath = "/")
     {
+        ArgumentNullException.ThrowIfNull(urlPath);
+        var under = "/" + urlPath.Trim('/') + (urlPath.Trim('/').Length == 0 ? string.Empty : "/");
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
         var root = Path.GetFullPath(folder);
@@ -58,6 +67,12 @@ public sealed class FolderServer : IAsyncDisposable, IDisposable
         var app = builder.Build();
         app.Use(NotFoundOnFailure);
         app.Use(RefuseWrites);
+        if (under != "/")
+        {
+            app.UsePathBase(under.TrimEnd('/'));
+            app.Use((context, next) => context.Request.PathBase.HasValue ? next(context) : NotFound(context));
+        }
+
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new ContainedFiles(root),
@@ -79,7 +94,7 @@ public sealed class FolderServer : IAsyncDisposable, IDisposable
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.First()
             ?? throw new InvalidOperationException("The server reported no address.");
-        return new FolderServer(app, root, new Uri(address).Port);
+        return new FolderServer(app, root, new Uri(address).Port, under);
     }
 
     /// <summary>Starts serving; the blocking form for callers outside async code.</summary>
@@ -114,7 +129,7 @@ public sealed class FolderServer : IAsyncDisposable, IDisposable
     {
         context.Response.StatusCode = StatusCodes.Status404NotFound;
         context.Response.ContentType = "text/plain; charset=utf-8";
-        return context.Response.WriteAsync("Not found: " + context.Request.Path);
+        return context.Response.WriteAsync("Not found: " + context.Request.PathBase + context.Request.Path);
     }
 
     private static async Task NotFoundOnFailure(HttpContext context, RequestDelegate next)

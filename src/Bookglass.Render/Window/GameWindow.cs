@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bookglass.Engine.Input;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
@@ -34,9 +35,10 @@ public sealed class GameWindow : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         this.options = options;
         // raylib's start-up crashes rather than fails when it finds no display, so look first
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        using var display = DisplayProbe.Connect();
+        if (display.Problem is { } problem)
         {
-            throw new InvalidOperationException("The window could not open: there is no display (DISPLAY is not set; for a virtual one, `source scripts/xvfb.sh`).");
+            throw new InvalidOperationException(problem);
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -74,14 +76,16 @@ public sealed class GameWindow : IDisposable
     public SceneRenderer Renderer => renderer;
 
     /// <summary>
-    /// Runs the world until the window closes or the world asks to quit; with a frame count, runs that many
-    /// frames at a fixed step, writes the screenshot when one is asked for, and returns.
+    /// Runs the world until the window closes, the world asks to quit, <paramref name="stop"/> is cancelled,
+    /// or Ctrl+Q (or an Esc that no screen took) is pressed. With a frame count, runs that many frames at a
+    /// fixed step, counted from the first frame for which <paramref name="pictureShown"/> holds, and writes
+    /// the screenshot when one is asked for. Returns the frames counted.
     /// </summary>
-    public void Run(World world)
+    public int Run(World world, CancellationToken stop = default, Func<bool>? pictureShown = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         var frames = 0;
-        while (!Raylib.WindowShouldClose() && !world.Application.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !world.Application.QuitRequested && !stop.IsCancellationRequested && !QuitKeyPressed())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
@@ -89,6 +93,18 @@ public sealed class GameWindow : IDisposable
             }
 
             Step(world, options.Frames is null ? Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep) : FixedStep);
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !world.Input.KeyUsed(Key.Escape))
+            {
+                break;
+            }
+
+            if (frames == 0 && pictureShown is not null && !pictureShown())
+            {
+                // the camera's first frame comes from another thread: wait for it without spinning
+                Thread.Sleep(5);
+                continue;
+            }
+
             frames++;
             if (frames >= options.Frames)
             {
@@ -96,11 +112,16 @@ public sealed class GameWindow : IDisposable
             }
         }
 
-        if (options.ScreenshotPath is { } path)
+        if (options.ScreenshotPath is { } path && frames > 0)
         {
             SaveScreenshot(path);
         }
+
+        return frames;
     }
+
+    private static bool QuitKeyPressed() =>
+        Raylib.IsKeyPressed(KeyboardKey.Q) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
 
     /// <summary>One frame: the screen size and the pointer reach the world, it ticks, and it is drawn and shown.</summary>
     public void Step(World world, float deltaTime)

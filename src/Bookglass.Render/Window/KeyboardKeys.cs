@@ -19,6 +19,7 @@ internal static class KeyboardKeys
         (Key.Plus, [KeyboardKey.Equal, KeyboardKey.KpAdd]),
         (Key.Minus, [KeyboardKey.Minus, KeyboardKey.KpSubtract]),
         (Key.F1, [KeyboardKey.F1]),
+        (Key.Escape, [KeyboardKey.Escape]),
     ];
 
     /// <summary>The clipboard's text when Ctrl+V went down in this frame, else null; main thread.</summary>

@@ -7,6 +7,12 @@ namespace Bookglass.Commands;
 /// <summary><c>bookglass check MANIFEST</c>: the author's preflight of a book before it goes to print.</summary>
 public static class CheckCommand
 {
+    public static readonly string[] Examples =
+    [
+        "bookglass check http://127.0.0.1:8080/manifest.json",
+        "bookglass check book/manifest.json --json --out check-report",
+    ];
+
     public static Command Create()
     {
         var manifest = new Argument<string>("MANIFEST") { Description = "The book's manifest: an http or https address, or a manifest file whose relative addresses are read beside it" };

@@ -6,46 +6,36 @@ namespace Bookglass.Commands;
 /// <summary><c>bookglass qr URL -o FILE.png</c>: draws the QR code of a manifest's address, for a book's cover.</summary>
 public static class QrCommand
 {
+    public const int DefaultModule = 10;
+
+    public static readonly string[] Examples =
+    [
+        "bookglass qr http://127.0.0.1:8080/manifest.json -o cover-code.png",
+        "bookglass qr https://books.example.org/tales/manifest.json -o code.png --module 4",
+    ];
+
     public static Command Create()
     {
         var address = new Argument<string>("URL") { Description = "The manifest's address (http or https)" };
-        address.Validators.Add(result =>
-        {
-            if (!IsWebAddress(result.GetValueOrDefault<string>()))
-            {
-                result.AddError("URL must be an absolute http or https address; got \"" + result.GetValueOrDefault<string>() + "\".");
-            }
-        });
-        var output = new Option<FileInfo>("--output", "-o") { Description = "The PNG file to write", Required = true };
-        var module = new Option<int>("--module")
-        {
-            Description = "Pixels per module of the code",
-            DefaultValueFactory = _ => 10,
-        };
-        module.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int>() is < 1 or > 100)
-            {
-                result.AddError("--module takes 1 to 100 pixels.");
-            }
-        });
-
+        address.Validators.Add(result => PathChecks.Report(result, AddressProblem));
+        var output = PathChecks.OutputFile("--output", "-o", "The PNG file to write", "code.png");
+        var module = NumberOptions.Whole("--module", "Pixels per module of the code (default " + DefaultModule + ")", 1, 100, "1 to 100 pixels per module");
         var command = new Command("qr", "Write the QR code of a manifest's address as a PNG picture") { address, output, module };
         command.SetAction(result =>
         {
             var file = result.GetRequiredValue(output);
             try
             {
-                QrCodeImage.WritePng(result.GetRequiredValue(address), file.FullName, result.GetValue(module));
+                QrCodeImage.WritePng(result.GetRequiredValue(address), file.FullName, result.GetValue(module) ?? DefaultModule);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine("qr: " + ex.Message);
-                return 1;
+                Console.Error.WriteLine("bookglass qr: " + file + " could not be written: " + ex.Message);
+                return ExitCodes.Failed;
             }
 
             Console.WriteLine("Wrote " + file.FullName);
-            return 0;
+            return ExitCodes.Done;
         });
         return command;
     }
@@ -53,4 +43,16 @@ public static class QrCommand
     /// <summary>Whether a text is an absolute http or https address, the only kind the viewer follows.</summary>
     public static bool IsWebAddress(string? text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    private static string? AddressProblem(string text)
+    {
+        if (!IsWebAddress(text))
+        {
+            return "URL must be an absolute http or https address; got \"" + text + "\".";
+        }
+
+        return QrCodeImage.Fits(text)
+            ? null
+            : "the address is too long for a QR code (" + System.Text.Encoding.UTF8.GetByteCount(text) + " bytes); give a shorter one.";
+    }
 }

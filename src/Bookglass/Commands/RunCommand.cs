@@ -1,7 +1,11 @@
 using System.CommandLine;
 using Bookglass.App.scene;
+using Bookglass.Engine.Graphics;
+using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Scene;
+using Bookglass.Hosting;
+using Bookglass.Kits.Cameras;
 using Bookglass.Render.Window;
 using Bookglass.Viewer;
 
@@ -10,20 +14,18 @@ namespace Bookglass.Commands;
 /// <summary>The viewer itself: the default action of the command line, in a native window.</summary>
 public static class RunCommand
 {
-    public static readonly Option<string?> Screen = new("--screen")
-    {
-        Description = "Emulate a phone screen of WxH pixels (for example 1080x2340), shown scaled to fit the monitor",
-    };
+    public static readonly string[] Examples =
+    [
+        "bookglass --camera 0",
+        "bookglass --screen 1080x2340 --screenshot shot.png --frames 60",
+    ];
 
-    public static readonly Option<string?> Screenshot = new("--screenshot")
-    {
-        Description = "Render the frames, write the last one to this PNG file and exit",
-    };
+    public static readonly Option<string?> Screen = ScreenOption();
 
-    public static readonly Option<int?> Frames = new("--frames")
-    {
-        Description = "Exit after this many frames (with --screenshot: the frame written; 1 when not given)",
-    };
+    public static readonly Option<FileInfo?> Screenshot = ScreenshotOption();
+
+    public static readonly Option<int?> Frames = NumberOptions.Whole(
+        "--frames", "Exit after this many frames, counted from the first frame with a camera picture (with --screenshot: the frame written; 1 when not given)", 1, 1_000_000, "a whole number of frames from 1");
 
     public static readonly Option<bool> OnboardingDemo = new("--onboarding-demo")
     {
@@ -31,20 +33,14 @@ public static class RunCommand
         Hidden = true,
     };
 
-    public static readonly Option<int?> CameraIndex = new("--camera")
-    {
-        Description = "Use webcam number N instead of the virtual desk",
-    };
+    public static readonly Option<int?> CameraIndex = NumberOptions.Whole("--camera", "Use webcam number N instead of the virtual desk", 0, 63, "a webcam number from 0 to 63");
 
-    public static readonly Option<FileInfo?> VideoFile = new("--video")
-    {
-        Description = "Use a video file as the camera instead of the virtual desk",
-    };
+    public static readonly Option<FileInfo?> VideoFile = VideoOption();
 
-    public static readonly Option<string?> Book = new("--book")
-    {
-        Description = "Load the book whose manifest is at this http(s) address, without scanning its QR code",
-    };
+    public static readonly Option<string?> Book = BookOption();
+
+    // the longest wait for a screenshot run's first camera picture
+    private static readonly TimeSpan FirstPictureLimit = TimeSpan.FromMinutes(2);
 
     public static void Attach(RootCommand root)
     {
@@ -58,34 +54,9 @@ public static class RunCommand
         root.Options.Add(OnboardingDemo);
         root.Validators.Add(result =>
         {
-            if (result.GetValue(Screen) is { } screen && WindowOptions.ParseSize(screen) is null)
-            {
-                result.AddError("--screen takes WIDTHxHEIGHT in pixels, for example 1080x2340; got \"" + screen + "\".");
-            }
-
-            if (result.GetValue(Frames) is <= 0)
-            {
-                result.AddError("--frames takes a whole number of frames above 0.");
-            }
-
-            if (result.GetValue(CameraIndex) is not null && result.GetValue(VideoFile) is not null)
+            if (result.GetResult(CameraIndex) is not null && result.GetResult(VideoFile) is not null)
             {
                 result.AddError("--camera and --video each name the camera: give one of them.");
-            }
-
-            if (result.GetValue(CameraIndex) is < 0)
-            {
-                result.AddError("--camera takes a webcam number from 0.");
-            }
-
-            if (result.GetValue(VideoFile) is { Exists: false } video)
-            {
-                result.AddError("--video: no file " + video.FullName + ".");
-            }
-
-            if (result.GetValue(Book) is { } book && !QrCommand.IsWebAddress(book))
-            {
-                result.AddError("--book takes an absolute http or https address; got \"" + book + "\".");
             }
         });
         root.SetAction(Run);
@@ -93,10 +64,22 @@ public static class RunCommand
 
     private static int Run(ParseResult result)
     {
-        // initialisation
+        // initialisation: signals first, so a Ctrl+C during the start still ends in the cleanup
+        using var signals = new QuitSignals();
         var paths = HostOptions.Paths(result);
+        if (PathChecks.FolderProblem("the data folder", paths.PersistentDataPath) is { } problem)
+        {
+            Console.Error.WriteLine("bookglass: " + problem + " Give one with --data-dir DIR.");
+            return ExitCodes.Failed;
+        }
+
         using var file = new FileLogSink(paths.LogFile);
         using var fileRegistration = Log.AddSink(file);
+        foreach (var leftover in RunFolders.RemoveLeftovers(ViewerSession.TemporaryPrefix))
+        {
+            Log.Info("Removed the leftover of an ended run: " + leftover);
+        }
+
         var world = new World(paths);
         World.Current = world;
         Log.Info("Bookglass data folder: " + paths.PersistentDataPath);
@@ -104,7 +87,7 @@ public static class RunCommand
         var options = new WindowOptions
         {
             EmulatedScreen = WindowOptions.ParseSize(result.GetValue(Screen)),
-            ScreenshotPath = screenshot is null ? null : Path.GetFullPath(screenshot),
+            ScreenshotPath = screenshot?.FullName,
             Frames = result.GetValue(Frames) ?? (screenshot is null ? null : 1),
         };
 
@@ -116,7 +99,7 @@ public static class RunCommand
         catch (InvalidOperationException ex)
         {
             Log.Error(ex.Message);
-            return 1;
+            return ExitCodes.Failed;
         }
 
         ViewerSession? viewer = null;
@@ -136,17 +119,90 @@ public static class RunCommand
             {
                 Log.Error("The camera could not start: " + ex.Message);
                 window.Dispose();
-                return 1;
+                return ExitCodes.Failed;
             }
         }
 
-        // main loop, then shutdown when the window closes
+        // main loop, then shutdown when it ends
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(signals.Requested);
+        if (options.Frames is not null)
+        {
+            limit.CancelAfter(FirstPictureLimit);
+        }
+
+        int frames;
         using (window)
         using (viewer)
         {
-            window.Run(world);
+            try
+            {
+                frames = window.Run(world, limit.Token, () => PictureShown(world));
+            }
+            catch (IOException ex)
+            {
+                Log.Error(ex.Message);
+                return ExitCodes.Failed;
+            }
         }
 
-        return 0;
+        if (options.Frames is not null && frames == 0 && !signals.Requested.IsCancellationRequested)
+        {
+            Log.Error("No camera picture came within " + FirstPictureLimit.TotalMinutes + " minutes; nothing was written.");
+            return ExitCodes.Failed;
+        }
+
+        return ExitCodes.Done;
+    }
+
+    /// <summary>Whether every camera that shows a feed has shown its first picture (true with none).</summary>
+    private static bool PictureShown(World world) =>
+        world.FindAllComponents<CameraBackground>().All(b => b.GetComponent<Camera>()?.BackgroundTexture is not null);
+
+    private static Option<string?> ScreenOption()
+    {
+        var option = new Option<string?>("--screen")
+        {
+            Description = "Emulate a phone screen of WxH pixels (for example 1080x2340), shown scaled to fit the monitor",
+            HelpName = "WxH",
+        };
+        option.Validators.Add(result => PathChecks.Report(result, text => WindowOptions.ParseSize(text) is null
+            ? "--screen takes WIDTHxHEIGHT in pixels, for example 1080x2340; got \"" + text + "\"."
+            : null));
+        return option;
+    }
+
+    private static Option<FileInfo?> ScreenshotOption()
+    {
+        var option = new Option<FileInfo?>("--screenshot")
+        {
+            Description = "Render until the camera picture shows, write the last frame to this PNG file and exit",
+            HelpName = "FILE",
+        };
+        option.Validators.Add(result => PathChecks.Report(result, text => PathChecks.FileProblem("--screenshot", text, "shot.png")));
+        return option;
+    }
+
+    private static Option<FileInfo?> VideoOption()
+    {
+        var option = new Option<FileInfo?>("--video")
+        {
+            Description = "Use a video file as the camera instead of the virtual desk",
+            HelpName = "FILE",
+        };
+        option.Validators.Add(result => PathChecks.Report(result, text => PathChecks.InputProblem(text, folder: false) is { } problem ? "--video: " + problem : null));
+        return option;
+    }
+
+    private static Option<string?> BookOption()
+    {
+        var option = new Option<string?>("--book")
+        {
+            Description = "Load the book whose manifest is at this http(s) address, without scanning its QR code",
+            HelpName = "URL",
+        };
+        option.Validators.Add(result => PathChecks.Report(result, text => QrCommand.IsWebAddress(text)
+            ? null
+            : "--book takes an absolute http or https address; got \"" + text + "\"."));
+        return option;
     }
 }

@@ -1,5 +1,6 @@
 using Bookglass.App.desktop;
 using Bookglass.App.scene;
+using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Cameras;
@@ -17,6 +18,9 @@ namespace Bookglass.Viewer;
 /// </summary>
 public sealed class ViewerSession : IDisposable
 {
+    /// <summary>The start of the names of the folders a session makes in the temporary folder.</summary>
+    public const string TemporaryPrefix = "bookglass-viewer-";
+
     private readonly LatestFrame frames = new();
     private readonly object serverGate = new();
     private readonly CameraChoice choice;
@@ -181,7 +185,7 @@ public sealed class ViewerSession : IDisposable
     {
         lock (serverGate)
         {
-            folder ??= Directory.CreateTempSubdirectory("bookglass-viewer-").FullName;
+            folder ??= RunFolders.Create(TemporaryPrefix);
             server ??= FolderServer.Start(folder);
             return (folder, server);
         }

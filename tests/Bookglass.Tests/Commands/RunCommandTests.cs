@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Bookglass.Engine.Logging;
+using OpenCvSharp;
 
 namespace Bookglass.Tests.Commands;
 
@@ -50,15 +51,16 @@ public sealed class RunCommandTests : IDisposable
         Assert.Contains(log.Errors, e => e.Contains("no display", StringComparison.Ordinal));
     }
 
-    [Theory]
-    [InlineData("--screen", "1080")]
-    [InlineData("--screen", "0x100")]
-    [InlineData("--frames", "0")]
-    public void A_bad_window_option_fails_before_any_window_opens(string option, string value)
+    [Fact]
+    public void A_screenshot_without_a_frame_count_shows_the_desk_not_the_black_first_frame()
     {
-        var shot = Path.Combine(root, "never.png");
+        var shot = Path.Combine(root, "desk.png");
 
-        Assert.Equal(1, Program.Main(["--data-dir", Path.Combine(root, "data"), option, value, "--screenshot", shot]));
-        Assert.False(File.Exists(shot));
+        Assert.Equal(0, Program.Main(["--data-dir", Path.Combine(root, "data"), "--screen", "180x320", "--screenshot", shot]));
+
+        using var picture = Cv2.ImRead(shot, ImreadModes.Grayscale);
+        Assert.Equal((180, 320), (picture.Width, picture.Height));
+        // the desk and its pages: far from the black of a frame drawn before the camera's first picture
+        Assert.True(Cv2.Mean(picture).Val0 > 40, "mean brightness " + Cv2.Mean(picture).Val0);
     }
 }

@@ -1,0 +1,139 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Bookglass.Tests.Process;
+
+/// <summary>
+/// The built <c>bookglass</c> program run as a process of its own, as a user runs it: its exit code, its
+/// two streams line by line, and signals sent to it.
+/// </summary>
+internal sealed class BookglassProcess : IDisposable
+{
+    // a limit against hangs only: a machine busy with other test runs may be slow to start a process
+    public static readonly TimeSpan Guard = TimeSpan.FromSeconds(120);
+
+    private readonly System.Diagnostics.Process process;
+    private readonly ConcurrentQueue<string> output = new();
+    private readonly ConcurrentQueue<string> errors = new();
+
+    private BookglassProcess(System.Diagnostics.Process process)
+    {
+        this.process = process;
+        process.OutputDataReceived += (_, e) => Keep(output, e.Data);
+        process.ErrorDataReceived += (_, e) => Keep(errors, e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public int Id => process.Id;
+
+    public IReadOnlyList<string> Output => [.. output];
+
+    public IReadOnlyList<string> Errors => [.. errors];
+
+    public int ExitCode => process.ExitCode;
+
+    /// <summary>Starts the program in <paramref name="folder"/>, with the environment's changes (null removes a variable).</summary>
+    public static BookglassProcess Start(string folder, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "bookglass.dll"));
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+
+        return new BookglassProcess(System.Diagnostics.Process.Start(start)!);
+    }
+
+    /// <summary>Runs the program to its end (failing the test when it hangs).</summary>
+    public static BookglassProcess Run(string folder, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var run = Start(folder, arguments, environment);
+        Assert.True(run.WaitForExit(), "bookglass " + string.Join(' ', arguments) + " did not end");
+        return run;
+    }
+
+    /// <summary>Waits for the process to end and its streams to be read; false when the guard passed first.</summary>
+    public bool WaitForExit()
+    {
+        if (!process.WaitForExit(Guard))
+        {
+            return false;
+        }
+
+        process.WaitForExit();
+        return true;
+    }
+
+    /// <summary>Waits until a line of standard output holds <paramref name="text"/>; false when the guard passes or the process ends first.</summary>
+    public bool WaitForOutput(string text)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < Guard)
+        {
+            if (output.Any(l => l.Contains(text, StringComparison.Ordinal)))
+            {
+                return true;
+            }
+
+            if (process.HasExited)
+            {
+                process.WaitForExit();
+                return output.Any(l => l.Contains(text, StringComparison.Ordinal));
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return false;
+    }
+
+    /// <summary>Sends a signal by its name ("INT", "TERM", "KILL").</summary>
+    public void Signal(string name)
+    {
+        using var kill = System.Diagnostics.Process.Start("kill", ["-s", name, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        process.Dispose();
+    }
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    private static void Keep(ConcurrentQueue<string> lines, string? line)
+    {
+        if (line is not null)
+        {
+            lines.Enqueue(line);
+        }
+    }
+}
