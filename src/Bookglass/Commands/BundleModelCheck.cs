@@ -7,8 +7,9 @@ using Bookglass.Obj.objloader;
 namespace Bookglass.Commands;
 
 /// <summary>
-/// Loads a model folder's OBJ file with the loader the bundle's templates go through before it is packed, so a broken line is
-/// found by the author, not by a reader's phone. Runs a windowless world of its own on the calling thread.
+/// Loads a model folder's OBJ file, before it is packed, with the loader a bundle's templates go through,
+/// so a broken line is found by the author, not by a reader's phone. Runs a windowless world of its own
+/// on the calling thread.
 /// </summary>
 public static class BundleModelCheck
 {
