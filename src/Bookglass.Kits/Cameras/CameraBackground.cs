@@ -18,6 +18,9 @@ public sealed class CameraBackground : Component
     /// <summary>When set, the frame the tracker reported on is shown instead of the newest, so the picture never runs ahead of the poses.</summary>
     public Func<CameraFrame?>? FrameSource { get; set; }
 
+    /// <summary>The frame on the texture now, or null before the first.</summary>
+    public CameraFrame? Shown => shown;
+
     /// <summary>The texture the frames are copied into (RGBA, rows bottom first).</summary>
     public Texture2D Texture { get; } = new(1, 1) { Name = "camera feed" };
 

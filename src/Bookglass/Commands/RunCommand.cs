@@ -1,11 +1,9 @@
 using System.CommandLine;
 using Bookglass.App.scene;
-using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Scene;
 using Bookglass.Hosting;
-using Bookglass.Kits.Cameras;
 using Bookglass.Render.Window;
 using Bookglass.Viewer;
 
@@ -136,7 +134,7 @@ public static class RunCommand
         {
             try
             {
-                frames = window.Run(world, limit.Token, () => PictureShown(world));
+                frames = window.Run(world, limit.Token, new FirstPicture(world, viewer).Shown);
             }
             catch (IOException ex)
             {
@@ -153,10 +151,6 @@ public static class RunCommand
 
         return ExitCodes.Done;
     }
-
-    /// <summary>Whether every camera that shows a feed has shown its first picture (true with none).</summary>
-    private static bool PictureShown(World world) =>
-        world.FindAllComponents<CameraBackground>().All(b => b.GetComponent<Camera>()?.BackgroundTexture is not null);
 
     private static Option<string?> ScreenOption()
     {

@@ -54,13 +54,15 @@ public sealed class RunCommandTests : IDisposable
     [Fact]
     public void A_screenshot_without_a_frame_count_shows_the_desk_not_the_black_first_frame()
     {
+        var data = Path.Combine(root, "data");
         var shot = Path.Combine(root, "desk.png");
+        // the first launch shows the onboarding, drawn at once; the camera's picture comes on later launches
+        Assert.Equal(0, Program.Main(["--data-dir", data, "--screen", "180x320", "--screenshot", Path.Combine(root, "onboarding.png")]));
 
-        Assert.Equal(0, Program.Main(["--data-dir", Path.Combine(root, "data"), "--screen", "180x320", "--screenshot", shot]));
+        Assert.Equal(0, Program.Main(["--data-dir", data, "--screen", "180x320", "--screenshot", shot]));
 
         using var picture = Cv2.ImRead(shot, ImreadModes.Grayscale);
         Assert.Equal((180, 320), (picture.Width, picture.Height));
-        // the desk and its pages: far from the black of a frame drawn before the camera's first picture
         Assert.True(Cv2.Mean(picture).Val0 > 40, "mean brightness " + Cv2.Mean(picture).Val0);
     }
 }
