@@ -161,6 +161,47 @@ public class TextureFileLoaderTests
         Assert.ThrowsAny<Exception>(() => Load(files, name, [0x44, 0x44, 0x53, 0x20, 1, 2]));
     }
 
+    public static TheoryData<string, byte[]> Overclaiming() => new()
+    {
+        { "huge.tga", TextureFixtures.TgaClaiming(16000, 16000) },
+        { "wide.tga", TextureFixtures.TgaClaiming(65535, 2) },
+        { "huge.png", TextureFixtures.PngClaiming(100_000, 100_000, 64) },
+        { "dense.png", TextureFixtures.PngClaiming(4000, 4000, 64) },
+        { "huge.jpg", TextureFixtures.JpegClaiming(60000, 60000, 1220) },
+        { "dense.jpg", TextureFixtures.JpegClaiming(4000, 4000, 1220) },
+        { "huge.dds", TextureFixtures.Dds(16384, 16384, 0x4, "DXT1", 0, default, new byte[64]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overclaiming))]
+    public void Headers_claiming_more_than_the_bounds_or_the_file_allow_are_refused_before_any_pixel(string name, byte[] file)
+    {
+        using var host = new HeadlessHost();
+        using var files = new TempFiles();
+        var path = files.Write(name, file);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Throws<InvalidDataException>(() => TextureFileLoader.Load(path, normalMap: false));
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, file.Length + (1 << 20));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0x00 })]
+    [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A })]
+    [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x11, 0x08, 0x00 })]
+    public async Task A_jpeg_cut_inside_its_header_is_refused_instead_of_hanging(byte[] file)
+    {
+        using var files = new TempFiles();
+        var path = files.Write("cut.jpg", file);
+
+        var load = Task.Run(() => TextureFileLoader.Load(path, normalMap: false));
+
+        // a guard against the hang only
+        Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(30))));
+        await Assert.ThrowsAsync<InvalidDataException>(() => load);
+    }
+
     [Fact]
     public void A_cut_dxt_payload_raises_an_error()
     {

@@ -59,4 +59,45 @@ internal static class TextureFixtures
         data.CopyTo(file, 128);
         return file;
     }
+
+    /// <summary>A PNG signature and image header claiming the size, then one small data chunk; no checksums, as nothing gets to decode it.</summary>
+    public static byte[] PngClaiming(uint width, uint height, int dataBytes)
+    {
+        var file = new byte[8 + 25 + 12 + dataBytes + 12];
+        ((byte[])[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]).CopyTo(file, 0);
+        BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(8), 13);
+        "IHDR"u8.CopyTo(file.AsSpan(12));
+        BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(16), width);
+        BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(20), height);
+        file[24] = 8;
+        file[25] = 6;
+        BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(33), (uint)dataBytes);
+        "IDAT"u8.CopyTo(file.AsSpan(37));
+        "IEND"u8.CopyTo(file.AsSpan(file.Length - 8));
+        return file;
+    }
+
+    /// <summary>A JPEG start, a baseline frame header claiming the size with three components, and padding up to the length.</summary>
+    public static byte[] JpegClaiming(ushort width, ushort height, int length)
+    {
+        var file = new byte[length];
+        ((byte[])[0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x11, 0x08]).CopyTo(file, 0);
+        BinaryPrimitives.WriteUInt16BigEndian(file.AsSpan(7), height);
+        BinaryPrimitives.WriteUInt16BigEndian(file.AsSpan(9), width);
+        ((byte[])[0x03, 0x01, 0x22, 0x00, 0x02, 0x11, 0x01, 0x03, 0x11, 0x01]).CopyTo(file, 11);
+        file[^2] = 0xFF;
+        file[^1] = 0xD9;
+        return file;
+    }
+
+    /// <summary>An 18-byte run-length TGA header claiming the size, with no pixel data.</summary>
+    public static byte[] TgaClaiming(ushort width, ushort height)
+    {
+        var file = new byte[18];
+        file[2] = 10;
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(12), width);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(14), height);
+        file[16] = 32;
+        return file;
+    }
 }

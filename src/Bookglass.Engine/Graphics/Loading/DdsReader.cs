@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Bookglass.Engine.Platform;
 
 namespace Bookglass.Engine.Graphics.Loading;
 
@@ -17,7 +18,7 @@ internal static class DdsReader
     private const uint Rgb = 0x40;
     private const uint Luminance = 0x20000;
 
-    public static (int Width, int Height, byte[] Rgba, TextureFormat Format) Read(ReadOnlySpan<byte> file)
+    public static (int Width, int Height, byte[] Rgba, TextureFormat Format) Read(ReadOnlySpan<byte> file, InputLimits limits)
     {
         if (file.Length < HeaderSize || !file[..4].SequenceEqual("DDS "u8) || U32(file, 4) != 124)
         {
@@ -26,7 +27,7 @@ internal static class DdsReader
 
         var height = (int)U32(file, 12);
         var width = (int)U32(file, 16);
-        if (width <= 0 || height <= 0 || width > 16384 || height > 16384)
+        if (width <= 0 || height <= 0 || width > 16384 || height > 16384 || (long)width * height > limits.PicturePixels)
         {
             throw new InvalidDataException("DDS size " + width + "×" + height + " is out of range.");
         }

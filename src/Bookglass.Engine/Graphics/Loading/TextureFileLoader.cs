@@ -1,12 +1,15 @@
 using Bookglass.Engine.Logging;
-using StbImageSharp;
+using Bookglass.Engine.Platform;
+using Bookglass.Engine.Storage;
 
 namespace Bookglass.Engine.Graphics.Loading;
 
 /// <summary>
 /// Loads a texture from a PNG, JPEG, TGA or DDS file, the kind told by the extension. Main thread (it makes
 /// a texture). A missing file gives null; another extension gives null after the info line
-/// "texture not supported : " and the path. A file that cannot be decoded raises an error.
+/// "texture not supported : " and the path. A file that cannot be decoded, or whose header claims more
+/// than the bounds allow or its bytes can hold, raises <see cref="InvalidDataException"/> before any pixel
+/// is allocated; files are read no further than their size, at most a model's bound.
 /// </summary>
 public static class TextureFileLoader
 {
@@ -18,12 +21,14 @@ public static class TextureFileLoader
             return null;
         }
 
+        var limits = InputLimits.Default;
         var extension = Path.GetExtension(path).ToLowerInvariant();
         var (width, height, rgba, format) = extension switch
         {
-            ".png" or ".jpg" => Decode(File.ReadAllBytes(path), TextureFormat.RGBA32),
-            ".tga" => Decode(File.ReadAllBytes(path), TextureFormat.RGBA32),
-            ".dds" => DdsReader.Read(File.ReadAllBytes(path)),
+            ".png" => Decode(BoundedFile.ReadAllBytes(path, limits.ModelBytes), PictureKind.Png, limits),
+            ".jpg" => Decode(BoundedFile.ReadAllBytes(path, limits.ModelBytes), PictureKind.Jpeg, limits),
+            ".tga" => Decode(BoundedFile.ReadAllBytes(path, limits.ModelBytes), PictureKind.Tga, limits),
+            ".dds" => DdsReader.Read(BoundedFile.ReadAllBytes(path, limits.ModelBytes), limits),
             _ => default,
         };
         if (rgba is null)
@@ -69,10 +74,11 @@ public static class TextureFileLoader
         }
     }
 
-    private static (int Width, int Height, byte[] Rgba, TextureFormat Format) Decode(byte[] bytes, TextureFormat format)
+    private static (int Width, int Height, byte[] Rgba, TextureFormat Format) Decode(byte[] bytes, PictureKind named, InputLimits limits)
     {
-        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        FlipRows(image.Data, image.Width, image.Height);
-        return (image.Width, image.Height, image.Data, format);
+        // the content decides between PNG and JPEG, whatever the name says, as image decoders do
+        var picture = PictureDecoding.Decode(bytes, named == PictureKind.Tga ? named : PictureHeader.Sniff(bytes) ?? named, limits);
+        FlipRows(picture.Rgba, picture.Width, picture.Height);
+        return (picture.Width, picture.Height, picture.Rgba, TextureFormat.RGBA32);
     }
 }
