@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
+using Bookglass.Engine.Graphics.Loading;
+using Bookglass.Engine.Platform;
 using OpenCvSharp;
 
 namespace Bookglass.Kits.Tracking;
@@ -126,10 +128,9 @@ public static class TargetData
                 return null;
             }
 
-            var template = Cv2.ImDecode(reader.ReadBytes((int)pngLength), ImreadModes.Grayscale);
-            if (template.Empty() || Math.Max(template.Cols, template.Rows) > FeatureExtractor.TemplateSide)
+            var template = DecodeTemplate(reader.ReadBytes((int)pngLength));
+            if (template is null)
             {
-                template.Dispose();
                 return null;
             }
 
@@ -159,6 +160,41 @@ public static class TargetData
         {
             return null;
         }
+    }
+
+    /// <summary>The template picture, its PNG header checked before it is decoded; null when it is missing, broken or too big.</summary>
+    private static Mat? DecodeTemplate(byte[] png)
+    {
+        try
+        {
+            var header = PictureHeader.Read(png, PictureKind.Png, InputLimits.Default);
+            if (Math.Max(header.Width, header.Height) > FeatureExtractor.TemplateSide)
+            {
+                return null;
+            }
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
+
+        Mat template;
+        try
+        {
+            template = Cv2.ImDecode(png, ImreadModes.Grayscale);
+        }
+        catch (OpenCVException)
+        {
+            return null;
+        }
+
+        if (template.Empty() || Math.Max(template.Cols, template.Rows) > FeatureExtractor.TemplateSide)
+        {
+            template.Dispose();
+            return null;
+        }
+
+        return template;
     }
 
     private static void WriteText(BinaryWriter writer, string text)

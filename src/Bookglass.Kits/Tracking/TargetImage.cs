@@ -1,3 +1,5 @@
+using Bookglass.Engine.Graphics.Loading;
+using Bookglass.Engine.Platform;
 using OpenCvSharp;
 
 namespace Bookglass.Kits.Tracking;
@@ -24,11 +26,14 @@ public sealed class TargetImage : IDisposable
 
     internal Mat Pixels => pixels ?? throw new ObjectDisposedException(nameof(TargetImage));
 
-    /// <summary>Decodes an image file (PNG, JPEG, BMP, ...) held in a buffer; null when the bytes are not an image.</summary>
+    /// <summary>
+    /// Decodes a PNG or JPEG file held in a buffer; null when the bytes are no such picture, or when its
+    /// header claims more pixels than the bound or its bytes can hold, which is checked before decoding.
+    /// </summary>
     public static TargetImage? Decode(ImageBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        if (buffer.IsReleased || buffer.Length == 0)
+        if (buffer.IsReleased || buffer.Length == 0 || !HasDecodableHeader(buffer.Data))
         {
             return null;
         }
@@ -50,6 +55,25 @@ public sealed class TargetImage : IDisposable
         }
 
         return new TargetImage(decoded, decoded.Cols, decoded.Rows);
+    }
+
+    private static bool HasDecodableHeader(ReadOnlySpan<byte> file)
+    {
+        // other formats have no header check, so a few bytes could make the decoder allocate gigabytes
+        if (PictureHeader.Sniff(file) is not { } kind)
+        {
+            return false;
+        }
+
+        try
+        {
+            PictureHeader.Read(file, kind, InputLimits.Default);
+            return true;
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
     }
 
     /// <summary>A picture from pixels the caller keeps (BGR, BGRA or gray), copied.</summary>

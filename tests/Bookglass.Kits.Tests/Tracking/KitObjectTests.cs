@@ -13,7 +13,20 @@ public sealed class KitObjectTests
         { "noise", [.. Enumerable.Range(0, 4096).Select(i => (byte)((i * 7919) % 251))] },
         { "cut-off png", PagePainter.PaintPng(1, 64, 48)[..80] },
         { "png signature only", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A] },
+        { "jpeg claiming 40000 x 40000", JpegClaiming(40_000, 40_000) },
+        { "jpeg claiming 6000 x 6000 in a few hundred bytes", JpegClaiming(6_000, 6_000) },
     };
+
+    /// <summary>A real small JPEG whose frame header is rewritten to claim the size: decoding it would allocate the claim.</summary>
+    private static byte[] JpegClaiming(int width, int height)
+    {
+        using var page = new Mat(8, 8, MatType.CV_8UC3, Scalar.Gray);
+        var jpeg = page.ImEncode(".jpg");
+        var frame = jpeg.AsSpan().IndexOf((ReadOnlySpan<byte>)[0xFF, 0xC0]);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(frame + 5), (ushort)height);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(frame + 7), (ushort)width);
+        return jpeg;
+    }
 
     [Theory]
     [MemberData(nameof(NotImages))]

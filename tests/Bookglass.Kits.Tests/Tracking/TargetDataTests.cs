@@ -52,6 +52,9 @@ public sealed class TargetDataTests
         { "newer version, sealed", bytes => Resealed(bytes, b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(4), TargetData.Version + 1)) },
         { "name longer than allowed, sealed", bytes => Resealed(bytes, WithHugeNameLength) },
         { "a picture instead", _ => PagePainter.PaintPng(71, 400, 300) },
+        { "empty template, sealed", bytes => Resealed(WithTemplate(bytes[..^32], [])) },
+        { "template that is no picture, sealed", bytes => Resealed(WithTemplate(bytes[..^32], "not a png"u8.ToArray())) },
+        { "template claiming a huge picture, sealed", bytes => Resealed(WithTemplate(bytes[..^32], HugePngHeader())) },
         { "empty", _ => [] },
     };
 
@@ -77,6 +80,32 @@ public sealed class TargetDataTests
         var body = bytes[..^32];
         change(body);
         return [.. body, .. SHA256.HashData(body)];
+    }
+
+    private static byte[] Resealed(byte[] body) => [.. body, .. SHA256.HashData(body)];
+
+    /// <summary>The body with its template replaced: it follows the three texts, the scale and the source size.</summary>
+    private static byte[] WithTemplate(byte[] body, byte[] png)
+    {
+        var at = 8;
+        for (var text = 0; text < 3; text++)
+        {
+            at += 4 + (int)BinaryPrimitives.ReadUInt32LittleEndian(body.AsSpan(at));
+        }
+
+        at += 12;
+        var oldLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(body.AsSpan(at));
+        var length = new byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(length, (uint)png.Length);
+        return [.. body[..at], .. length, .. png, .. body[(at + 4 + oldLength)..]];
+    }
+
+    private static byte[] HugePngHeader()
+    {
+        var png = PagePainter.PaintPng(71, 40, 30);
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), 60_000);
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), 60_000);
+        return png;
     }
 
     private static void WithHugeNameLength(byte[] body) => BinaryPrimitives.WriteUInt32LittleEndian(body.AsSpan(8), uint.MaxValue);
