@@ -144,7 +144,7 @@ public sealed class DownloadDataModel : Component, IFoundDownload
             yield break;
         }
 
-        using var fetch = cache.LoadFromCacheOrDownload(modelURL, CacheVersion);
+        using var fetch = cache.LoadFromCacheOrDownload(modelURL, CacheVersion, Limits);
         yield return fetch;
         if (fetch.Bundle is not { } bundle)
         {

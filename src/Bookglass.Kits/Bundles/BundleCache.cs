@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
 
 namespace Bookglass.Kits.Bundles;
@@ -77,9 +78,10 @@ public sealed class BundleCache
 
     /// <summary>
     /// Fetches the bundle of <paramref name="url"/> (http or https) at <paramref name="version"/>: from the
-    /// cache when it holds that version, else from the network into the cache. Returns at once.
+    /// cache when it holds that version, else from the network into the cache, within the bundle bounds of
+    /// <paramref name="limits"/>. Returns at once.
     /// </summary>
-    public BundleFetch LoadFromCacheOrDownload(string url, int version)
+    public BundleFetch LoadFromCacheOrDownload(string url, int version, InputLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         var fetch = new BundleFetch(url, version);
@@ -92,7 +94,7 @@ public sealed class BundleCache
                 var fromCache = File.Exists(path);
                 if (!fromCache)
                 {
-                    var (body, error) = await BundleFetch.Download(url, token).ConfigureAwait(false);
+                    var (body, error) = await BundleFetch.Download(url, limits ?? InputLimits.Default, token).ConfigureAwait(false);
                     if (error is not null)
                     {
                         fetch.Finish(new BundleFetch.Outcome(null, error, false));

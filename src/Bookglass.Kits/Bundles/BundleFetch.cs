@@ -1,3 +1,4 @@
+using Bookglass.Engine.Platform;
 using Bookglass.Engine.Routines;
 using Bookglass.Engine.Web;
 
@@ -58,9 +59,9 @@ public sealed class BundleFetch : IPendingOperation, IDisposable
         }
     }
 
-    internal static async Task<(byte[]? Body, string? Error)> Download(string url, CancellationToken token)
+    internal static async Task<(byte[]? Body, string? Error)> Download(string url, InputLimits limits, CancellationToken token)
     {
-        using var request = WebRequest.GetRemote(url, DownloadKind.Bundle).Send();
+        using var request = WebRequest.GetRemote(url, DownloadKind.Bundle, limits).Send();
         using (token.Register(request.Dispose))
         {
             await request.Completion.ConfigureAwait(false);

@@ -5,9 +5,9 @@ using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Media;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
-using Bookglass.Engine.Tests.Web;
 using Bookglass.Engine.Web;
 using Bookglass.Kits.Fixtures;
+using Bookglass.Testing.Faults;
 using Xunit.Abstractions;
 
 namespace Bookglass.Engine.Tests.Media;
@@ -19,7 +19,7 @@ namespace Bookglass.Engine.Tests.Media;
 /// </summary>
 public sealed class VideoPlayerFaultTests(ITestOutputHelper output) : IAsyncLifetime
 {
-    private const string Prefix = "...";
+    private const string Prefix = FaultRows.Prefix;
     private const int Width = 64;
     private const int Height = 32;
 
@@ -112,7 +112,7 @@ public sealed class VideoPlayerFaultTests(ITestOutputHelper output) : IAsyncLife
 
         var line = Assert.Single(host.Log.Infos);
         output.WriteLine(fault + " | " + line + " | " + ended.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms");
-        Expect("Video player: cannot play " + player.Url + " (" + Fill(outcome, closed) + (outcome.EndsWith(Prefix, StringComparison.Ordinal) ? string.Empty : ")"), line, fault);
+        FaultRows.Expect("Video player: cannot play " + player.Url + " (" + Fill(outcome, closed) + (outcome.EndsWith(Prefix, StringComparison.Ordinal) ? string.Empty : ")"), line, fault);
         Assert.False(player.HasPicture);
         Assert.Equal(0, player.PicturesShown);
         Assert.Empty(host.Log.Errors);
@@ -160,19 +160,6 @@ public sealed class VideoPlayerFaultTests(ITestOutputHelper output) : IAsyncLife
         return player;
     }
 
-    private string Fill(string text, int closed) => text
-        .Replace("{http}", "http://127.0.0.1:" + server.Port, StringComparison.Ordinal)
-        .Replace("{https}", "https://127.0.0.1:" + server.HttpsPort, StringComparison.Ordinal)
-        .Replace("{port}", server.Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-        .Replace("{reset}", server.ResetPort.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-        .Replace("{closed}", closed.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+    private string Fill(string text, int closed) => FaultRows.Fill(server, text, closed)
         .Replace("{clip}", new Uri(localClip).AbsoluteUri, StringComparison.Ordinal);
-
-    private static void Expect(string expected, string actual, string row)
-    {
-        var matches = expected.EndsWith(Prefix, StringComparison.Ordinal)
-            ? actual.StartsWith(expected[..^Prefix.Length], StringComparison.Ordinal)
-            : actual == expected;
-        Assert.True(matches, row + ": expected \"" + expected + "\", got \"" + actual + "\"");
-    }
 }

@@ -5,6 +5,7 @@ using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
 using Bookglass.Engine.Web;
+using Bookglass.Testing.Faults;
 using Xunit.Abstractions;
 using WebRequest = Bookglass.Engine.Web.WebRequest;
 
@@ -16,20 +17,7 @@ namespace Bookglass.Engine.Tests.Web;
 /// </summary>
 public sealed class WebFaultTableTests(ITestOutputHelper output) : IAsyncLifetime
 {
-    private const string Prefix = "...";
-
-    // small bounds so that the edges are reached in a few seconds
-    private static readonly InputLimits Limits = new()
-    {
-        ManifestBytes = 64 * 1024,
-        MarkerImageBytes = 96 * 1024,
-        ModelBytes = 128 * 1024,
-        VideoBytes = 160 * 1024,
-        ErrorPageBytes = 4 * 1024,
-        // a silence well above the trickle's second, so that the deadline ends it even on a busy machine
-        SilenceTimeout = TimeSpan.FromSeconds(4),
-        RequestDeadline = TimeSpan.FromSeconds(6),
-    };
+    private static readonly InputLimits Limits = FaultRows.Limits;
 
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
 
@@ -45,28 +33,16 @@ public sealed class WebFaultTableTests(ITestOutputHelper output) : IAsyncLifetim
     private readonly HeadlessHost host = new();
     private FaultServer server = null!;
 
-    public static TheoryData<string, string, string> Faults => new()
+    public static TheoryData<string, string, string> Faults
     {
-        // fault, address, outcome ("..." ends a prefix)
-        { "refused", "http://127.0.0.1:{closed}/ok", "network: Cannot connect to destination host 127.0.0.1:{closed} (connection refused)" },
-        { "404 with a body", "{http}/404", "http 404: " + FaultServer.PageBody },
-        { "500 with a body", "{http}/500", "http 500: " + FaultServer.PageBody },
-        { "body shorter than its length", "{http}/short", "network: Request to {http}/short failed (" + Prefix },
-        { "cut chunked body", "{http}/cut-chunked", "network: Request to {http}/cut-chunked failed (" + Prefix },
-        { "reset", "http://127.0.0.1:{reset}/ok", "network: Request to http://127.0.0.1:{reset}/ok failed (" + Prefix },
-        { "stall mid-body", "{http}/stall", "network: Request timeout: {http}/stall" },
-        { "one byte a second", "{http}/trickle", "network: Request deadline of 6 s passed: {http}/trickle" },
-        { "endless body", "{http}/endless", "network: Body of {http}/endless is larger than {limit} bytes" },
-        { "gzip bomb", "{http}/bomb", "network: Body of {http}/bomb is larger than {limit} bytes" },
-        { "redirect to file:", "{http}/to-file", "network: Redirect from {http}/to-file to file:///etc/passwd refused (only http and https are followed)" },
-        { "redirect to data:", "{http}/to-data", "network: Redirect from {http}/to-data to data:text/plain;base64,aGVsbG8= refused (only http and https are followed)" },
-        { "redirect to ftp:", "{http}/to-ftp", "network: Redirect from {http}/to-ftp to ftp://127.0.0.1:{port}/ok refused (only http and https are followed)" },
-        { "redirect to another host", "{http}/to-other-host", "network: Cannot connect to destination host 127.0.0.2:" + Prefix },
-        { "redirect loop", "{http}/loop", "network: Redirect from {http}/loop to {http}/loop refused (more than 5 redirects)" },
-        { "https to http", "{https}/down", "network: Redirect from {https}/down to {http}/ok refused (no step down from https to http)" },
-        { "five redirects", "{http}/hops/5", "ok" },
-        { "six redirects", "{http}/hops/6", "network: Redirect from {http}/hops/1 to {http}/hops/0 refused (more than 5 redirects)" },
-    };
+        get
+        {
+            var rows = FaultRows.Requests;
+            rows.Add("https to http", "{https}/down", "network: Redirect from {https}/down to {http}/ok refused (no step down from https to http)");
+            rows.Add("five redirects", "{http}/hops/5", "ok");
+            return rows;
+        }
+    }
 
     public async Task InitializeAsync()
     {
@@ -120,7 +96,7 @@ public sealed class WebFaultTableTests(ITestOutputHelper output) : IAsyncLifetim
             var (name, kind, file) = Downloads[i];
             var request = requests[i];
             output.WriteLine(fault + " | " + name + " | " + Describe(request) + " | " + ended[i].TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms");
-            Expect(Fill(outcome, closed, kind), Describe(request), fault + ", " + name);
+            FaultRows.Expect(Fill(outcome, closed, kind), Describe(request), fault + ", " + name);
             if (file is not null)
             {
                 var saved = outcome == "ok" ? [Path.Combine(folder, file)] : Array.Empty<string>();
@@ -134,12 +110,7 @@ public sealed class WebFaultTableTests(ITestOutputHelper output) : IAsyncLifetim
         Assert.True(frames > 1);
     }
 
-    private string Fill(string text, int closed, DownloadKind kind) => text
-        .Replace("{http}", "http://127.0.0.1:" + server.Port, StringComparison.Ordinal)
-        .Replace("{https}", "https://127.0.0.1:" + server.HttpsPort, StringComparison.Ordinal)
-        .Replace("{port}", server.Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-        .Replace("{reset}", server.ResetPort.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-        .Replace("{closed}", closed.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+    private string Fill(string text, int closed, DownloadKind kind) => FaultRows.Fill(server, text, closed)
         .Replace("{limit}", WebRequest.GetRemote("http://x/", kind, Limits).MaxBytes.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     private static string Describe(WebRequest request) => request switch
@@ -149,14 +120,6 @@ public sealed class WebFaultTableTests(ITestOutputHelper output) : IAsyncLifetim
         _ when request.Text == FaultServer.OkBody || request.SavedPath is not null => "ok",
         _ => "unexpected " + request.ResponseCode + ": " + request.Text,
     };
-
-    private static void Expect(string expected, string actual, string row)
-    {
-        var matches = expected.EndsWith(Prefix, StringComparison.Ordinal)
-            ? actual.StartsWith(expected[..^Prefix.Length], StringComparison.Ordinal)
-            : actual == expected;
-        Assert.True(matches, row + ": expected \"" + expected + "\", got \"" + actual + "\"");
-    }
 
     private sealed class Probe : Component
     {

@@ -11,7 +11,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Bookglass.Engine.Tests.Web;
+namespace Bookglass.Testing.Faults;
 
 /// <summary>
 /// A web server in the test process that misbehaves on purpose, one path per fault, on 127.0.0.1 over
