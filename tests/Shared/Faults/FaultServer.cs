@@ -180,6 +180,11 @@ internal sealed class FaultServer : IAsyncDisposable
                 // anywhere the query names
                 response.Redirect(context.Request.Query["where"].ToString());
                 break;
+            case "/list.m3u8":
+                // a streaming playlist whose one segment is the file the redirect row points at
+                response.ContentType = "application/vnd.apple.mpegurl";
+                await response.WriteAsync("#EXTM3U\n#EXT-X-TARGETDURATION:4\n#EXTINF:4,\n" + FileTarget + "\n#EXT-X-ENDLIST\n", aborted).ConfigureAwait(false);
+                break;
             case "/to-clip":
                 response.Redirect("/clip.mp4");
                 break;
