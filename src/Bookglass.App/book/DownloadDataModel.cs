@@ -50,6 +50,9 @@ public sealed class DownloadDataModel : Component, IFoundDownload
     /// <summary>Scene value; not read.</summary>
     public string markername = string.Empty;
 
+    // bundle downloads under way in the app; main thread only
+    private static int bundleLoads;
+
     private int doneUnpack;
     private string unpack_model_url = string.Empty;
     private string unpack_path = string.Empty;
@@ -131,13 +134,35 @@ public sealed class DownloadDataModel : Component, IFoundDownload
     {
         CacheVersion = Random.Shared.Next(0, CacheVersionBound);
         var cache = BundleCache.Of(World);
-        cache.ClearCache();
-        yield return new WaitUntil(() => cache.Ready);
-        if (string.IsNullOrEmpty(modelURL))
+
+        // clearing under another marker's fetch or unpack would take its bundle away; the fresh version
+        // alone already makes this fetch go to the network
+        if (bundleLoads == 0)
         {
-            yield break;
+            cache.ClearCache();
         }
 
+        bundleLoads++;
+        try
+        {
+            yield return new WaitUntil(() => cache.Ready);
+            if (!string.IsNullOrEmpty(modelURL))
+            {
+                var place = PlaceBundle(cache, modelURL, markerName);
+                while (place.MoveNext())
+                {
+                    yield return place.Current;
+                }
+            }
+        }
+        finally
+        {
+            bundleLoads--;
+        }
+    }
+
+    private IEnumerator PlaceBundle(BundleCache cache, string modelURL, string markerName)
+    {
         if (OutsideAddress.Refusal(modelURL) is { } refusal)
         {
             Log.Info("Error: " + refusal);

@@ -159,6 +159,21 @@ public sealed class DownloadDataModelTests : IDisposable
         Assert.Contains(copy.GameObject.Descendants(), o => o.GetComponent<MeshFilter>() is not null);
     }
 
+    [Fact]
+    public void A_bundle_marker_found_while_another_bundle_loads_leaves_that_load_its_files()
+    {
+        var first = Build("one_bundle", ServeBundle(["tree_bundle"]));
+        var second = Build("two_bundle", ServeBundle(["plain", "tree_bundle"]));
+        var unpacked = P + "/cache/bundles/unpacked";
+
+        Find(first);
+        Assert.True(rig.Host.TickUntil(() => Directory.Exists(unpacked) && Directory.EnumerateFileSystemEntries(unpacked).Any(), Guard), "the first bundle was never unpacked");
+        second.GetComponent<ImageTargetController>()!.OnFound();
+
+        Assert.True(rig.Host.TickUntil(() => new[] { first, second }.All(m => m.GetComponent<DownloadDataModel>()!.Download is { IsDone: true }), Guard));
+        Assert.All([first, second], marker => Assert.Single(marker.Transform.Children, child => child.GameObject.Name.StartsWith("tree_bundle", StringComparison.Ordinal)));
+    }
+
     private GameObject Build(string name, string modelAddress)
     {
         rig.Factory.CreateMarker(name, P + "/book/book_0/" + name + "/marker.png", modelAddress, modelAddress, string.Empty, string.Empty);
