@@ -14,35 +14,47 @@ using Bookglass.Kits.Qr;
 using Bookglass.Kits.Serving;
 using Bookglass.Kits.Tracking;
 
-namespace Bookglass.App.Tests.book;
+namespace Bookglass.Render.Tests.Screens;
 
 /// <summary>
-/// The whole road on the headless host: the demo book served on 127.0.0.1 and laid on the virtual desk,
+/// The whole road on a headless host: the demo book served on 127.0.0.1 and laid on the virtual desk,
 /// the real QR scanner and image tracker fed from it in lock-step, and the scene parts the road meets (the
-/// loader, the factory with its marker template, the shared player, the tap handler and the info menu).
+/// camera showing the tracked picture, the loader, the factory with its marker template, the shared
+/// player, the tap handler and the info menu). The camera stands at the world's origin looking along +z,
+/// with the desk camera's field of view, so markers placed from the tracker's poses lie on their pages.
 /// </summary>
 internal sealed class BookRoad : IDisposable
 {
+    private const float FieldOfView = 60f;
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
 
     private readonly string site = Directory.CreateTempSubdirectory("bookglass-road-").FullName;
     private readonly QrScanner scanner;
     private readonly Dictionary<string, DeskPage> pages;
+    private readonly Action drawFrame;
 
-    public BookRoad()
+    public BookRoad(HeadlessHost host, int width, int height, Action drawFrame)
     {
-        Host = new HeadlessHost();
+        Host = host;
+        this.drawFrame = drawFrame;
         Server = FolderServer.Start(site);
         Book = DemoBook.Write(site, Server.BaseAddress);
-        Desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(480, 360, 50), new CameraEffects(), 0);
+        Desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(width, height, FieldOfView), new CameraEffects(), 0);
         pages = DemoDesk.Lay(Desk, Book).ToDictionary(page => page.Name);
 
         Tracker = new GameObject("image tracker").AddComponent<ImageTracker>();
         Tracker.Track = new GameObject("scan hint");
         Tracker.Frames = Frames;
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.FieldOfView = FieldOfView;
+        var shown = Tracker;
+        camera.GameObject.AddComponent<CameraBackground>().FrameSource = () => shown.ReportedFrame;
         BuildPlayback();
         var canvas = new GameObject("AR view");
         canvas.AddComponent<Canvas>();
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1080f, 1920f);
         InfoMenuLayout.Build(canvas.Transform);
 
         Factory = new GameObject("markers").AddComponent<CreateARtarget>();
@@ -86,7 +98,8 @@ internal sealed class BookRoad : IDisposable
     {
         var laid = pages[page];
         var distance = Desk.Intrinsics.Fx * laid.Placement.Width / (share * Desk.Intrinsics.Width);
-        Desk.PlaceCameraFacing(laid, Matrix4x4.CreateRotationX(0.15f) * Matrix4x4.CreateTranslation(0, 0, (float)distance));
+        // tilted a little, so a model standing on the page shows its height
+        Desk.PlaceCameraFacing(laid, Matrix4x4.CreateRotationX(0.3f) * Matrix4x4.CreateTranslation(0, 0, (float)distance));
     }
 
     /// <summary>Camera frames in lock-step until the condition holds; false when it never did.</summary>
@@ -97,6 +110,7 @@ internal sealed class BookRoad : IDisposable
             var shot = Desk.Render();
             Frames.Publish(shot.Frame);
             Assert.True(Host.TickUntil(() => Tracker.LastResult?.FrameSequence == shot.Frame.Sequence, Guard), "the tracker never reported on a frame");
+            drawFrame();
             if (condition())
             {
                 return true;
@@ -112,9 +126,12 @@ internal sealed class BookRoad : IDisposable
     public void Dispose()
     {
         scanner.Dispose();
-        Host.World.Destroy(Tracker.GameObject);
+        foreach (var root in Host.World.Roots.ToArray())
+        {
+            Host.World.Destroy(root);
+        }
+
         Host.Tick();
-        Host.Dispose();
         Desk.Dispose();
         Server.Dispose();
         Directory.Delete(site, recursive: true);
@@ -137,18 +154,30 @@ internal sealed class BookRoad : IDisposable
         stream.slider_rewind = new GameObject("rewind").AddComponent<Slider>();
     }
 
-    /// <summary>The marker template: the root controller, and an inactive child with the stream starter and the quad on the page.</summary>
+    /// <summary>The marker template: the root controller, and an inactive child with the stream starter and the quad lying on the page.</summary>
     private static GameObject MarkerTemplate()
     {
         var template = GameObject.CreateTemplate("Marker template");
         var controller = template.AddComponent<ImageTargetController>();
         var video = new GameObject("video", template.Transform);
-        var quad = new GameObject("quad", video.Transform).AddComponent<MeshRenderer>();
-        quad.Material = new Material(ShaderRegistry.Find(ShaderRegistry.Unlit)!);
+        var quad = new GameObject("quad", video.Transform);
+        // the page's own space: x right, y up the page, z into the desk; the clip is 16:9
+        quad.Transform.LocalScale = new Vector3(1f, 9f / 16f, 1f);
+        var plane = new Mesh
+        {
+            Vertices = [new(-0.5f, -0.5f, 0f), new(-0.5f, 0.5f, 0f), new(0.5f, 0.5f, 0f), new(0.5f, -0.5f, 0f)],
+            Uv = [new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f)],
+        };
+        plane.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+        plane.RecalculateNormals();
+        plane.RecalculateBounds();
+        quad.AddComponent<MeshFilter>().Mesh = plane;
+        var renderer = quad.AddComponent<MeshRenderer>();
+        renderer.Material = new Material(ShaderRegistry.Find(ShaderRegistry.Unlit)!);
         video.SetActive(false);
         var starter = video.AddComponent<UrlStreaming>();
         starter.img_target = controller;
-        starter.Quad = quad;
+        starter.Quad = renderer;
         template.AddComponent<TargetPrefabVideoController>().urlStreaming = starter;
         return template;
     }
