@@ -5,6 +5,7 @@ set -euo pipefail
 
 packages=(
   xvfb xauth                     # a virtual display for the window in tests
+  libxtst6                       # typed keys on that display, for the tests of the quit keys
   libvlc5 vlc-plugin-base        # video decoding and streaming
   libgtk-3-0                     # OpenCV's native library links against GTK 3
   libgl1 libgl1-mesa-dri         # OpenGL 3.3 in software for the window

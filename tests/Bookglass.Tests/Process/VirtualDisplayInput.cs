@@ -1,0 +1,161 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Bookglass.Tests.Process;
+
+/// <summary>
+/// What a user does to a window on the X display of the tests: presses its close button (the window
+/// manager's WM_DELETE_WINDOW message) or types keys (through the XTEST extension).
+/// </summary>
+internal static class VirtualDisplayInput
+{
+    private const int ClientMessage = 33;
+
+    /// <summary>Asks the window whose title starts with <paramref name="title"/> to close, as its close button does.</summary>
+    public static void Close(string title)
+    {
+        Use(title, (display, window) =>
+        {
+            var message = new ClientMessageEvent
+            {
+                Type = ClientMessage,
+                Window = window,
+                MessageType = XInternAtom(display, Text("WM_PROTOCOLS"), 0),
+                Format = 32,
+                Data0 = (long)XInternAtom(display, Text("WM_DELETE_WINDOW"), 0),
+            };
+            Assert.NotEqual(0, XSendEvent(display, window, 0, 0, ref message));
+        });
+    }
+
+    /// <summary>Focuses the window and presses the keys (X key names such as "Control_L", "q") together, then lets go.</summary>
+    public static void Press(string title, params string[] keys)
+    {
+        Use(title, (display, window) =>
+        {
+            XSetInputFocus(display, window, 1, 0);
+            var codes = keys.Select(k => (uint)XKeysymToKeycode(display, XStringToKeysym(Text(k)))).ToList();
+            foreach (var code in codes)
+            {
+                Assert.NotEqual(0, XTestFakeKeyEvent(display, code, 1, 0));
+            }
+
+            XSync(display, 0);
+            // held across a few frames of the viewer, as a hand holds keys
+            Thread.Sleep(300);
+            foreach (var code in Enumerable.Reverse(codes))
+            {
+                XTestFakeKeyEvent(display, code, 0, 0);
+            }
+        });
+    }
+
+    private static void Use(string title, Action<nint, ulong> act)
+    {
+        var display = XOpenDisplay(0);
+        Assert.True(display != 0, "no X display to send to");
+        try
+        {
+            var window = Find(display, title);
+            Assert.True(window != 0, "no window titled " + title);
+            act(display, window);
+            XSync(display, 0);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    // the top-level windows, searched for the title; without a window manager they are the root's children
+    private static ulong Find(nint display, string title)
+    {
+        if (XQueryTree(display, XDefaultRootWindow(display), out _, out _, out var children, out var count) == 0)
+        {
+            return 0;
+        }
+
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var window = (ulong)Marshal.ReadInt64(children, i * sizeof(long));
+                if (XFetchName(display, window, out var name) != 0 && name != 0)
+                {
+                    var text = Marshal.PtrToStringUTF8(name);
+                    XFree(name);
+                    if (text?.StartsWith(title, StringComparison.Ordinal) == true)
+                    {
+                        return window;
+                    }
+                }
+            }
+
+            return 0;
+        }
+        finally
+        {
+            XFree(children);
+        }
+    }
+
+    private static byte[] Text(string text) => Encoding.UTF8.GetBytes(text + "\0");
+
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    private struct ClientMessageEvent
+    {
+        [FieldOffset(0)]
+        public int Type;
+
+        [FieldOffset(32)]
+        public ulong Window;
+
+        [FieldOffset(40)]
+        public ulong MessageType;
+
+        [FieldOffset(48)]
+        public int Format;
+
+        [FieldOffset(56)]
+        public long Data0;
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    [DllImport("libX11.so.6")]
+    private static extern ulong XDefaultRootWindow(nint display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XQueryTree(nint display, ulong window, out ulong root, out ulong parent, out nint children, out uint count);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFetchName(nint display, ulong window, out nint name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFree(nint data);
+
+    [DllImport("libX11.so.6")]
+    private static extern ulong XInternAtom(nint display, byte[] name, int onlyIfExists);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSendEvent(nint display, ulong window, int propagate, long mask, ref ClientMessageEvent message);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSetInputFocus(nint display, ulong window, int revertTo, ulong time);
+
+    [DllImport("libX11.so.6")]
+    private static extern ulong XStringToKeysym(byte[] name);
+
+    [DllImport("libX11.so.6")]
+    private static extern byte XKeysymToKeycode(nint display, ulong keysym);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSync(nint display, int discard);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, ulong delay);
+}
