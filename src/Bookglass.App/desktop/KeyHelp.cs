@@ -19,6 +19,7 @@ public sealed class KeyHelp : Component
         ("Home R", "вид с начала / starting view"),
         ("Tab", "отладка / debug overlay"),
         ("F11", "полный экран окна / full-screen window"),
+        ("Ctrl+Q, Esc", "выход / quit"),
     ];
 
     /// <summary>The panel; set by the builder.</summary>

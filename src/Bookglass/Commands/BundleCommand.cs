@@ -14,8 +14,7 @@ public static class BundleCommand
 
     public static Command Create()
     {
-        var folders = PathChecks.InputFolders("DIR", "Model folders; each becomes a template named after its folder", ArgumentArity.OneOrMore);
-        folders.HelpName = "DIR...";
+        var folders = PathChecks.InputFolders("DIR", "Model folders; each becomes a template named after its folder");
         var output = PathChecks.OutputFile("--output", "-o", "The bundle file to write", "models.bundle");
         var command = new Command("bundle", "Pack model folders into an asset bundle, each model loaded first to find broken lines") { folders, output };
         command.SetAction(result =>

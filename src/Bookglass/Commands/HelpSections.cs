@@ -13,6 +13,9 @@ public sealed class HelpSections(HelpAction standard, Command root, IReadOnlyDic
     /// <summary>The viewer's keys, as the window takes them.</summary>
     public static readonly (string Keys, string Does)[] ViewerKeys =
     [
+        ("F1", "show or hide these keys in the window"),
+        ("double click", "full-screen video, and back"),
+        ("Ctrl+V, drop", "open a book from a pasted address or a dropped manifest"),
         ("drag, arrows, W A S D", "move the camera over the desk"),
         ("wheel, + and -", "zoom"),
         ("Page Down / N, Page Up / P", "turn the pages"),

@@ -34,10 +34,18 @@ public static class PathChecks
         return argument;
     }
 
-    /// <summary>An argument naming folders to read, one or more.</summary>
-    public static Argument<DirectoryInfo[]> InputFolders(string name, string description, ArgumentArity arity)
+    /// <summary>An argument naming a folder to read.</summary>
+    public static Argument<DirectoryInfo> InputFolder(string name, string description)
     {
-        var argument = new Argument<DirectoryInfo[]>(name) { Description = description, Arity = arity };
+        var argument = new Argument<DirectoryInfo>(name) { Description = description };
+        argument.Validators.Add(result => Report(result, text => InputProblem(text, folder: true)));
+        return argument;
+    }
+
+    /// <summary>An argument naming folders to read, one or more.</summary>
+    public static Argument<DirectoryInfo[]> InputFolders(string name, string description)
+    {
+        var argument = new Argument<DirectoryInfo[]>(name) { Description = description, Arity = ArgumentArity.OneOrMore };
         argument.Validators.Add(result => Report(result, text => InputProblem(text, folder: true)));
         return argument;
     }

@@ -15,7 +15,7 @@ public static class ServeCommand
 
     public static Command Create()
     {
-        var folder = PathChecks.InputFolders("DIR", "The folder to serve (a book with its manifest, images, videos and models)", ArgumentArity.ExactlyOne);
+        var folder = PathChecks.InputFolder("DIR", "The folder to serve (a book with its manifest, images, videos and models)");
         var port = NumberOptions.Whole("--port", "The port on 127.0.0.1; 0 picks a free one", 0, 65535, "a port from 0 to 65535 (0 picks a free one)");
         var urlPath = new Option<string?>("--url-path")
         {
@@ -25,7 +25,7 @@ public static class ServeCommand
         urlPath.Validators.Add(result => PathChecks.Report(result, text => text.StartsWith('/') ? null : "--url-path takes a path that starts with a slash, for example /books/tales/; got \"" + text + "\"."));
         var command = new Command("serve", "Serve a folder read-only over HTTP on 127.0.0.1") { folder, port, urlPath };
         command.SetAction((result, cancellation) => Serve(
-            result.GetRequiredValue(folder)[0].FullName,
+            result.GetRequiredValue(folder).FullName,
             result.GetValue(port) ?? 0,
             result.GetValue(urlPath) ?? "/",
             server => Console.WriteLine("Serving " + server.Root + " at " + server.BaseAddress + " (Ctrl+C to stop)"),

@@ -51,4 +51,28 @@ public sealed class BundleCommandTests : IDisposable
         Assert.Equal(1, Program.Main(["bundle", empty, "-o", output]));
         Assert.False(File.Exists(output));
     }
+
+    [Fact]
+    public void A_model_without_its_material_library_is_packed_with_a_warning_naming_the_library()
+    {
+        var folder = Model("plain");
+        File.Delete(Path.Combine(folder, "m.mtl"));
+        var output = Path.Combine(root, "plain.bundle");
+        var before = Console.Error;
+        using var errors = new StringWriter();
+        Console.SetError(errors);
+        try
+        {
+            Assert.Equal(0, Program.Main(["bundle", folder, "-o", output]));
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+
+        var warning = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("warning", warning, StringComparison.Ordinal);
+        Assert.Contains("\"m.mtl\"", warning, StringComparison.Ordinal);
+        Assert.True(File.Exists(output));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Hosting;
@@ -73,5 +74,56 @@ public sealed class QrAndDemoCommandTests : IDisposable
 
         Assert.NotEqual(0, Program.Main(["demo", "-o", folder, "--base-url", "ftp://127.0.0.1/"]));
         Assert.False(Directory.Exists(folder));
+    }
+
+    [Fact]
+    public async Task The_serve_command_that_demo_prints_serves_the_covers_address_when_a_shell_runs_it()
+    {
+        // a folder with a blank and a quote, and a base address below the server's root
+        var folder = Path.Combine(root, "my books", "it's here");
+        var address = "http://127.0.0.1:" + FreePort() + "/books/tales/";
+        var before = Console.Out;
+        using var printed = new StringWriter();
+        Console.SetOut(printed);
+        try
+        {
+            Assert.Equal(0, Program.Main(["demo", "-o", folder, "--base-url", address]));
+        }
+        finally
+        {
+            Console.SetOut(before);
+        }
+
+        var hint = Assert.Single(printed.ToString().Split('\n'), l => l.StartsWith("Serve it with: ", StringComparison.Ordinal)).Trim();
+        var command = hint["Serve it with: ".Length..];
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // the word bookglass stands for the built program, as the installed command does
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("bookglass() { exec \"$BOOKGLASS_DOTNET\" \"$BOOKGLASS_DLL\" \"$@\"; }; " + command);
+        start.Environment["BOOKGLASS_DOTNET"] = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        start.Environment["BOOKGLASS_DLL"] = Path.Combine(AppContext.BaseDirectory, "bookglass.dll");
+        using var serving = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            var first = await serving.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(120));
+            Assert.StartsWith("Serving ", first, StringComparison.Ordinal);
+            using var client = new HttpClient();
+            using var manifest = JsonDocument.Parse(await client.GetStringAsync(new Uri(new Uri(address), "manifest.json")));
+            var marker = manifest.RootElement.GetProperty("data").GetProperty("items")[0].GetProperty("marker").GetString()!;
+            using var page = await client.GetAsync(new Uri(marker));
+            Assert.Equal(System.Net.HttpStatusCode.OK, page.StatusCode);
+        }
+        finally
+        {
+            serving.Kill();
+            await serving.WaitForExitAsync();
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -33,7 +33,19 @@ public sealed class ServeCommandTests : IDisposable
     {
         await using var other = await FolderServer.StartAsync(root);
 
-        Assert.Equal(1, Program.Main(["serve", root, "--port", other.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)]));
+        var before = Console.Error;
+        using var errors = new StringWriter();
+        Console.SetError(errors);
+        try
+        {
+            Assert.Equal(1, Program.Main(["serve", root, "--port", other.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)]));
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+
+        Assert.Contains("give another --port", errors.ToString(), StringComparison.Ordinal);
         using var response = await Client.GetAsync(other.BaseAddress);
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
