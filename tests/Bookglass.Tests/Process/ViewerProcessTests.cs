@@ -29,13 +29,13 @@ public sealed class ViewerProcessTests : IDisposable
         switch (how)
         {
             case "close button":
-                VirtualDisplayInput.Close("Bookglass");
+                VirtualDisplayInput.Close(viewer.Id);
                 break;
             case "Ctrl+Q":
-                VirtualDisplayInput.Press("Bookglass", "Control_L", "q");
+                VirtualDisplayInput.Press(viewer.Id, "Control_L", "q");
                 break;
             case "Esc":
-                VirtualDisplayInput.Press("Bookglass", "Escape");
+                VirtualDisplayInput.Press(viewer.Id, "Escape");
                 break;
             default:
                 viewer.Signal(how[3..]);

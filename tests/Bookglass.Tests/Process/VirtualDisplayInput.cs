@@ -10,11 +10,12 @@ namespace Bookglass.Tests.Process;
 internal static class VirtualDisplayInput
 {
     private const int ClientMessage = 33;
+    private const ulong Cardinal = 6;
 
-    /// <summary>Asks the window whose title starts with <paramref name="title"/> to close, as its close button does.</summary>
-    public static void Close(string title)
+    /// <summary>Asks the window of the process to close, as its close button does.</summary>
+    public static void Close(int processId)
     {
-        Use(title, (display, window) =>
+        Use(processId, (display, window) =>
         {
             var message = new ClientMessageEvent
             {
@@ -28,10 +29,10 @@ internal static class VirtualDisplayInput
         });
     }
 
-    /// <summary>Focuses the window and presses the keys (X key names such as "Control_L", "q") together, then lets go.</summary>
-    public static void Press(string title, params string[] keys)
+    /// <summary>Focuses the process's window and presses the keys (X key names such as "Control_L", "q") together, then lets go.</summary>
+    public static void Press(int processId, params string[] keys)
     {
-        Use(title, (display, window) =>
+        Use(processId, (display, window) =>
         {
             XSetInputFocus(display, window, 1, 0);
             var codes = keys.Select(k => (uint)XKeysymToKeycode(display, XStringToKeysym(Text(k)))).ToList();
@@ -50,14 +51,14 @@ internal static class VirtualDisplayInput
         });
     }
 
-    private static void Use(string title, Action<nint, ulong> act)
+    private static void Use(int processId, Action<nint, ulong> act)
     {
         var display = XOpenDisplay(0);
         Assert.True(display != 0, "no X display to send to");
         try
         {
-            var window = Find(display, title);
-            Assert.True(window != 0, "no window titled " + title);
+            var window = Find(display, processId);
+            Assert.True(window != 0, "no window of process " + processId);
             act(display, window);
             XSync(display, 0);
         }
@@ -67,9 +68,11 @@ internal static class VirtualDisplayInput
         }
     }
 
-    // the top-level windows, searched for the title; without a window manager they are the root's children
-    private static ulong Find(nint display, string title)
+    // the top-level windows, searched for the one the process made (other tests' windows share the display);
+    // without a window manager they are the root's children
+    private static ulong Find(nint display, int processId)
     {
+        var pidAtom = XInternAtom(display, Text("_NET_WM_PID"), 0);
         if (XQueryTree(display, XDefaultRootWindow(display), out _, out _, out var children, out var count) == 0)
         {
             return 0;
@@ -80,11 +83,12 @@ internal static class VirtualDisplayInput
             for (var i = 0; i < count; i++)
             {
                 var window = (ulong)Marshal.ReadInt64(children, i * sizeof(long));
-                if (XFetchName(display, window, out var name) != 0 && name != 0)
+                if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, Cardinal, out _, out var format, out var items, out _, out var value) == 0 && value != 0)
                 {
-                    var text = Marshal.PtrToStringUTF8(name);
-                    XFree(name);
-                    if (text?.StartsWith(title, StringComparison.Ordinal) == true)
+                    // a 32-bit property comes as one C long per item
+                    var owner = format == 32 && items == 1 ? Marshal.ReadInt64(value) : -1;
+                    XFree(value);
+                    if (owner == processId)
                     {
                         return window;
                     }
@@ -133,7 +137,7 @@ internal static class VirtualDisplayInput
     private static extern int XQueryTree(nint display, ulong window, out ulong root, out ulong parent, out nint children, out uint count);
 
     [DllImport("libX11.so.6")]
-    private static extern int XFetchName(nint display, ulong window, out nint name);
+    private static extern int XGetWindowProperty(nint display, ulong window, ulong property, long offset, long length, int delete, ulong type, out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out nint value);
 
     [DllImport("libX11.so.6")]
     private static extern int XFree(nint data);
