@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Logging;
+using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
 using Bookglass.Obj.objloader;
 
@@ -18,12 +19,14 @@ public sealed class AssetBundle
 {
     private readonly string unpackRoot;
     private readonly List<GameObject> loaded = [];
+    private readonly InputLimits limits;
 
-    private AssetBundle(string path, BundleListing listing, string unpackRoot)
+    private AssetBundle(string path, BundleListing listing, string unpackRoot, InputLimits limits)
     {
         FilePath = path;
         Listing = listing;
         this.unpackRoot = unpackRoot;
+        this.limits = limits;
     }
 
     public string FilePath { get; }
@@ -32,53 +35,68 @@ public sealed class AssetBundle
 
     public bool IsUnloaded { get; private set; }
 
-    /// <summary>Reads and checks a bundle's listing; any thread. A file that is no bundle raises <see cref="InvalidDataException"/>.</summary>
-    public static AssetBundle Open(string path, string unpackRoot)
+    /// <summary>
+    /// Reads and checks a bundle's listing; any thread. A file that is no bundle, or whose listing is
+    /// broken or larger than a manifest may be, raises <see cref="InvalidDataException"/>; unpacking its
+    /// assets later stays within the archive bounds of <paramref name="limits"/> (the defaults when null).
+    /// </summary>
+    public static AssetBundle Open(string path, string unpackRoot, InputLimits? limits = null)
     {
+        limits ??= InputLimits.Default;
         ZipArchive archive;
         try
         {
             archive = ZipFile.OpenRead(path);
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentException)
         {
             throw new InvalidDataException("Not a bundle: " + path + " is no ZIP archive: " + ex.Message, ex);
         }
 
-        BundleListing? listing;
+        BundleListing listing;
         using (archive)
         {
-            var entry = archive.GetEntry(BundleListing.EntryName) ?? throw new InvalidDataException("Not a bundle: " + path + " has no " + BundleListing.EntryName + ".");
-            try
-            {
-                using var stream = entry.Open();
-                listing = JsonSerializer.Deserialize<BundleListing>(stream, BundleJson.Options);
-            }
-            catch (JsonException ex)
-            {
-                throw new InvalidDataException("Not a bundle: " + path + ": " + ex.Message, ex);
-            }
+            listing = ReadListing(archive, path, limits);
+        }
 
-            if (listing is null || listing.Format != BundleListing.FormatName || listing.Assets is null)
-            {
-                throw new InvalidDataException("Not a bundle: " + path + " has no " + BundleListing.FormatName + " listing.");
-            }
+        return new AssetBundle(path, listing, unpackRoot, limits);
+    }
 
-            if (listing.Version > BundleListing.CurrentVersion)
-            {
-                throw new InvalidDataException("The bundle " + path + " has format version " + listing.Version + "; this program reads up to " + BundleListing.CurrentVersion + ".");
-            }
+    private static BundleListing ReadListing(ZipArchive archive, string path, InputLimits limits)
+    {
+        var entry = archive.GetEntry(BundleListing.EntryName) ?? throw new InvalidDataException("Not a bundle: " + path + " has no " + BundleListing.EntryName + ".");
+        BundleListing? listing;
+        try
+        {
+            var budget = new UnpackBudget(new FileInfo(path).Length, limits);
+            var text = budget.ReadAll(entry, limits.ManifestBytes, "The listing of the bundle " + path);
+            listing = JsonSerializer.Deserialize<BundleListing>(text, BundleJson.Options);
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or IOException)
+        {
+            // a broken listing, or a listing entry whose compressed data is broken
+            throw new InvalidDataException("Not a bundle: " + path + ": " + ex.Message, ex);
+        }
 
-            foreach (var asset in listing.Assets)
+        if (listing is null || listing.Format != BundleListing.FormatName || listing.Assets is null)
+        {
+            throw new InvalidDataException("Not a bundle: " + path + " has no " + BundleListing.FormatName + " listing.");
+        }
+
+        if (listing.Version > BundleListing.CurrentVersion)
+        {
+            throw new InvalidDataException("The bundle " + path + " has format version " + listing.Version + "; this program reads up to " + BundleListing.CurrentVersion + ".");
+        }
+
+        foreach (var asset in listing.Assets)
+        {
+            if (asset is null || string.IsNullOrEmpty(asset.Name) || !BundlePaths.IsSafe(asset.Model) || archive.GetEntry(asset.Model) is null)
             {
-                if (string.IsNullOrEmpty(asset.Name) || !BundlePaths.IsSafe(asset.Model) || archive.GetEntry(asset.Model) is null)
-                {
-                    throw new InvalidDataException("The bundle " + path + " lists a broken asset \"" + asset.Name + "\" (" + asset.Model + ").");
-                }
+                throw new InvalidDataException("The bundle " + path + " lists a broken asset \"" + asset?.Name + "\" (" + asset?.Model + ").");
             }
         }
 
-        return new AssetBundle(path, listing, unpackRoot);
+        return listing;
     }
 
     /// <summary>The names of the bundle's templates, in listing order.</summary>
@@ -195,13 +213,11 @@ public sealed class AssetBundle
         Directory.CreateDirectory(folder);
         var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
         using var archive = ZipFile.OpenRead(FilePath);
-        foreach (var entry in archive.Entries)
+        var entries = archive.Entries.Where(e => e.FullName.StartsWith(asset.Folder, StringComparison.Ordinal) && !e.FullName.EndsWith('/')).ToList();
+        var budget = new UnpackBudget(new FileInfo(FilePath).Length, limits);
+        budget.CheckDeclared(entries.Sum(e => e.Length));
+        foreach (var entry in entries)
         {
-            if (!entry.FullName.StartsWith(asset.Folder, StringComparison.Ordinal) || entry.FullName.EndsWith('/'))
-            {
-                continue;
-            }
-
             var relative = entry.FullName[asset.Folder.Length..];
             var target = Path.GetFullPath(Path.Combine(folder, relative));
             if (!BundlePaths.IsSafe(entry.FullName) || !target.StartsWith(root, StringComparison.Ordinal))
@@ -210,7 +226,8 @@ public sealed class AssetBundle
             }
 
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            entry.ExtractToFile(target, overwrite: true);
+            using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
+            budget.Copy(entry, file);
         }
     }
 

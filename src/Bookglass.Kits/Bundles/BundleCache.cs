@@ -22,6 +22,9 @@ public sealed class BundleCache
     /// <summary>The folder that holds the cached bundles.</summary>
     public string Folder { get; }
 
+    /// <summary>The bounds on the bundles' listings and on unpacking their assets.</summary>
+    public InputLimits Limits { get; init; } = InputLimits.Default;
+
     /// <summary>True once the cache's folder is there to take bundles; it is made on first use.</summary>
     public bool Ready
     {
@@ -115,14 +118,14 @@ public sealed class BundleCache
         return fetch;
     }
 
-    /// <summary>Opens a cached bundle; a file that is no bundle leaves the cache, so the next fetch downloads again.</summary>
+    /// <summary>Opens a cached bundle; a file that cannot be opened as one leaves the cache, whatever the failure, so the next fetch downloads again.</summary>
     private AssetBundle Open(string path)
     {
         try
         {
-            return AssetBundle.Open(path, Path.Combine(Folder, UnpackFolder));
+            return AssetBundle.Open(path, Path.Combine(Folder, UnpackFolder), Limits);
         }
-        catch (InvalidDataException)
+        catch (Exception)
         {
             File.Delete(path);
             throw;
