@@ -13,6 +13,7 @@ public static class Program
         ["render"] = RenderBenchmark.Run,
         ["tracking"] = TrackingBenchmark.Run,
         ["micro"] = Micro.MicroBenchmark.Run,
+        ["fuzz"] = Fuzz.FuzzBenchmark.Run,
         ["check"] = CheckBenchmark.Run,
         ["book"] = BookBenchmark.Run,
     };

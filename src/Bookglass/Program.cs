@@ -1,6 +1,8 @@
 using System.CommandLine;
 using Bookglass.Commands;
+using Bookglass.Engine.Graphics.Loading;
 using Bookglass.Engine.Logging;
+using Bookglass.Kits.Pictures;
 
 namespace Bookglass;
 
@@ -10,6 +12,8 @@ public static class Program
     public static int Main(string[] args)
     {
         using var console = Log.AddSink(new ConsoleLogSink());
+        // PNG and JPEG from outside decode through OpenCV's codecs: the fuzzer found them sturdier and faster than the engine's own
+        PictureDecoding.Decoder = OpenCvPictureDecoder.Instance;
         var root = Create();
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0 && parse.Action is not HelpSections)

@@ -167,6 +167,7 @@ public class TextureFileLoaderTests
         { "wide.tga", TextureFixtures.TgaClaiming(65535, 2) },
         { "huge.png", TextureFixtures.PngClaiming(100_000, 100_000, 64) },
         { "dense.png", TextureFixtures.PngClaiming(4000, 4000, 64) },
+        { "long-chunk.png", TextureFixtures.PngWithChunkClaiming(0x7F00_0000) },
         { "huge.jpg", TextureFixtures.JpegClaiming(60000, 60000, 1220) },
         { "dense.jpg", TextureFixtures.JpegClaiming(4000, 4000, 1220) },
         { "huge.dds", TextureFixtures.Dds(16384, 16384, 0x4, "DXT1", 0, default, new byte[64]) },

@@ -77,6 +77,14 @@ internal static class TextureFixtures
         return file;
     }
 
+    /// <summary>A 16×16 PNG whose data chunk claims far more bytes than the file holds, which decoders would set aside.</summary>
+    public static byte[] PngWithChunkClaiming(uint length)
+    {
+        var file = PngClaiming(16, 16, 64);
+        BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(33), length);
+        return file;
+    }
+
     /// <summary>A JPEG start, a baseline frame header claiming the size with three components, and padding up to the length.</summary>
     public static byte[] JpegClaiming(ushort width, ushort height, int length)
     {

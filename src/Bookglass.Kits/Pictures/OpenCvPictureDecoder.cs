@@ -26,27 +26,33 @@ public sealed class OpenCvPictureDecoder : IPictureDecoder
             throw new InvalidDataException("The picture could not be decoded.");
         }
 
-        using var eight = new Mat();
-        // 16-bit PNG channels are scaled down to the texture's eight bits
-        decoded.ConvertTo(eight, MatType.MakeType(MatType.CV_8U, decoded.Channels()), decoded.Depth() == MatType.CV_16U ? 1.0 / 257 : 1.0);
-        using var rgba = new Mat();
-        switch (eight.Channels())
+        var code = decoded.Channels() switch
         {
-            case 1:
-                Cv2.CvtColor(eight, rgba, ColorConversionCodes.GRAY2RGBA);
-                break;
-            case 3:
-                Cv2.CvtColor(eight, rgba, ColorConversionCodes.BGR2RGBA);
-                break;
-            case 4:
-                Cv2.CvtColor(eight, rgba, ColorConversionCodes.BGRA2RGBA);
-                break;
-            default:
-                throw new InvalidDataException("The picture has " + eight.Channels() + " channels.");
+            1 => ColorConversionCodes.GRAY2RGBA,
+            3 => ColorConversionCodes.BGR2RGBA,
+            4 => ColorConversionCodes.BGRA2RGBA,
+            _ => throw new InvalidDataException("The picture has " + decoded.Channels() + " channels."),
+        };
+        using var eight = decoded.Depth() == MatType.CV_8U ? null : new Mat();
+        // 16-bit PNG channels are scaled down to the texture's eight bits
+        if (eight is not null)
+        {
+            decoded.ConvertTo(eight, MatType.MakeType(MatType.CV_8U, decoded.Channels()), 1.0 / 257);
         }
 
+        // converted straight into the array handed back, with no copy after
         var pixels = new byte[header.Pixels * 4];
-        System.Runtime.InteropServices.Marshal.Copy(rgba.Data, pixels, 0, pixels.Length);
+        var handle = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
+        {
+            using var target = Mat.FromPixelData(header.Height, header.Width, MatType.CV_8UC4, handle.AddrOfPinnedObject());
+            Cv2.CvtColor(eight ?? decoded, target, code);
+        }
+        finally
+        {
+            handle.Free();
+        }
+
         return pixels;
     }
 

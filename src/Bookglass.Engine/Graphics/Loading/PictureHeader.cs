@@ -5,10 +5,10 @@ namespace Bookglass.Engine.Graphics.Loading;
 
 /// <summary>
 /// A picture file's kind and size, read from its header before anything is decoded or allocated. A header
-/// is refused (<see cref="InvalidDataException"/>) when it is broken, runs past the end of the file, claims
-/// more pixels than the bound, or claims more than the file's bytes could encode: PNG data inflates at most
-/// 1032 times, a JPEG takes at least one bit per 8 × 8 block, an uncompressed TGA holds every pixel and a
-/// run-length packet at most 128. Any thread.
+/// is refused (<see cref="InvalidDataException"/>) when it is broken, has a chunk or segment that runs past
+/// the end of the file, claims more pixels than the bound, or claims more than the file's bytes could
+/// encode: PNG data inflates at most 1032 times, a JPEG takes at least one bit per 8 × 8 block, an
+/// uncompressed TGA holds every pixel and a run-length packet at most 128. Any thread.
 /// </summary>
 public readonly record struct PictureHeader(PictureKind Kind, int Width, int Height)
 {
@@ -66,15 +66,22 @@ public readonly record struct PictureHeader(PictureKind Kind, int Width, int Hei
             throw Broken("PNG", "its size " + width + "×" + height + " or pixel format is not one a PNG can have");
         }
 
-        // the compressed rows are all in the data chunks; whatever else the file holds does not inflate into pixels
+        // the compressed rows are all in the data chunks; whatever else the file holds does not inflate into
+        // pixels. A chunk that claims more bytes than the file has left is refused: decoders size their
+        // buffer for a chunk by its claim
         long data = 0;
         for (var at = 8L; at + 8 <= file.Length;)
         {
             var length = U32(file, (int)at);
+            if (at + 12L + length > file.Length)
+            {
+                throw Broken("PNG", "a chunk runs past the end of the file");
+            }
+
             var type = file.Slice((int)at + 4, 4);
             if (type.SequenceEqual("IDAT"u8))
             {
-                data += Math.Min(length, file.Length - at - 8);
+                data += length;
             }
             else if (type.SequenceEqual("IEND"u8))
             {
