@@ -10,6 +10,9 @@ namespace Bookglass.App.book;
 /// </summary>
 public static class BookLayout
 {
+    /// <summary>The longest folder name, in bytes, that common file systems take.</summary>
+    public const int MaxNameBytes = 255;
+
     /// <summary>P + "/book": the root of every downloaded book, removed at every start.</summary>
     public static string BookFolder(string persistentDataPath) => persistentDataPath + "/book";
 
@@ -42,10 +45,12 @@ public static class BookLayout
 
     /// <summary>
     /// Whether a name from a manifest can stand as one folder name: not empty (that would make the item
-    /// folder the book's own folder), not "." or "..", and holding no slash, backslash or NUL.
+    /// folder the book's own folder), not "." or "..", holding no slash, backslash or NUL, and no longer
+    /// than a file system takes for one name.
     /// </summary>
     public static bool IsUsableItemName(string? itemName) =>
         !string.IsNullOrEmpty(itemName)
         && itemName is not ("." or "..")
-        && itemName.IndexOfAny(['/', '\\', '\0']) < 0;
+        && itemName.IndexOfAny(['/', '\\', '\0']) < 0
+        && System.Text.Encoding.UTF8.GetByteCount(itemName) <= MaxNameBytes;
 }

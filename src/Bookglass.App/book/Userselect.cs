@@ -113,7 +113,13 @@ public sealed class Userselect : Component, IQrTextReceiver
 
             Log.Info("DownLoaded from server");
             var markerPath = BookLayout.MarkerImage(persistent, index, name);
-            StoreMarkerImage(BookLayout.ItemFolder(persistent, index, name), markerPath, request.Data ?? []);
+            if (StoreMarkerImage(BookLayout.ItemFolder(persistent, index, name), markerPath, request.Data ?? []) is { } failure)
+            {
+                // a full disk or a refused folder costs this item only, as a failed download would
+                Log.Info("Error: " + failure);
+                continue;
+            }
+
             if (!string.IsNullOrEmpty(video))
             {
                 Log.Info("VIDEO URL= " + video);
@@ -147,15 +153,26 @@ public sealed class Userselect : Component, IQrTextReceiver
         }
     }
 
-    /// <summary>A repeated item name clears the folder first, so the image found there is always the latest item's.</summary>
-    private static void StoreMarkerImage(string itemFolder, string markerPath, byte[] image)
+    /// <summary>
+    /// A repeated item name clears the folder first, so the image found there is always the latest item's.
+    /// Returns why the image could not be stored, or null.
+    /// </summary>
+    private static string? StoreMarkerImage(string itemFolder, string markerPath, byte[] image)
     {
-        if (Directory.Exists(itemFolder))
+        try
         {
-            Directory.Delete(itemFolder, recursive: true);
-        }
+            if (Directory.Exists(itemFolder))
+            {
+                Directory.Delete(itemFolder, recursive: true);
+            }
 
-        Directory.CreateDirectory(itemFolder);
-        WholeFile.Write(markerPath, image);
+            Directory.CreateDirectory(itemFolder);
+            WholeFile.Write(markerPath, image);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "Could not store the marker image " + markerPath + ": " + ex.Message;
+        }
     }
 }

@@ -109,4 +109,14 @@ public class ManifestTests
     {
         Assert.Equal(usable, BookLayout.IsUsableItemName(name));
     }
+
+    [Theory]
+    [InlineData('a', 255, true)]
+    [InlineData('a', 256, false)]
+    [InlineData('ж', 127, true)]
+    [InlineData('ж', 128, false)]
+    public void A_name_longer_than_one_folder_name_takes_is_not_used(char letter, int count, bool usable)
+    {
+        Assert.Equal(usable, BookLayout.IsUsableItemName(new string(letter, count)));
+    }
 }

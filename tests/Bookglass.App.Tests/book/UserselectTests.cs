@@ -93,6 +93,20 @@ public sealed class UserselectTests : IDisposable
     }
 
     [Fact]
+    public void An_image_that_cannot_be_stored_costs_its_item_only()
+    {
+        var model = rig.Serve("m.zip", [1]);
+        var manifest = rig.ServeManifest("book.json", rig.Item("blocked", model3d: model), rig.Item("next", model3d: model));
+        Directory.CreateDirectory(P + "/book/book_0");
+        File.WriteAllText(P + "/book/book_0/blocked", "a file where the item folder goes");
+
+        rig.Scan(manifest);
+
+        Assert.Single(rig.Host.Log.Infos, line => line.StartsWith("Error: Could not store the marker image " + P + "/book/book_0/blocked/marker.png", StringComparison.Ordinal));
+        Assert.Equal(["next"], rig.Markers.Select(m => m.Name));
+    }
+
+    [Fact]
     public void A_repeated_item_name_leaves_the_later_image_and_two_markers()
     {
         var model = rig.Serve("m.zip", [1]);
