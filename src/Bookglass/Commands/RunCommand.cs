@@ -121,20 +121,17 @@ public static class RunCommand
             }
         }
 
-        // main loop, then shutdown when it ends
+        // main loop, then shutdown when it ends; a counted run whose camera never gives a picture ends too
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(signals.Requested);
-        if (options.Frames is not null)
-        {
-            limit.CancelAfter(FirstPictureLimit);
-        }
-
+        var picture = new FirstPicture(world, viewer);
+        using var noPicture = new Timer(_ => EndWithoutPicture(picture, limit), null, options.Frames is null ? Timeout.InfiniteTimeSpan : FirstPictureLimit, Timeout.InfiniteTimeSpan);
         int frames;
         using (window)
         using (viewer)
         {
             try
             {
-                frames = window.Run(world, limit.Token, new FirstPicture(world, viewer).Shown);
+                frames = window.Run(world, limit.Token, picture.Shown);
             }
             catch (IOException ex)
             {
@@ -143,13 +140,28 @@ public static class RunCommand
             }
         }
 
-        if (options.Frames is not null && frames == 0 && !signals.Requested.IsCancellationRequested)
+        if (frames == 0 && limit.IsCancellationRequested && !signals.Requested.IsCancellationRequested)
         {
             Log.Error("No camera picture came within " + FirstPictureLimit.TotalMinutes + " minutes; nothing was written.");
             return ExitCodes.Failed;
         }
 
         return ExitCodes.Done;
+    }
+
+    private static void EndWithoutPicture(FirstPicture picture, CancellationTokenSource limit)
+    {
+        try
+        {
+            if (!picture.Seen)
+            {
+                limit.Cancel();
+            }
+        }
+        catch (ObjectDisposedException)
+        {
+            // the run ended as the time ran out
+        }
     }
 
     private static Option<string?> ScreenOption()
