@@ -17,7 +17,8 @@ namespace Bookglass.Bench;
 /// total time, the longest main-thread frame meanwhile, the process's peak working set. Half the pages are
 /// video markers (copies of the template), half model markers. The peer is the bare work in the same run:
 /// the 50 pictures fetched one after another and their targets made and added to a tracking engine with no
-/// frames, no scene and no files.
+/// frames, no scene and no files. The same road with tiny pictures shows what the pictures' decoding costs
+/// the frames.
 /// </summary>
 public static class BookBenchmark
 {
@@ -32,7 +33,8 @@ public static class BookBenchmark
         try
         {
             using var server = FolderServer.Start(site);
-            var manifest = WriteBook(site, server);
+            var manifest = WriteBook(site, server, "book", 720, 1000);
+            var small = WriteBook(site, server, "small", 72, 100);
             Console.WriteLine("book: " + Pages + " pages of 720x1000 PNG served at " + manifest + ", " + rounds + " round(s)" + (options.Quick ? " (quick)" : string.Empty));
             var peer = Peer(server);
             // one unmeasured load first, so no round pays for compiling the road's code
@@ -46,6 +48,9 @@ public static class BookBenchmark
                     index + 1, result.Registered, result.Seconds, result.Frames, result.LongestFrameMs, result.FramesOver8Ms, result.FrameP95Ms, result.PeakMb));
             }
 
+            // the same road with pictures a hundred times smaller: what is left is the road's own cost per frame
+            var light = Road(small);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "with 72x100 pictures: {0:0.000} s, longest frame {1:0.00} ms, frames over 8 ms: {2}, frame p95 {3:0.00} ms", light.Seconds, light.LongestFrameMs, light.FramesOver8Ms, light.FrameP95Ms));
             var best = results.MinBy(r => r.Seconds)!;
             var longest = results.Max(r => r.LongestFrameMs);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "peer (fetch, make and add the {0} targets, no frames): {1:0.000} s; the road takes {2:0.00} times as long", Pages, peer, best.Seconds / peer));
@@ -56,6 +61,8 @@ public static class BookBenchmark
                 ("frame_p95_ms", results.Max(r => r.FrameP95Ms)),
                 ("frames_over_8ms", results.Max(r => r.FramesOver8Ms)),
                 ("peak_mb", results.Max(r => r.PeakMb)),
+                ("small_frame_max_ms", light.LongestFrameMs),
+                ("small_frame_p95_ms", light.FrameP95Ms),
                 ("peer_s", peer),
                 ("road_vs_peer", best.Seconds / peer)));
             return results.All(r => r.Registered == Pages) ? 0 : 1;
@@ -132,7 +139,7 @@ public static class BookBenchmark
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < Pages; i++)
         {
-            var bytes = client.GetByteArrayAsync(server.Url("pages/page" + i + ".png")).GetAwaiter().GetResult();
+            var bytes = client.GetByteArrayAsync(server.Url("book/pages/page" + i + ".png")).GetAwaiter().GetResult();
             using var buffer = new ImageBuffer(bytes);
             using var image = TargetImage.Decode(buffer) ?? throw new InvalidDataException("page " + i + " does not decode");
             using var parameters = new ImageTargetParameters(image, "page" + i, 1f, string.Empty, string.Empty);
@@ -143,27 +150,28 @@ public static class BookBenchmark
         return watch.Elapsed.TotalSeconds;
     }
 
-    private static string WriteBook(string site, FolderServer server)
+    private static string WriteBook(string site, FolderServer server, string name, int width, int height)
     {
-        Directory.CreateDirectory(Path.Combine(site, "pages"));
+        var pages = name + "/pages";
+        Directory.CreateDirectory(Path.Combine(site, pages));
         File.WriteAllBytes(Path.Combine(site, "model.zip"), [0x50, 0x4B, 0x05, 0x06, .. new byte[18]]);
         var items = new List<Dictionary<string, string>>();
         for (var i = 0; i < Pages; i++)
         {
-            File.WriteAllBytes(Path.Combine(site, "pages", "page" + i + ".png"), PagePainter.PaintPng(1000 + i, 720, 1000));
+            File.WriteAllBytes(Path.Combine(site, pages, "page" + i + ".png"), PagePainter.PaintPng(1000 + i, width, height));
             var video = i % 2 == 0;
             items.Add(new Dictionary<string, string>
             {
                 ["name"] = "page" + i,
-                ["marker"] = server.Url("pages/page" + i + ".png"),
+                ["marker"] = server.Url(pages + "/page" + i + ".png"),
                 ["video"] = video ? server.Url("media/page" + i + ".mp4") : string.Empty,
                 ["model3d"] = video ? string.Empty : server.Url("model.zip"),
                 ["txt"] = "Page " + i + "~A page of the benchmark's book",
             });
         }
 
-        File.WriteAllText(Path.Combine(site, "book.json"), JsonSerializer.Serialize(new { success = true, data = new { meta = new { name = "Fifty pages" }, items } }));
-        return server.Url("book.json");
+        File.WriteAllText(Path.Combine(site, name + ".json"), JsonSerializer.Serialize(new { success = true, data = new { meta = new { name = "Fifty pages" }, items } }));
+        return server.Url(name + ".json");
     }
 
     private sealed record RoadResult(int Registered, double Seconds, int Frames, double LongestFrameMs, int FramesOver8Ms, double FrameP95Ms, double PeakMb);
