@@ -99,6 +99,24 @@ public class HostileFileTests
     }
 
     [Fact]
+    public async Task A_library_that_is_a_pipe_is_not_waited_on()
+    {
+        using var files = new TempFiles();
+        Assert.Equal(0, MakeFifo(Path.Combine(files.Folder, "lib.mtl")));
+        var path = files.Write("m.obj", "mtllib lib.mtl\n" + Triangle);
+
+        // opening a pipe with no writer blocks for ever; the guard only catches that
+        var load = Task.Run(() =>
+        {
+            using var host = new HeadlessHost();
+            return OBJLoader.LoadOBJFile(path, ShaderRegistry.Standard).Transform.Children.Count;
+        });
+
+        Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(30))));
+        Assert.Equal(1, await load);
+    }
+
+    [Fact]
     public void A_model_file_that_is_a_device_reads_as_empty()
     {
         using var host = new HeadlessHost();
@@ -167,5 +185,12 @@ public class HostileFileTests
         var indexes = state.FaceIndexes;
         Assert.Equal([0, 1, 2], new[] { indexes[3 * Faces], indexes[(3 * Faces) + 1], indexes[(3 * Faces) + 2] });
         Assert.Equal([(3 * Faces) - 1, (3 * Faces) - 2, (3 * Faces) - 3], new[] { indexes[(3 * Faces) + 3], indexes[(3 * Faces) + 4], indexes[(3 * Faces) + 5] });
+    }
+
+    private static int MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        return mkfifo.ExitCode;
     }
 }

@@ -92,6 +92,7 @@ public static class FuzzReaders
         },
         // the one-call load lets every failure of a line through unchanged
         IsRefusal = static ex => ex is FormatException or OverflowException or IndexOutOfRangeException or ArgumentOutOfRangeException or InvalidDataException or IOException,
+        Allowance = ReferenceCost.Of,
     };
 
     private static FuzzReader ObjStep() => new()
@@ -126,6 +127,7 @@ public static class FuzzReaders
                 throw new InvalidOperationException("The routine ended without completing or failing.");
             }
         },
+        Allowance = ReferenceCost.Of,
     };
 
     private static FuzzReader Mtl() => new()
@@ -136,6 +138,7 @@ public static class FuzzReaders
         Seeds = scratch =>
         {
             FuzzSeeds.WriteNeighbours(scratch);
+            ReferenceCost.Measure(scratch);
             return [Encoding.UTF8.GetBytes(FuzzSeeds.Mtl), .. FuzzSeeds.SharedModels(".mtl")];
         },
         Read = (input, scratch, _) =>
@@ -144,6 +147,7 @@ public static class FuzzReaders
             using var host = new HeadlessHost(scratch.NewCaseFolder());
             OBJLoader.LoadMTLFile(path, ShaderRegistry.Standard);
         },
+        Allowance = ReferenceCost.Of,
     };
 
     private static FuzzReader Zip() => new()
@@ -270,6 +274,7 @@ public static class FuzzReaders
     private static IReadOnlyList<byte[]> ObjSeeds(FuzzScratch scratch)
     {
         FuzzSeeds.WriteNeighbours(scratch);
+        ReferenceCost.Measure(scratch);
         return [Encoding.UTF8.GetBytes(FuzzSeeds.Obj), .. FuzzSeeds.SharedModels(".obj"), ObjGenerator.Generate(new Random(1))];
     }
 
