@@ -143,6 +143,27 @@ public class HostileFileTests
         Assert.StartsWith("subrow(2) map_Kd ", failure.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(Reader.OneCall, "subrow(2) map_Kd ")]
+    [InlineData(Reader.StepByStep, "row[1] mtllib subrow(2) map_Kd ")]
+    public async Task A_texture_cut_inside_its_header_fails_the_load_instead_of_hanging_it(Reader reader, string prefix)
+    {
+        using var files = new TempFiles();
+        files.Write("cut.jpg", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A]);
+        files.Write("lib.mtl", "newmtl a\nmap_Kd cut.jpg\n");
+        var path = files.Write("m.obj", "mtllib lib.mtl\n" + Triangle);
+
+        var load = Task.Run(() =>
+        {
+            using var host = new HeadlessHost();
+            return Load(host, reader, path).Error;
+        });
+
+        // a guard against the hang only
+        Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(30))));
+        Assert.StartsWith(prefix, await load, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Corners_that_share_their_positions_unify_without_going_quadratic()
     {
