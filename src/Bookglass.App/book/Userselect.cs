@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text;
 using System.Text.Json;
 using Bookglass.App.scene;
 using Bookglass.Engine.Logging;
@@ -21,6 +22,9 @@ public sealed class Userselect : Component, IQrTextReceiver
 {
     /// <summary>The name the scene object carrying the loader goes by; the video downloader finds it so.</summary>
     public const string ObjectName = "databaseconnection";
+
+    // at most this many items are skipped in one frame
+    private const int SkipsPerFrame = 100;
 
     /// <summary>The marker factory.</summary>
     public CreateARtarget? createTarget;
@@ -76,8 +80,12 @@ public sealed class Userselect : Component, IQrTextReceiver
             yield break;
         }
 
-        // an error status is no network failure: its body is read like any other and refused when it is no manifest
-        var manifest = ParseManifest(request.Text, URL);
+        // an error status is no network failure: its body is read like any other and refused when it is no
+        // manifest; a large manifest is parsed off the main thread, so the frames go on meanwhile
+        var body = request.Data ?? [];
+        var parsing = Task.Run(() => ParseManifest(body, URL));
+        yield return new WaitUntil(() => parsing.IsCompleted);
+        var manifest = parsing.GetAwaiter().GetResult();
         qr_data = manifest;
         qr_data_List.Add(manifest);
         Track(StartRoutine(DownLoadFromServer(qr_data_List.Count - 1)));
@@ -87,8 +95,16 @@ public sealed class Userselect : Component, IQrTextReceiver
     private IEnumerator DownLoadFromServer(int index)
     {
         var persistent = World.Paths.PersistentDataPath;
+        var withoutWait = 0;
         for (var i = 0; i < qr_data_List[index].data.items.Count; i++)
         {
+            // items skipped without a download take no frame of their own: a manifest full of them waits now and then
+            if (++withoutWait > SkipsPerFrame)
+            {
+                withoutWait = 0;
+                yield return null;
+            }
+
             var item = qr_data_List[index].data.items[i];
             var (name, marker, video, model3d, model3dios, href, txt) = (item.name, item.marker, item.video, item.model3d, item.model3dios, item.href, item.txt);
             if (!BookLayout.IsUsableItemName(name))
@@ -105,6 +121,7 @@ public sealed class Userselect : Component, IQrTextReceiver
 
             using var request = WebRequest.GetRemote(marker, DownloadKind.MarkerImage, Limits).Send();
             yield return request;
+            withoutWait = 0;
             if (request.IsNetworkError)
             {
                 Log.Info("Error: " + request.Error);
@@ -141,11 +158,12 @@ public sealed class Userselect : Component, IQrTextReceiver
         loads.Add(load);
     }
 
-    private static QRcodeJsonData ParseManifest(string text, string address)
+    /// <summary>Any thread: the body as UTF-8 text (a leading byte-order mark dropped), parsed.</summary>
+    private static QRcodeJsonData ParseManifest(byte[] body, string address)
     {
         try
         {
-            return QRcodeJsonData.Parse(text);
+            return QRcodeJsonData.Parse(Encoding.UTF8.GetString(body).TrimStart('\uFEFF'));
         }
         catch (JsonException ex)
         {

@@ -134,6 +134,16 @@ public sealed class UserselectTests : IDisposable
         Assert.True(rig.Host.TickUntil(() => rig.Host.Log.Errors.Contains("decode image file data failed"), TimeSpan.FromSeconds(30)));
     }
 
+    [Fact]
+    public void A_manifest_led_by_a_byte_order_mark_is_read()
+    {
+        var json = System.Text.Encoding.UTF8.GetBytes("{\"data\": {\"items\": [{\"name\": \"page1\"}]}}");
+
+        rig.Scan(rig.Serve("bom.json", [0xEF, 0xBB, 0xBF, .. json]));
+
+        Assert.Equal(["page1"], rig.Loader.Books.Single().data.items.Select(item => item.name));
+    }
+
     [Theory]
     [InlineData("page.html", "<html><body>Hello</body></html>")]
     [InlineData("empty.json", "")]
