@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Bookglass.Engine.Hosting;
+using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
 using Bookglass.Engine.Web;
 using Bookglass.Kits.Serving;
@@ -183,6 +184,31 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("Request aborted", pending.Error);
         Assert.Empty(done.Data!);
         Assert.Equal(string.Empty, done.Text);
+    }
+
+    [Theory]
+    [InlineData(DownloadKind.Manifest, 10L << 20)]
+    [InlineData(DownloadKind.MarkerImage, 50L << 20)]
+    [InlineData(DownloadKind.Model, 500L << 20)]
+    [InlineData(DownloadKind.Bundle, 500L << 20)]
+    [InlineData(DownloadKind.Video, 2L << 30)]
+    public void Each_kind_of_download_takes_its_own_bound(DownloadKind kind, long bytes)
+    {
+        using var request = WebRequest.GetRemote(server.Url("book.json"), kind);
+
+        Assert.Equal(bytes, request.MaxBytes);
+        Assert.Equal(TimeSpan.FromSeconds(30), request.Timeout);
+        Assert.Equal(InputLimits.Default.RequestDeadline, request.Deadline);
+    }
+
+    [Fact]
+    public async Task A_file_of_our_own_is_bounded_like_a_download()
+    {
+        using var request = WebRequest.Get("file://" + Path.Combine(site, "book.json"), DownloadKind.Manifest, InputLimits.Default with { ManifestBytes = 4 });
+
+        await request.Send().Completion.WaitAsync(Limit);
+        Assert.True(request.IsNetworkError);
+        Assert.Equal("Body of file://" + Path.Combine(site, "book.json") + " is larger than 4 bytes", request.Error);
     }
 
     [Fact]

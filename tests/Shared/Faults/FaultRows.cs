@@ -35,6 +35,7 @@ internal static class FaultRows
         { "404 with a body", "{http}/404", "http 404: " + FaultServer.PageBody },
         { "500 with a body", "{http}/500", "http 500: " + FaultServer.PageBody },
         { "body shorter than its length", "{http}/short", "network: Request to {http}/short failed (" + Prefix },
+        { "length near 2 GiB", "{http}/huge-length", "network: Body of {http}/huge-length is larger than {limit} bytes" },
         { "cut chunked body", "{http}/cut-chunked", "network: Request to {http}/cut-chunked failed (" + Prefix },
         { "reset", "http://127.0.0.1:{reset}/ok", "network: Request to http://127.0.0.1:{reset}/ok failed (" + Prefix },
         { "stall mid-body", "{http}/stall", "network: Request timeout: {http}/stall" },

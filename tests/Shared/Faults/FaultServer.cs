@@ -132,6 +132,12 @@ internal sealed class FaultServer : IAsyncDisposable
                 await Send(response, new byte[10], aborted).ConfigureAwait(false);
                 context.Abort();
                 break;
+            case "/huge-length":
+                // a length near 2 GiB, announced for a body that never comes
+                response.ContentLength = int.MaxValue - 10L;
+                await Send(response, new byte[10], aborted).ConfigureAwait(false);
+                await Task.Delay(Timeout.Infinite, aborted).ConfigureAwait(false);
+                break;
             case "/cut-chunked":
                 await Send(response, new byte[10], aborted).ConfigureAwait(false);
                 context.Abort();
