@@ -75,7 +75,7 @@ public sealed class DownloadDataModel : Component, IFoundDownload
     /// <summary>Starts the download again, as the first enable does. Bound to UI; main thread.</summary>
     public void GetURLfromData() => Download = StartRoutine(DownloadDataMarker(model3dURL, model3dURLiOS, MarkerName));
 
-    /// <summary>Records the archive and the folder for the worker and starts it; the other two values are kept for the log.</summary>
+    /// <summary>Records the archive and the folder for a new unpack worker and starts it; the item name names the thread, the model path is not read. Main thread.</summary>
     public void unpack_Threaded(string unpack_url, string unpack_mdl_path, string unpack_mdl_name, string model_path)
     {
         unpack_model_url = unpack_url;
