@@ -1,3 +1,4 @@
+using Bookglass.App.desktop;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Cameras;
 using Bookglass.Viewer;
@@ -6,8 +7,8 @@ namespace Bookglass.Hosting;
 
 /// <summary>
 /// Tells a screenshot run when its picture is worth taking: the camera has opened (on the desk, with the
-/// book's pages laid) and every camera picture in view shows a frame made after that. Main thread,
-/// but for <see cref="Seen"/>.
+/// book's pages laid) and every camera picture in view shows a frame made after that, or the reader has
+/// been told that the camera gives no picture. Main thread, but for <see cref="Seen"/>.
 /// </summary>
 public sealed class FirstPicture(World world, ViewerSession? viewer)
 {
@@ -25,14 +26,19 @@ public sealed class FirstPicture(World world, ViewerSession? viewer)
 
     private bool Look()
     {
+        if (world.FindAllComponents<CameraWatch>().Any(w => w.Reported))
+        {
+            return true;
+        }
+
         if (viewer is not null && !viewer.Opening.IsCompleted)
         {
             return false;
         }
 
         var backgrounds = world.FindAllComponents<CameraBackground>().Where(b => b.IsActiveAndEnabled).ToList();
-        // frames already made when the camera opened may show the desk without its pages
-        openedAt ??= backgrounds.Select(b => b.Frames?.Current?.Sequence ?? -1).DefaultIfEmpty(-1).Max();
+        // the desk renders from the start: frames made before its pages were laid show the bare desk
+        openedAt ??= viewer?.Desk is null ? -1 : backgrounds.Select(b => b.Frames?.Current?.Sequence ?? -1).DefaultIfEmpty(-1).Max();
         return backgrounds.All(b => b.Shown is { } frame && frame.Sequence > openedAt);
     }
 }
