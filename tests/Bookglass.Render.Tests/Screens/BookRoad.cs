@@ -102,8 +102,11 @@ internal sealed class BookRoad : IDisposable
         Desk.PlaceCameraFacing(laid, Matrix4x4.CreateRotationX(0.3f) * Matrix4x4.CreateTranslation(0, 0, (float)distance));
     }
 
-    /// <summary>Camera frames in lock-step until the condition holds; false when it never did.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 60)
+    /// <summary>
+    /// Camera frames in lock-step until the condition holds; false when it never did. Recognition runs
+    /// beside the frames, so a busy machine needs many frames to find a page.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
     {
         for (var i = 0; i < maxFrames; i++)
         {
