@@ -8,9 +8,10 @@ namespace Bookglass.Bench.Fuzz;
 /// The fuzz run: <c>fuzz [--cases N] [--seconds S] [--readers a,b] [--jobs J]</c>. Every reader of outside
 /// input gets N mutated and generated cases (at most S seconds each when given), run in child processes
 /// that the run watches: a case with no end within the time limit is a hang and its process is killed, a
-/// process that dies is a crash, and a case that allocates more than 64 MB beyond what its input honestly
-/// needs is a blow-up. The two picture decoders run side by side and their speed is measured, to choose
-/// between them. The last line sums the viewer's readers: cases, crashes, hangs, blow-ups.
+/// process that dies is a crash (its managed heap is capped, so a runaway allocation dies there), and a
+/// case that allocates more than 64 MB beyond what its input honestly needs is a blow-up. The two picture
+/// decoders run side by side and their speed is measured, to choose between them. The last line sums the
+/// viewer's readers: cases, crashes, hangs, blow-ups.
 /// </summary>
 public static class FuzzBenchmark
 {
@@ -173,6 +174,9 @@ public static class FuzzBenchmark
         var self = Environment.ProcessPath!;
         // the codecs complain on the standard error of every bad file; only the protocol counts
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true };
+
+        // a runaway case meets the managed heap's hard limit (4 GB) as an out-of-memory crash, not the machine's memory
+        start.Environment["DOTNET_GCHeapHardLimit"] = "0x100000000";
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
         {
             start.ArgumentList.Add(typeof(FuzzBenchmark).Assembly.Location);
