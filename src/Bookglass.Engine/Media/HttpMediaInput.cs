@@ -123,7 +123,9 @@ internal sealed class HttpMediaInput : MediaInput
             var expected = offset > 0 ? answer.StatusCode == HttpStatusCode.PartialContent : answer.IsSuccessStatusCode;
             if (!expected)
             {
-                failure ??= "HTTP/" + answer.Version.ToString(2) + " " + (int)answer.StatusCode + " " + answer.ReasonPhrase + " from " + at.AbsoluteUri;
+                failure ??= offset > 0 && answer.IsSuccessStatusCode
+                    ? "No range requests at " + at.AbsoluteUri + ": the stream cannot be sought"
+                    : "HTTP/" + answer.Version.ToString(2) + " " + (int)answer.StatusCode + " " + answer.ReasonPhrase + " from " + at.AbsoluteUri;
                 answer.Dispose();
                 return false;
             }

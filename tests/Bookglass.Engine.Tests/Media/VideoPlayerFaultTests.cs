@@ -60,6 +60,7 @@ public sealed class VideoPlayerFaultTests(ITestOutputHelper output) : IAsyncLife
         { "https to http", "{https}/to?where={http}/clip.mp4", "Redirect from {https}/to?where={http}/clip.mp4 to {http}/clip.mp4 refused (no step down from https to http)" },
         { "a file address from outside", "{clip}", "only http and https addresses are played" },
         { "a playlist naming a playable local file", "{http}/list.m3u8", "no video that can be decoded" },
+        { "a server without range requests", "{http}/no-range.mp4", "No range requests at {http}/no-range.mp4: the stream cannot be sought" },
         { "redirect to the clip", "{http}/to-clip", "plays" },
         { "the clip over https", "{https}/clip.mp4", "plays" },
     };

@@ -123,6 +123,9 @@ internal sealed class FaultServer : IAsyncDisposable
             case "/clip.mp4":
                 await Results.Bytes(Clip, "video/mp4", enableRangeProcessing: true).ExecuteAsync(context).ConfigureAwait(false);
                 break;
+            case "/no-range.mp4":
+                await Results.Bytes(Clip, "video/mp4").ExecuteAsync(context).ConfigureAwait(false);
+                break;
             case "/404" or "/500":
                 response.StatusCode = path == "/404" ? 404 : 500;
                 await response.WriteAsync(PageBody, aborted).ConfigureAwait(false);
