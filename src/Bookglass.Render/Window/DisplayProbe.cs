@@ -43,7 +43,14 @@ internal sealed partial class DisplayProbe : IDisposable
 
         try
         {
+            // a server that resets as its last client leaves refuses connections for a moment: ask thrice
             var opened = XOpenDisplay(display);
+            for (var attempt = 1; opened == 0 && attempt < 3; attempt++)
+            {
+                Thread.Sleep(250);
+                opened = XOpenDisplay(display);
+            }
+
             return opened == 0
                 ? new DisplayProbe("The window could not open: the display \"" + display + "\" named by DISPLAY does not answer; give a running one (" + VirtualDisplay + ").", 0)
                 : new DisplayProbe(null, opened);

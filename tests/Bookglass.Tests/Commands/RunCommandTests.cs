@@ -56,10 +56,11 @@ public sealed class RunCommandTests : IDisposable
     {
         var data = Path.Combine(root, "data");
         var shot = Path.Combine(root, "desk.png");
+        using var log = new LogCapture();
         // the first launch shows the onboarding, drawn at once; the camera's picture comes on later launches
-        Assert.Equal(0, Program.Main(["--data-dir", data, "--screen", "180x320", "--screenshot", Path.Combine(root, "onboarding.png")]));
+        Assert.True(Program.Main(["--data-dir", data, "--screen", "180x320", "--screenshot", Path.Combine(root, "onboarding.png")]) == 0, string.Join('\n', log.Errors));
 
-        Assert.Equal(0, Program.Main(["--data-dir", data, "--screen", "180x320", "--screenshot", shot]));
+        Assert.True(Program.Main(["--data-dir", data, "--screen", "180x320", "--screenshot", shot]) == 0, string.Join('\n', log.Errors));
 
         using var picture = Cv2.ImRead(shot, ImreadModes.Grayscale);
         Assert.Equal((180, 320), (picture.Width, picture.Height));
