@@ -34,4 +34,7 @@ public sealed class Routine : IPendingOperation
 
     /// <summary>A routine this one started by yielding an enumerator; it ends with this one.</summary>
     internal Routine? Child { get; set; }
+
+    /// <summary>True while the body runs; a routine stopped from inside its own body is released once the body yields.</summary>
+    internal bool InBody { get; set; }
 }

@@ -35,6 +35,11 @@ internal sealed class RoutineScheduler(GameTime time)
         {
             Stop(child);
         }
+
+        if (!routine.InBody)
+        {
+            Release(routine);
+        }
     }
 
     public void StopAll(Component owner)
@@ -59,6 +64,27 @@ internal sealed class RoutineScheduler(GameTime time)
             {
                 Advance(routine);
             }
+        }
+    }
+
+    /// <summary>
+    /// Runs the finally and using blocks of a body that was stopped at a wait, so what it holds (a web
+    /// request under way, a file) is released now rather than never.
+    /// </summary>
+    private static void Release(Routine routine)
+    {
+        if (routine.Body is not IDisposable body)
+        {
+            return;
+        }
+
+        try
+        {
+            body.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex.Message);
         }
     }
 
@@ -92,6 +118,7 @@ internal sealed class RoutineScheduler(GameTime time)
     {
         routine.Child = null;
         bool more;
+        routine.InBody = true;
         try
         {
             more = routine.Body.MoveNext();
@@ -99,19 +126,23 @@ internal sealed class RoutineScheduler(GameTime time)
         catch (Exception ex)
         {
             Log.Error(ex.Message);
-            Stop(routine);
+            more = false;
+        }
+        finally
+        {
+            routine.InBody = false;
+        }
+
+        if (routine.IsDone)
+        {
+            // the body stopped its own routine: its finally blocks could not run while it was running
+            Release(routine);
             return;
         }
 
         if (!more)
         {
             Stop(routine);
-            return;
-        }
-
-        if (routine.IsDone)
-        {
-            // the body stopped its own routine
             return;
         }
 

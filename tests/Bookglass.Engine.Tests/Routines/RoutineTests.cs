@@ -1,8 +1,12 @@
 using System.Collections;
+using System.Net;
+using System.Net.Sockets;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Routines;
 using Bookglass.Engine.Scene;
 using Bookglass.Engine.Tests.Scene;
+using Bookglass.Engine.Web;
+using WebRequest = Bookglass.Engine.Web.WebRequest;
 
 namespace Bookglass.Engine.Tests.Routines;
 
@@ -119,6 +123,56 @@ public sealed class RoutineTests : IDisposable
         Assert.True(routine.IsDone);
         Assert.Empty(journal);
         Assert.Single(host.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("stopped by itself")]
+    [InlineData("object deactivated")]
+    [InlineData("object destroyed")]
+    public void EndingARoutineAbortsTheRequestItHolds(string how)
+    {
+        // a server that accepts and never answers: only an abort ends the request
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var address = "http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port + "/";
+        WebRequest? held = null;
+        Routine? self = null;
+
+        IEnumerator Fetching()
+        {
+            using var request = WebRequest.Get(address, DownloadKind.Manifest).Send();
+            held = request;
+            yield return null;
+            if (how == "stopped by itself")
+            {
+                owner.StopRoutine(self!);
+                journal.Add("still usable: " + !request.IsDone);
+            }
+
+            yield return request;
+            journal.Add("resumed");
+        }
+
+        self = owner.StartRoutine(Fetching());
+        host.Tick();
+        switch (how)
+        {
+            case "stopped":
+                owner.StopRoutine(self);
+                break;
+            case "object deactivated":
+                owner.GameObject.SetActive(false);
+                break;
+            case "object destroyed":
+                host.World.Destroy(owner.GameObject);
+                break;
+        }
+
+        host.Tick(2);
+        Assert.True(self.IsDone);
+        Assert.Equal("Request aborted", held!.Error);
+        Assert.Equal(how == "stopped by itself" ? ["still usable: True"] : [], journal);
     }
 
     private IEnumerator Failing()
