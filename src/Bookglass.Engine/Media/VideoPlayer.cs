@@ -265,6 +265,12 @@ public sealed class VideoPlayer : Component
             }
             else if (playing && latest.State == PlaybackState.Ended)
             {
+                // a slow frame may see the end and the clip's last picture at once
+                if (playback.Frames.TakeNewer() is { } last)
+                {
+                    Upload(last);
+                }
+
                 playing = false;
             }
         }
