@@ -142,14 +142,16 @@ public sealed class WebRequestTests : IDisposable
             var stream = client.GetStream();
             _ = await stream.ReadAsync(new byte[4096]);
             await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 8\r\nConnection: close\r\n\r\n"u8.ToArray());
-            foreach (var part in new[] { "ab", "cd", "ef", "gh" })
+            foreach (var part in "abcdefgh")
             {
                 await Task.Delay(150);
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(part));
+                await stream.WriteAsync(Encoding.ASCII.GetBytes([part]));
             }
         });
         using var request = WebRequest.Get("http://127.0.0.1:" + ((IPEndPoint)slow.LocalEndpoint).Port + "/", DownloadKind.Manifest);
-        request.Timeout = TimeSpan.FromMilliseconds(400);
+
+        // the whole body takes longer than the silence bound, while each pause, even stretched by a busy machine, stays well within it
+        request.Timeout = TimeSpan.FromSeconds(1);
 
         request.Send();
         var progress = new List<float>();
