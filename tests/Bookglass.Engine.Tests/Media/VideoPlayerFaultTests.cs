@@ -106,6 +106,7 @@ public sealed class VideoPlayerFaultTests(ITestOutputHelper output) : IAsyncLife
             return;
         }
 
+        var started = player.IsPlaying;
         var frames = host.World.Time.FrameCount;
         Assert.True(host.TickUntil(() => !player.IsPlaying, Guard), fault + " did not end");
         var ended = clock.Elapsed;
@@ -118,7 +119,8 @@ public sealed class VideoPlayerFaultTests(ITestOutputHelper output) : IAsyncLife
         Assert.False(player.HasPicture);
         Assert.Equal(0, player.PicturesShown);
         Assert.Empty(host.Log.Errors);
-        Assert.True(frames > 0 || ended < TimeSpan.FromSeconds(1));
+        // frames ran while a play that had begun was given up: the wait happened off the main thread
+        Assert.True(frames > 0 || !started);
     }
 
     [Fact]
