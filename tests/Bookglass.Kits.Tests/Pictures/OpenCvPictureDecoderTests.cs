@@ -18,7 +18,62 @@ public sealed class OpenCvPictureDecoderTests
         using var alpha = page.CvtColor(ColorConversionCodes.BGR2BGRA);
         using var deep = new Mat();
         page.ConvertTo(deep, MatType.CV_16UC3, 257);
-        return new() { { "colour", page.ImEncode(".png") }, { "gray", gray.ImEncode(".png") }, { "alpha", alpha.ImEncode(".png") }, { "16-bit", deep.ImEncode(".png") } };
+        return new()
+        {
+            { "colour", page.ImEncode(".png") },
+            { "gray", gray.ImEncode(".png") },
+            { "alpha", alpha.ImEncode(".png") },
+            { "16-bit", deep.ImEncode(".png") },
+            { "gray with alpha", GrayAlphaPng(5, 3) },
+        };
+    }
+
+    /// <summary>A gray-and-alpha PNG (colour type 4), which OpenCV cannot write: rows of rising gray, alpha falling.</summary>
+    private static byte[] GrayAlphaPng(int width, int height)
+    {
+        var rows = new MemoryStream();
+        for (var y = 0; y < height; y++)
+        {
+            rows.WriteByte(0);
+            for (var x = 0; x < width; x++)
+            {
+                rows.WriteByte((byte)(40 * (x + y)));
+                rows.WriteByte((byte)(255 - (30 * x)));
+            }
+        }
+
+        var data = new MemoryStream();
+        using (var zlib = new System.IO.Compression.ZLibStream(data, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            rows.WriteTo(zlib);
+        }
+
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 4;
+        return [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, .. Chunk("IHDR", header), .. Chunk("IDAT", data.ToArray()), .. Chunk("IEND", [])];
+    }
+
+    private static byte[] Chunk(string type, byte[] body)
+    {
+        byte[] typed = [.. System.Text.Encoding.ASCII.GetBytes(type), .. body];
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in typed)
+        {
+            crc ^= b;
+            for (var bit = 0; bit < 8; bit++)
+            {
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+            }
+        }
+
+        var chunk = new byte[12 + body.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(chunk, body.Length);
+        typed.CopyTo(chunk, 4);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + body.Length), ~crc);
+        return chunk;
     }
 
     [Theory]
