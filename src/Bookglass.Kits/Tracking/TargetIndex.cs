@@ -92,8 +92,11 @@ internal sealed class TargetIndex
 
     public long Version { get; }
 
-    /// <summary>For each target with matches: the matched template points and frame points, pair by pair.</summary>
-    public Dictionary<int, (List<Point2f> Template, List<Point2f> Frame)> Match(KeyPoint[] keypoints, Mat frameDescriptors, IReadOnlySet<int> skipped)
+    /// <summary>
+    /// For each target with matches: the matched template points and frame points, pair by pair. The frame's
+    /// descriptors are 32 bytes a point, in the order of the points.
+    /// </summary>
+    public Dictionary<int, (List<Point2f> Template, List<Point2f> Frame)> Match(KeyPoint[] keypoints, byte[] frameDescriptors, IReadOnlySet<int> skipped)
     {
         var byModel = new Dictionary<int, (List<Point2f>, List<Point2f>)>();
         if (keypoints.Length == 0 || owner.Length == 0)
@@ -101,74 +104,34 @@ internal sealed class TargetIndex
             return byModel;
         }
 
-        var bytes = new byte[keypoints.Length * FeatureExtractor.DescriptorBytes];
-        Marshal.Copy(frameDescriptors.Data, bytes, 0, bytes.Length);
-        var queries = MemoryMarshal.Cast<byte, ulong>(bytes);
         var skippedModels = new bool[Models.Count];
         for (var m = 0; m < Models.Count; m++)
         {
             skippedModels[m] = skipped.Contains(Models[m].RuntimeId);
         }
 
-        var seen = new int[owner.Length];
-        var stamp = 0;
+        // the queries are independent: in slices side by side, each slice with its own marks
+        var nearest = new int[keypoints.Length];
+        var slices = Math.Clamp(keypoints.Length / 200, 1, Environment.ProcessorCount);
+        Parallel.For(0, slices, slice =>
+        {
+            var queries = MemoryMarshal.Cast<byte, ulong>(frameDescriptors.AsSpan());
+            var seen = new int[owner.Length];
+            for (var q = slice * keypoints.Length / slices; q < (slice + 1) * keypoints.Length / slices; q++)
+            {
+                nearest[q] = Nearest(queries.Slice(q * Words, Words), seen, q + 1, skippedModels);
+            }
+        });
+
         for (var q = 0; q < keypoints.Length; q++)
         {
-            var query = queries.Slice(q * Words, Words);
-            ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
-            stamp++;
-            int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue, secondOwner = -1;
-            for (var t = 0; t < Tables; t++)
-            {
-                var key = Key(query, keyPositions[t]);
-                var entries = bucketEntries[t];
-                var from = bucketStart[t][key];
-                var to = bucketStart[t][key + 1];
-                if (to - from > crowded)
-                {
-                    // a crowded bucket holds look-alike points (plain edges, repeated letters): little evidence for much work
-                    continue;
-                }
-
-                for (var e = from; e < to; e++)
-                {
-                    var candidate = entries[e];
-                    if (seen[candidate] == stamp)
-                    {
-                        continue;
-                    }
-
-                    seen[candidate] = stamp;
-                    var at = candidate * Words;
-                    var d = BitOperations.PopCount(q0 ^ descriptors[at]) + BitOperations.PopCount(q1 ^ descriptors[at + 1])
-                        + BitOperations.PopCount(q2 ^ descriptors[at + 2]) + BitOperations.PopCount(q3 ^ descriptors[at + 3]);
-                    if (d < bestDistance)
-                    {
-                        secondDistance = bestDistance;
-                        secondOwner = best >= 0 ? owner[best] : -1;
-                        bestDistance = d;
-                        best = candidate;
-                    }
-                    else if (d < secondDistance)
-                    {
-                        secondDistance = d;
-                        secondOwner = owner[candidate];
-                    }
-                }
-            }
-
-            if (best < 0 || bestDistance > MaximumDistance)
+            var best = nearest[q];
+            if (best < 0)
             {
                 continue;
             }
 
-            // a point as close to another spot of the same page is no evidence of where it lies
             var model = owner[best];
-            if ((secondOwner == model && bestDistance > 0.8 * secondDistance) || skippedModels[model])
-            {
-                continue;
-            }
-
             if (!byModel.TryGetValue(model, out var lists))
             {
                 lists = ([], []);
@@ -180,6 +143,60 @@ internal sealed class TargetIndex
         }
 
         return byModel;
+    }
+
+    /// <summary>The entry nearest to the query, or -1 when none is near enough to count as evidence.</summary>
+    private int Nearest(ReadOnlySpan<ulong> query, int[] seen, int stamp, bool[] skippedModels)
+    {
+        ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
+        int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue, secondOwner = -1;
+        for (var t = 0; t < Tables; t++)
+        {
+            var key = Key(query, keyPositions[t]);
+            var entries = bucketEntries[t];
+            var from = bucketStart[t][key];
+            var to = bucketStart[t][key + 1];
+            if (to - from > crowded)
+            {
+                // a crowded bucket holds look-alike points (plain edges, repeated letters): little evidence for much work
+                continue;
+            }
+
+            for (var e = from; e < to; e++)
+            {
+                var candidate = entries[e];
+                if (seen[candidate] == stamp)
+                {
+                    continue;
+                }
+
+                seen[candidate] = stamp;
+                var at = candidate * Words;
+                var d = BitOperations.PopCount(q0 ^ descriptors[at]) + BitOperations.PopCount(q1 ^ descriptors[at + 1])
+                    + BitOperations.PopCount(q2 ^ descriptors[at + 2]) + BitOperations.PopCount(q3 ^ descriptors[at + 3]);
+                if (d < bestDistance)
+                {
+                    secondDistance = bestDistance;
+                    secondOwner = best >= 0 ? owner[best] : -1;
+                    bestDistance = d;
+                    best = candidate;
+                }
+                else if (d < secondDistance)
+                {
+                    secondDistance = d;
+                    secondOwner = owner[candidate];
+                }
+            }
+        }
+
+        if (best < 0 || bestDistance > MaximumDistance)
+        {
+            return -1;
+        }
+
+        // a point as close to another spot of the same page is no evidence of where it lies
+        var model = owner[best];
+        return (secondOwner == model && bestDistance > 0.8 * secondDistance) || skippedModels[model] ? -1 : best;
     }
 
     private static int Key(ReadOnlySpan<ulong> descriptor, int[] positions)

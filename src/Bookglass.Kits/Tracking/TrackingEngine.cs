@@ -6,7 +6,7 @@ namespace Bookglass.Kits.Tracking;
 
 /// <summary>
 /// Recognises registered pages in camera frames and follows them from frame to frame. Recognition
-/// (<see cref="Detect"/>) matches ORB features of the frame against every target through one hashed index,
+/// (<see cref="Detect"/>) matches ORB features, spread over the frame, against every target through one hashed index,
 /// fits a homography with RANSAC and verifies it twice: the template must be followable into the frame and
 /// must correlate with it. Tracking (<see cref="Track"/>) refines each held page against its own template,
 /// so it neither drifts nor needs recognition again while the page stays in view; a page missed for more
@@ -23,7 +23,7 @@ public sealed class TrackingEngine : IDisposable
     private readonly object registryGate = new();
     private readonly Dictionary<int, TargetModel> registry = [];
     private readonly Dictionary<int, HeldTarget> held = [];
-    private readonly ORB orb;
+    private readonly FrameFeatureDetector features;
     private long registryVersion;
     private TargetIndex? index;
     private IReadOnlySet<int> heldIds = new HashSet<int>();
@@ -32,7 +32,7 @@ public sealed class TrackingEngine : IDisposable
     public TrackingEngine(TrackerSettings? settings = null)
     {
         Settings = settings ?? new TrackerSettings();
-        orb = ORB.Create(Settings.FrameFeatures, 1.2f, 8, 15, 0, 2, ORBScoreType.Harris, 31, 6);
+        features = new FrameFeatureDetector(Settings.FrameFeatures);
     }
 
     public TrackerSettings Settings { get; }
@@ -110,8 +110,7 @@ public sealed class TrackingEngine : IDisposable
         using var gray = frame.GrayMat();
         var scale = Math.Min(1.0, (double)Settings.DetectionWidth / frame.Width);
         using var small = scale < 1 ? gray.Resize(FeatureExtractor.ScaledSize(gray.Size(), scale), 0, 0, InterpolationFlags.Area) : gray.Clone();
-        using var descriptors = new Mat();
-        orb.DetectAndCompute(small, null, out var keypoints, descriptors);
+        var (keypoints, descriptors) = features.Detect(small);
         var matches = current.Match(keypoints, descriptors, skipped);
         var found = new List<Detection>();
         foreach (var (modelIndex, (template, seen)) in matches.Where(m => m.Value.Template.Count >= Settings.MinimumInliers)
@@ -239,7 +238,7 @@ public sealed class TrackingEngine : IDisposable
 
     public void Dispose()
     {
-        orb.Dispose();
+        features.Dispose();
     }
 
     private TargetIndex CurrentIndex()

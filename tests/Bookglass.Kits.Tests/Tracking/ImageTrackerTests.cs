@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Cameras;
+using Bookglass.Kits.Qr;
 using Bookglass.Kits.Tracking;
 using OpenCvSharp;
 
@@ -89,6 +90,25 @@ public sealed class ImageTrackerTests
 
         Assert.InRange(framesToLost, 1, 2);
         Assert.Equal(["found", "tracking", "lost"], probe.Story());
+    }
+
+    [Fact]
+    public void APageBesideALargeQrCodeIsFoundWithTheDefaultSettings()
+    {
+        // the code's sharp module corners outscore every point of the page; they must not take the whole frame's share
+        using var scene = new DeskScene();
+        using (var code = QrCodeImage.Render("https://books.example.org/a-rather-long-address/of-a-book/manifest.json?edition=2", 6))
+        {
+            scene.Desk.AddPage("code", code, new DeskPlacement(0.07f, 0, 0.2f));
+        }
+
+        scene.Lay("page", 41, new DeskPlacement(-0.1f, 0, 0.09f, 10));
+        scene.Desk.SetOrbit(new Vector3(-0.02f, 0, 0), 0, 75, 0.4f);
+        var probe = scene.Load(DeskScene.Target("page", 41, 0.09f));
+
+        Assert.True(scene.RunUntil(() => probe.Tracked, maxFrames: 5), "the page beside the code should be found");
+        var (distance, _) = DeskScene.Difference(probe.LastPose!.Value, scene.LastShot!.Truth("page").Pose);
+        Assert.True(distance < 0.005f, "the page is " + (distance * 1000) + " mm off");
     }
 
     [Fact]

@@ -1,0 +1,113 @@
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+
+namespace Bookglass.Kits.Tracking;
+
+/// <summary>
+/// The ORB points of a camera frame, spread over the picture. ORB alone keeps the strongest points of the
+/// whole frame, so one high-contrast patch (a QR code, a bar code, a checked cloth) can take nearly all of
+/// them and starve the page beside it. Here more candidates are found, each cell of a grid keeps its best
+/// few first, and the rest of the budget goes to the strongest of the others. The scales start two steps
+/// above the frame's own size, so that a page drawn only some eighty pixels wide still shows points at the
+/// template's scales; each scale is searched on its own, side by side. Not thread-safe: one caller at a time.
+/// </summary>
+internal sealed class FrameFeatureDetector : IDisposable
+{
+    private const float ScaleStep = 1.2f;
+    private const int Levels = 10;
+    private const int LevelsAboveFrame = 2;
+    private const int Columns = 8;
+    private const int Rows = 6;
+    // candidates found per point kept: enough that a crowded patch cannot use them all up
+    private const int Candidates = 20;
+
+    private readonly ORB[] orbs;
+    private readonly int[] shares;
+
+    public FrameFeatureDetector(int budget)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(budget, 1);
+
+        // each scale's share shrinks with its side, as in ORB's own pyramid
+        var shrink = 1 / ScaleStep;
+        var first = budget * (1 - shrink) / (1 - MathF.Pow(shrink, Levels));
+        shares = [.. Enumerable.Range(0, Levels).Select(level => Math.Max(1, (int)Math.Round(first * MathF.Pow(shrink, level))))];
+        orbs = [.. shares.Select(share => ORB.Create(share * Candidates, ScaleStep, 1, 15, 0, 2, ORBScoreType.Harris, 31, 6))];
+    }
+
+    /// <summary>At most the budget of points, in the picture's pixels, and their descriptors, 32 bytes a point in the same order.</summary>
+    public (KeyPoint[] Points, byte[] Descriptors) Detect(Mat gray)
+    {
+        ArgumentNullException.ThrowIfNull(gray);
+        var found = new (KeyPoint[] Points, byte[] Descriptors)[Levels];
+        Parallel.For(0, Levels, level => found[level] = DetectLevel(gray, level));
+        return ([.. found.SelectMany(f => f.Points)], [.. found.SelectMany(f => f.Descriptors)]);
+    }
+
+    public void Dispose()
+    {
+        foreach (var orb in orbs)
+        {
+            orb.Dispose();
+        }
+    }
+
+    private (KeyPoint[] Points, byte[] Descriptors) DetectLevel(Mat gray, int level)
+    {
+        var scale = Math.Pow(ScaleStep, LevelsAboveFrame - level);
+        using var scaled = level == LevelsAboveFrame ? gray.Clone() : gray.Resize(FeatureExtractor.ScaledSize(gray.Size(), scale), 0, 0, scale > 1 ? InterpolationFlags.Linear : InterpolationFlags.Area);
+        // descriptors only for the points kept
+        var candidates = orbs[level].Detect(scaled);
+        var points = Spread(candidates, shares[level], scaled.Cols, scaled.Rows).Select(i => candidates[i]).ToArray();
+        using var descriptors = new Mat();
+        orbs[level].Compute(scaled, ref points, descriptors);
+        var bytes = new byte[points.Length * FeatureExtractor.DescriptorBytes];
+        if (bytes.Length > 0)
+        {
+            Marshal.Copy(descriptors.Data, bytes, 0, bytes.Length);
+        }
+
+        var toFrame = gray.Cols / (double)scaled.Cols;
+        var kept = points.Select(p => new KeyPoint(
+            new Point2f((float)(((p.Pt.X + 0.5) * toFrame) - 0.5), (float)(((p.Pt.Y + 0.5) * toFrame) - 0.5)),
+            (float)(p.Size * toFrame), p.Angle, p.Response, level, p.ClassId)).ToArray();
+        return (kept, bytes);
+    }
+
+    /// <summary>
+    /// The indices of the points kept: every cell of the grid the same number of its strongest, or all it has
+    /// when it has fewer, so that what a crowded cell leaves goes to the others alike; a last few slots to
+    /// the strongest of the rest.
+    /// </summary>
+    private static int[] Spread(KeyPoint[] points, int budget, int width, int height)
+    {
+        if (points.Length <= budget)
+        {
+            return [.. Enumerable.Range(0, points.Length)];
+        }
+
+        var cells = new List<int>[Columns * Rows];
+        for (var c = 0; c < cells.Length; c++)
+        {
+            cells[c] = [];
+        }
+
+        foreach (var i in Enumerable.Range(0, points.Length).OrderByDescending(i => points[i].Response))
+        {
+            var column = Math.Clamp((int)(points[i].Pt.X * Columns / width), 0, Columns - 1);
+            var row = Math.Clamp((int)(points[i].Pt.Y * Rows / height), 0, Rows - 1);
+            cells[(row * Columns) + column].Add(i);
+        }
+
+        // the largest share per cell that the budget still covers
+        var cap = 0;
+        while (cells.Sum(c => Math.Min(c.Count, cap + 1)) <= budget)
+        {
+            cap++;
+        }
+
+        var kept = cells.SelectMany(c => c.Take(cap)).ToList();
+        kept.AddRange(cells.SelectMany(c => c.Skip(cap)).OrderByDescending(i => points[i].Response).Take(budget - kept.Count));
+        return [.. kept];
+    }
+}
