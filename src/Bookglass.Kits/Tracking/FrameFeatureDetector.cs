@@ -20,6 +20,9 @@ internal sealed class FrameFeatureDetector : IDisposable
     private const int Rows = 6;
     // candidates found per point kept: enough that a crowded patch cannot use them all up
     private const int Candidates = 20;
+    // the most a cell may keep, in even shares of the budget: a textured page keeps more than the plain desk
+    // beside it, a QR code cannot take it all
+    private const int CellShares = 3;
 
     private readonly ORB[] orbs;
     private readonly int[] shares;
@@ -75,9 +78,8 @@ internal sealed class FrameFeatureDetector : IDisposable
     }
 
     /// <summary>
-    /// The indices of the points kept: every cell of the grid the same number of its strongest, or all it has
-    /// when it has fewer, so that what a crowded cell leaves goes to the others alike; a last few slots to
-    /// the strongest of the rest.
+    /// The indices of the points kept: the strongest, but no cell of the grid more than a few times its even
+    /// share while other cells still have points to offer.
     /// </summary>
     private static int[] Spread(KeyPoint[] points, int budget, int width, int height)
     {
@@ -86,28 +88,25 @@ internal sealed class FrameFeatureDetector : IDisposable
             return [.. Enumerable.Range(0, points.Length)];
         }
 
-        var cells = new List<int>[Columns * Rows];
-        for (var c = 0; c < cells.Length; c++)
-        {
-            cells[c] = [];
-        }
-
+        var cap = (int)Math.Ceiling((double)CellShares * budget / (Columns * Rows));
+        var inCell = new int[Columns * Rows];
+        var kept = new List<int>(budget);
+        var rest = new List<int>();
         foreach (var i in Enumerable.Range(0, points.Length).OrderByDescending(i => points[i].Response))
         {
             var column = Math.Clamp((int)(points[i].Pt.X * Columns / width), 0, Columns - 1);
             var row = Math.Clamp((int)(points[i].Pt.Y * Rows / height), 0, Rows - 1);
-            cells[(row * Columns) + column].Add(i);
+            if (kept.Count < budget && inCell[(row * Columns) + column]++ < cap)
+            {
+                kept.Add(i);
+            }
+            else
+            {
+                rest.Add(i);
+            }
         }
 
-        // the largest share per cell that the budget still covers
-        var cap = 0;
-        while (cells.Sum(c => Math.Min(c.Count, cap + 1)) <= budget)
-        {
-            cap++;
-        }
-
-        var kept = cells.SelectMany(c => c.Take(cap)).ToList();
-        kept.AddRange(cells.SelectMany(c => c.Skip(cap)).OrderByDescending(i => points[i].Response).Take(budget - kept.Count));
+        kept.AddRange(rest.Take(budget - kept.Count));
         return [.. kept];
     }
 }

@@ -156,7 +156,8 @@ public sealed class TrackingEngine : IDisposable
         // held pages are followed side by side; each reads the frame and its own template only
         var states = held.ToArray();
         var followed = new Refinement?[states.Length];
-        var verify = states.Select(s => s.Value.Frames++ % VerifyEvery == 0).ToArray();
+        // the pages take turns at the correlation check, so that no frame pays for all of them
+        var verify = states.Select(s => (s.Value.Frames++ + s.Key) % VerifyEvery == 0).ToArray();
         if (states.Length == 1)
         {
             followed[0] = Follow(gray, states[0].Value.Model, states[0].Value.Homography, verify[0]);

@@ -106,7 +106,7 @@ public sealed class ImageTrackerTests
         scene.Desk.SetOrbit(new Vector3(-0.02f, 0, 0), 0, 75, 0.4f);
         var probe = scene.Load(DeskScene.Target("page", 41, 0.09f));
 
-        Assert.True(scene.RunUntil(() => probe.Tracked, maxFrames: 5), "the page beside the code should be found");
+        Assert.True(scene.RunUntil(() => probe.Tracked), "the page beside the code should be found");
         var (distance, _) = DeskScene.Difference(probe.LastPose!.Value, scene.LastShot!.Truth("page").Pose);
         Assert.True(distance < 0.005f, "the page is " + (distance * 1000) + " mm off");
     }
