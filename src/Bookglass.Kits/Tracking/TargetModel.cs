@@ -28,14 +28,21 @@ internal sealed class TargetModel
 
         Width = features.Template.Cols;
         Height = features.Template.Rows;
-        // corners worth following, spread over the page, found once per level, the levels side by side
+        // corners worth following, spread over the page, found once per level, the levels side by side; the
+        // full-size level takes the next level's corners doubled, which costs a tenth of searching it
         var found = new Point2f[pyramid.Count][];
-        Parallel.For(0, pyramid.Count, i =>
+        var first = pyramid.Count > 1 ? 1 : 0;
+        Parallel.For(first, pyramid.Count, i =>
         {
             var level = pyramid[i];
             var spacing = Math.Max(4.0, Math.Min(level.Cols, level.Rows) / 18.0);
             found[i] = Cv2.GoodFeaturesToTrack(level, 160, 0.01, spacing, null!, 5, false, 0.04);
         });
+        if (first == 1)
+        {
+            found[0] = [.. found[1].Select(p => new Point2f((2 * p.X) + 0.5f, (2 * p.Y) + 0.5f))];
+        }
+
         levelPoints.AddRange(found);
         levelWidths.AddRange(pyramid.Select(level => level.Cols));
     }

@@ -160,11 +160,11 @@ public sealed class TrackingEngine : IDisposable
         var verify = states.Select(s => (s.Value.Frames++ + s.Key) % VerifyEvery == 0).ToArray();
         if (states.Length == 1)
         {
-            followed[0] = Follow(gray, states[0].Value.Model, states[0].Value.Homography, verify[0]);
+            followed[0] = FollowMoving(gray, states[0].Value, verify[0]);
         }
         else if (states.Length > 1)
         {
-            Parallel.For(0, states.Length, i => followed[i] = Follow(gray, states[i].Value.Model, states[i].Value.Homography, verify[i]));
+            Parallel.For(0, states.Length, i => followed[i] = FollowMoving(gray, states[i].Value, verify[i]));
         }
 
         var observations = new List<TargetObservation>();
@@ -174,6 +174,7 @@ public sealed class TrackingEngine : IDisposable
             var refined = followed[i];
             if (refined is null)
             {
+                state.Motion = null;
                 state.Misses++;
                 if (state.Misses > Settings.FramesBeforeLost)
                 {
@@ -184,6 +185,8 @@ public sealed class TrackingEngine : IDisposable
             else
             {
                 state.Misses = 0;
+                var before = Homography.Apply(state.Homography, state.Model.Corners);
+                state.Motion = [.. refined.Corners.Zip(before, (now, then) => now - then)];
                 state.Homography = refined.Homography;
                 state.Corners = Settings.Smoothing ? state.Filter.Filter(refined.Corners, frame.Timestamp) : refined.Corners;
             }
@@ -346,6 +349,24 @@ public sealed class TrackingEngine : IDisposable
         return moved.Empty() ? null : Homography.Multiply(Homography.FromMat(moved), detection.Homography);
     }
 
+    /// <summary>
+    /// Follows a held page from where its last step would carry it, so that one refinement pass mostly
+    /// suffices while the camera moves; from where it was when that fails.
+    /// </summary>
+    private Refinement? FollowMoving(Mat gray, HeldTarget state, bool verify)
+    {
+        if (state.Motion is { } motion)
+        {
+            var carried = Homography.Apply(state.Homography, state.Model.Corners).Zip(motion, (corner, step) => corner + step).ToArray();
+            if (Homography.IsPlausible(carried, MinimumPageArea) && Follow(gray, state.Model, Homography.FromCorners(state.Model.Corners, carried), verify) is { } refined)
+            {
+                return refined;
+            }
+        }
+
+        return Follow(gray, state.Model, state.Homography, verify);
+    }
+
     private Refinement? Follow(Mat gray, TargetModel model, double[,] homography, bool verify)
     {
         var refined = TemplateRefiner.Refine(gray, model, homography, Settings, thorough: false);
@@ -396,6 +417,9 @@ public sealed class TrackingEngine : IDisposable
         public Vector2[] Corners { get; set; } = [];
 
         public int Misses { get; set; }
+
+        /// <summary>How far each corner moved in the last frame followed; null after a miss.</summary>
+        public Vector2[]? Motion { get; set; }
 
         /// <summary>Frames followed so far; every few of them the page's correlation is checked.</summary>
         public int Frames { get; set; }
