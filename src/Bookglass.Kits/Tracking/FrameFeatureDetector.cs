@@ -6,8 +6,8 @@ namespace Bookglass.Kits.Tracking;
 /// <summary>
 /// The ORB points of a camera frame, spread over the picture. ORB alone keeps the strongest points of the
 /// whole frame, so one high-contrast patch (a QR code, a bar code, a checked cloth) can take nearly all of
-/// them and starve the page beside it. Here more candidates are found, each cell of a grid keeps its best
-/// few first, and the rest of the budget goes to the strongest of the others. The scales start two steps
+/// them and starve the page beside it. Here more candidates are found and the strongest are kept, but no
+/// cell of a grid keeps more than a few times its even share while others have points left. The scales start two steps
 /// above the frame's own size, so that a page drawn only some eighty pixels wide still shows points at the
 /// template's scales; each scale is searched on its own, side by side. Not thread-safe: one caller at a time.
 /// </summary>
