@@ -72,8 +72,11 @@ public sealed class DeskPage : IDisposable
         levels.Clear();
     }
 
-    /// <summary>The pyramid level to draw from when the page spans about <paramref name="drawnWidth"/> pixels.</summary>
-    internal Mat LevelFor(double drawnWidth)
+    /// <summary>
+    /// The pyramid level to draw from when the page spans about <paramref name="drawnWidth"/> pixels, and how
+    /// many full-size pixels one of its pixels steps over.
+    /// </summary>
+    internal (Mat Level, int Factor) LevelFor(double drawnWidth)
     {
         var level = 0;
         var next = (PixelWidth + 1) / 2;
@@ -83,6 +86,6 @@ public sealed class DeskPage : IDisposable
             next = (next + 1) / 2;
         }
 
-        return levels[level];
+        return (levels[level], 1 << level);
     }
 }

@@ -486,13 +486,12 @@ public sealed class VirtualDesk : ICameraSource
         }
 
         var drawnWidth = Math.Max(Vector2.Distance(corners[0], corners[1]), Vector2.Distance(corners[3], corners[2]));
-        var source = page.LevelFor(drawnWidth);
+        var (source, factor) = page.LevelFor(drawnWidth);
 
-        // the page's physical corners are the outer edges of its corner pixels
-        var from = new Point2f[]
-        {
-            new(-0.5f, -0.5f), new(source.Cols - 0.5f, -0.5f), new(source.Cols - 0.5f, source.Rows - 0.5f), new(-0.5f, source.Rows - 0.5f),
-        };
+        // the page's physical corners are the outer edges of the full-size picture's corner pixels; a halved
+        // level's pixel i sits on the full size's pixel 2i
+        float left = -0.5f / factor, top = -0.5f / factor, right = (page.PixelWidth - 0.5f) / factor, bottom = (page.PixelHeight - 0.5f) / factor;
+        var from = new Point2f[] { new(left, top), new(right, top), new(right, bottom), new(left, bottom) };
         var to = corners.Select(c => new Point2f(c.X - minX, c.Y - minY)).ToArray();
         using var homography = Cv2.GetPerspectiveTransform(from, to);
         using var region = canvas[new Rect(minX, minY, maxX - minX, maxY - minY)];

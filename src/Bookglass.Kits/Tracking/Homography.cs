@@ -45,12 +45,11 @@ internal static class Homography
     /// <summary>Shifts the image side of a homography: points land at (x − dx, y − dy).</summary>
     public static double[,] Shifted(double[,] h, double dx, double dy) => Multiply(new double[,] { { 1, 0, -dx }, { 0, 1, -dy }, { 0, 0, 1 } }, h);
 
-    /// <summary>Scales the source side: a source point p of a pyramid level stands for ((p + ½)·factor − ½) at level 0.</summary>
-    public static double[,] FromLevel(double[,] h, double factor)
-    {
-        var offset = (factor - 1) / 2;
-        return Multiply(h, new double[,] { { factor, 0, offset }, { 0, factor, offset }, { 0, 0, 1 } });
-    }
+    /// <summary>
+    /// Scales the source side: a source point p of a halving pyramid level stands for p·factor at level 0,
+    /// since each halving keeps every other pixel of the blurred level below.
+    /// </summary>
+    public static double[,] FromLevel(double[,] h, double factor) => Multiply(h, new double[,] { { factor, 0, 0 }, { 0, factor, 0 }, { 0, 0, 1 } });
 
     public static double[,] FromCorners(IReadOnlyList<Point2f> from, IReadOnlyList<Vector2> to)
     {

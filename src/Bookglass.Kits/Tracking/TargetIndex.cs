@@ -112,6 +112,7 @@ internal sealed class TargetIndex
 
         // the queries are independent: in slices side by side, each slice with its own marks
         var nearest = new int[keypoints.Length];
+        var distance = new int[keypoints.Length];
         var slices = Math.Clamp(keypoints.Length / 200, 1, Environment.ProcessorCount);
         Parallel.For(0, slices, slice =>
         {
@@ -119,11 +120,12 @@ internal sealed class TargetIndex
             var seen = new int[owner.Length];
             for (var q = slice * keypoints.Length / slices; q < (slice + 1) * keypoints.Length / slices; q++)
             {
-                nearest[q] = Nearest(queries.Slice(q * Words, Words), seen, q + 1, skippedModels);
+                (nearest[q], distance[q]) = Nearest(queries.Slice(q * Words, Words), seen, q + 1, skippedModels);
             }
         });
 
-        for (var q = 0; q < keypoints.Length; q++)
+        // the closest pairs first: the homography's sampling tries the likeliest matches before the rest
+        foreach (var q in Enumerable.Range(0, keypoints.Length).OrderBy(q => distance[q]))
         {
             var best = nearest[q];
             if (best < 0)
@@ -146,7 +148,7 @@ internal sealed class TargetIndex
     }
 
     /// <summary>The entry nearest to the query, or -1 when none is near enough to count as evidence.</summary>
-    private int Nearest(ReadOnlySpan<ulong> query, int[] seen, int stamp, bool[] skippedModels)
+    private (int Entry, int Distance) Nearest(ReadOnlySpan<ulong> query, int[] seen, int stamp, bool[] skippedModels)
     {
         ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
         int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue, secondOwner = -1;
@@ -191,12 +193,12 @@ internal sealed class TargetIndex
 
         if (best < 0 || bestDistance > MaximumDistance)
         {
-            return -1;
+            return (-1, 0);
         }
 
         // a point as close to another spot of the same page is no evidence of where it lies
         var model = owner[best];
-        return (secondOwner == model && bestDistance > 0.8 * secondDistance) || skippedModels[model] ? -1 : best;
+        return (secondOwner == model && bestDistance > 0.8 * secondDistance) || skippedModels[model] ? (-1, 0) : (best, bestDistance);
     }
 
     private static int Key(ReadOnlySpan<ulong> descriptor, int[] positions)

@@ -40,7 +40,7 @@ internal sealed class TargetModel
         });
         if (first == 1)
         {
-            found[0] = [.. found[1].Select(p => new Point2f((2 * p.X) + 0.5f, (2 * p.Y) + 0.5f))];
+            found[0] = [.. found[1].Select(p => new Point2f(2 * p.X, 2 * p.Y))];
         }
 
         levelPoints.AddRange(found);

@@ -13,7 +13,7 @@ public sealed record TrackerSettings
     public int FrameFeatures { get; init; } = 1200;
 
     /// <summary>Matches that agree on one homography before a page counts as seen.</summary>
-    public int MinimumInliers { get; init; } = 10;
+    public int MinimumInliers { get; init; } = 7;
 
     /// <summary>Points that the refinement must follow for a page to stay tracked.</summary>
     public int MinimumTrackedPoints { get; init; } = 12;

@@ -174,23 +174,21 @@ public sealed class TrackingEngine : IDisposable
             var refined = followed[i];
             if (refined is null)
             {
-                state.Motion = null;
-                state.Misses++;
-                if (state.Misses > Settings.FramesBeforeLost)
+                // never reported where it was: the page is left out of this frame's report, and the next frame
+                // looks for it where its motion carries it
+                if (++state.Misses > Settings.FramesBeforeLost)
                 {
                     held.Remove(id);
-                    continue;
                 }
-            }
-            else
-            {
-                state.Misses = 0;
-                var before = Homography.Apply(state.Homography, state.Model.Corners);
-                state.Motion = [.. refined.Corners.Zip(before, (now, then) => now - then)];
-                state.Homography = refined.Homography;
-                state.Corners = Settings.Smoothing ? state.Filter.Filter(refined.Corners, frame.Timestamp) : refined.Corners;
+
+                continue;
             }
 
+            state.Misses = 0;
+            var before = Homography.Apply(state.Homography, state.Model.Corners);
+            state.Motion = [.. refined.Corners.Zip(before, (now, then) => now - then)];
+            state.Homography = refined.Homography;
+            state.Corners = Settings.Smoothing ? state.Filter.Filter(refined.Corners, frame.Timestamp) : refined.Corners;
             if (Observe(state, frame) is { } seen)
             {
                 observations.Add(seen);
@@ -199,7 +197,7 @@ public sealed class TrackingEngine : IDisposable
 
         foreach (var detection in detections)
         {
-            if (held.ContainsKey(detection.Model.RuntimeId) || !registered.ContainsKey(detection.Model.RuntimeId))
+            if ((held.TryGetValue(detection.Model.RuntimeId, out var holding) && holding.Misses == 0) || !registered.ContainsKey(detection.Model.RuntimeId))
             {
                 continue;
             }
@@ -219,7 +217,8 @@ public sealed class TrackingEngine : IDisposable
             }
         }
 
-        Volatile.Write(ref heldIds, new HashSet<int>(held.Keys));
+        // a page missed in this frame may be recognised afresh
+        Volatile.Write(ref heldIds, new HashSet<int>(held.Where(h => h.Value.Misses == 0).Select(h => h.Key)));
         return new TrackingResult(frame, observations);
     }
 
@@ -269,7 +268,7 @@ public sealed class TrackingEngine : IDisposable
     private double[,]? Verify(Mat gray, TargetModel model, List<Point2f> template, List<Point2f> seen, double toFrame)
     {
         using var inliers = new Mat();
-        using var fitted = Cv2.FindHomography(InputArray.Create(template), InputArray.Create(seen), HomographyMethods.Rho, 5.0, inliers, 500, 0.995);
+        using var fitted = Cv2.FindHomography(InputArray.Create(template), InputArray.Create(seen), HomographyMethods.Rho, 5.0, inliers, 2000, 0.999);
         if (fitted.Empty() || Cv2.CountNonZero(inliers) < Settings.MinimumInliers || !CoversThePage(model, template, inliers))
         {
             return null;
@@ -355,16 +354,25 @@ public sealed class TrackingEngine : IDisposable
     /// </summary>
     private Refinement? FollowMoving(Mat gray, HeldTarget state, bool verify)
     {
-        if (state.Motion is { } motion)
+        if (Carried(state) is { } ahead && Follow(gray, state.Model, ahead, verify) is { } refined)
         {
-            var carried = Homography.Apply(state.Homography, state.Model.Corners).Zip(motion, (corner, step) => corner + step).ToArray();
-            if (Homography.IsPlausible(carried, MinimumPageArea) && Follow(gray, state.Model, Homography.FromCorners(state.Model.Corners, carried), verify) is { } refined)
-            {
-                return refined;
-            }
+            return refined;
         }
 
         return Follow(gray, state.Model, state.Homography, verify);
+    }
+
+    /// <summary>Where the page's last step carries it in this frame, one step per frame since it was followed; null before it has moved or when that place makes no page.</summary>
+    private static double[,]? Carried(HeldTarget state)
+    {
+        if (state.Motion is not { } motion)
+        {
+            return null;
+        }
+
+        var steps = state.Misses + 1;
+        var carried = Homography.Apply(state.Homography, state.Model.Corners).Zip(motion, (corner, step) => corner + (step * steps)).ToArray();
+        return Homography.IsPlausible(carried, MinimumPageArea) ? Homography.FromCorners(state.Model.Corners, carried) : null;
     }
 
     private Refinement? Follow(Mat gray, TargetModel model, double[,] homography, bool verify)
@@ -418,7 +426,7 @@ public sealed class TrackingEngine : IDisposable
 
         public int Misses { get; set; }
 
-        /// <summary>How far each corner moved in the last frame followed; null after a miss.</summary>
+        /// <summary>How far each corner moved in the last frame followed; null before the second frame.</summary>
         public Vector2[]? Motion { get; set; }
 
         /// <summary>Frames followed so far; every few of them the page's correlation is checked.</summary>

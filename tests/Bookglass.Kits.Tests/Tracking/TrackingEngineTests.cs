@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bookglass.Kits.Cameras;
 using Bookglass.Kits.Tracking;
+using OpenCvSharp;
 
 namespace Bookglass.Kits.Tests.Tracking;
 
@@ -31,5 +32,90 @@ public sealed class TrackingEngineTests
         var seen = Assert.Single(result.Targets);
         var truth = now.Truth("page").Corners;
         Assert.All(seen.Corners.Zip(truth), pair => Assert.InRange(Vector2.Distance(pair.First, pair.Second), 0, 2));
+    }
+
+    [Fact]
+    public void AHeldPageThatJumpsOutOfReachIsNeverReportedWhereItWas()
+    {
+        using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(640, 480, 50), new CameraEffects(), 0);
+        using var picture = PagePainter.Paint(47, 400, 300);
+        desk.AddPage("page", picture, new DeskPlacement(0, 0, 0.12f));
+        using var engine = new TrackingEngine(new TrackerSettings { Smoothing = false });
+        Assert.True(engine.Add(DeskScene.Target("page", 47, 0.12f)));
+        desk.SetOrbit(new Vector3(0.05f, 0, 0), 0, 80, 0.5f);
+        var held = false;
+        for (var n = 0; n < 5 && !held; n++)
+        {
+            held = engine.Process(desk.Render().Frame).Targets.Count == 1;
+        }
+
+        Assert.True(held, "the page was never found");
+
+        // a jerk of the camera: the page lands a third of the frame away, too far to follow in one step
+        desk.SetOrbit(new Vector3(-0.05f, 0, 0.02f), 0, 80, 0.5f);
+        for (var n = 0; n < 4; n++)
+        {
+            var shot = desk.Render();
+            var truth = shot.Truth("page").Corners;
+            foreach (var seen in engine.TrackHeld(shot.Frame).Targets)
+            {
+                Assert.All(seen.Corners.Zip(truth), pair => Assert.InRange(Vector2.Distance(pair.First, pair.Second), 0, 2));
+            }
+        }
+    }
+
+    [Theory]
+    // drawn widths that make the tracker follow the page on its template's second, third and fourth levels
+    [InlineData(300)]
+    [InlineData(150)]
+    [InlineData(80)]
+    public void CornersOfAPageSeenSmallAreNotPulledTowardsItsTopLeft(int drawnWidth)
+    {
+        using var picture = PagePainter.Paint(53, 1000, 750);
+        using var engine = new TrackingEngine(new TrackerSettings { Smoothing = false });
+        Assert.True(engine.Add(DeskScene.Target("page", 53, 0.2f, 1000, 750)));
+        var errors = new List<Vector2>();
+        for (var pose = 0; pose < 12; pose++)
+        {
+            var (frame, truth) = Supersampled(picture, drawnWidth, pose);
+            if (engine.Process(frame).Find(engine.HeldTargets.Single()) is { } seen)
+            {
+                errors.AddRange(seen.Corners.Zip(truth, (a, b) => a - b));
+            }
+
+            engine.Reset();
+        }
+
+        Assert.True(errors.Count >= 32, "the page was found in " + (errors.Count / 4) + " of 12 frames");
+        var bias = errors.Aggregate(Vector2.Zero, (sum, e) => sum + e) / errors.Count;
+        Assert.True(bias.Length() < 0.12f, "the corners are off by " + bias + " px on average");
+    }
+
+    /// <summary>
+    /// A frame of the page drawn four times larger and shrunk by averaging, so that where its corners lie
+    /// does not rest on any pyramid's convention; and those corners.
+    /// </summary>
+    private static (CameraFrame Frame, Vector2[] Corners) Supersampled(Mat picture, int drawnWidth, int pose)
+    {
+        const int over = 4;
+        var random = new Random(pose);
+        var height = drawnWidth * picture.Rows / (float)picture.Cols;
+        var centre = new Vector2(320 + random.Next(-60, 60), 240 + random.Next(-40, 40));
+        var lean = 0.1f * (float)(random.NextDouble() - 0.5);
+        Vector2[] corners =
+        [
+            centre + new Vector2(-drawnWidth / 2f, -height / 2f), centre + new Vector2(drawnWidth / 2f * (1 + lean), -height / 2f),
+            centre + new Vector2(drawnWidth / 2f, height / 2f), centre + new Vector2(-drawnWidth / 2f * (1 - lean), height / 2f),
+        ];
+        Point2f[] from = [new(-0.5f, -0.5f), new(picture.Cols - 0.5f, -0.5f), new(picture.Cols - 0.5f, picture.Rows - 0.5f), new(-0.5f, picture.Rows - 0.5f)];
+        var to = corners.Select(c => new Point2f(((c.X + 0.5f) * over) - 0.5f, ((c.Y + 0.5f) * over) - 0.5f)).ToArray();
+        using var big = new Mat(480 * over, 640 * over, MatType.CV_8UC3, new Scalar(90, 110, 130));
+        using (var h = Cv2.GetPerspectiveTransform(from, to))
+        {
+            Cv2.WarpPerspective(picture, big, h, big.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+        }
+
+        using var small = big.Resize(new Size(640, 480), 0, 0, InterpolationFlags.Area);
+        return (CameraFrame.FromMat(small, pose, pose, CameraIntrinsics.FromFieldOfView(640, 480, 50)), corners);
     }
 }
