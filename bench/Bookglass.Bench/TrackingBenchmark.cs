@@ -8,10 +8,12 @@ using OpenCvSharp;
 namespace Bookglass.Bench;
 
 /// <summary>
-/// The image tracker on virtual-desk frames whose truth is known: recall by tilt, corner error, false
-/// reports on unregistered pages, detection and tracking time per frame at two resolutions and three
-/// target counts, the time to add a target, losing and finding again, jitter and lag, all beside a plain
-/// single-pass OpenCV matcher run on the same frames.
+/// The image tracker on virtual-desk frames whose truth is known. The plain set (one clean page on a plain
+/// desk, beside a textbook single-pass OpenCV matcher) keeps old figures comparable; the cluttered sets show
+/// printed pages among photographs, text cards, other pages and books on several desk tops through a
+/// webcam's JPEG: recall by tilt, small pages, text pages, pans with motion blur, corner error and bias,
+/// false reports on unregistered pages; then detection time with 50 and 500 targets, tracking four pages,
+/// adding a target, losing and finding again, jitter and lag.
 /// </summary>
 public static class TrackingBenchmark
 {
@@ -19,7 +21,6 @@ public static class TrackingBenchmark
     private const double Fov = 45;
     private const double FoundWithin = 10;
     private static readonly CameraIntrinsics Vga = CameraIntrinsics.FromFieldOfView(640, 480, Fov);
-    private static readonly CameraIntrinsics Hd = CameraIntrinsics.FromFieldOfView(1280, 720, Fov);
 
     public static int Run(BenchOptions options)
     {
@@ -27,12 +28,15 @@ public static class TrackingBenchmark
         var clock = Stopwatch.StartNew();
         var random = new Random(2026);
 
-        // twelve shown pages of varied size and shape, thirty-eight registered pages never shown, ten unregistered pages
+        // twelve illustrated pages of varied size and shape and six text pages shown; the rest of fifty registered
+        // pages never shown; ten unregistered pages; 450 more registered for a book of hundreds of pages
         var shown = Enumerable.Range(0, 12).Select(i => PagePainter.Paint(100 + i, 400 + (i % 4 * 200), i % 3 == 0 ? 400 + (i % 4 * 200) : i % 3 == 1 ? 300 + (i % 4 * 150) : 540 + (i % 4 * 260))).ToArray();
-        var distractors = Enumerable.Range(0, 38).Select(i => PagePainter.Paint(300 + i, 500, 380)).ToArray();
-        var strangers = Enumerable.Range(0, 10).Select(i => PagePainter.Paint(900 + i, 480 + (i % 3 * 120), 360 + (i % 2 * 200))).ToArray();
+        var texts = Enumerable.Range(0, 6).Select(i => ClutterPainter.TextCard(700 + i, 600 + (i % 3 * 150), 800 + (i % 2 * 150))).ToArray();
+        var distractors = Enumerable.Range(0, 32).Select(i => PagePainter.Paint(300 + i, 500, 380)).ToArray();
+        var strangers = Enumerable.Range(0, 10).Select(i => i % 3 == 2 ? ClutterPainter.TextCard(950 + i, 600, 800) : PagePainter.Paint(900 + i, 480 + (i % 3 * 120), 360 + (i % 2 * 200))).ToArray();
         var shownTargets = shown.Select((p, i) => NewTarget(p, "page" + i)).ToArray();
-        var allTargets = shownTargets.Concat(distractors.Select((p, i) => NewTarget(p, "other" + i))).ToArray();
+        var textTargets = texts.Select((p, i) => NewTarget(p, "text" + i)).ToArray();
+        var allTargets = shownTargets.Concat(textTargets).Concat(distractors.Select((p, i) => NewTarget(p, "other" + i))).ToArray();
 
         var addTimes = MeasureAdds(quick ? 6 : 20);
         Console.WriteLine("add a 1000 px target: median " + Ms(Percentile(addTimes, 50)) + " ms, p95 " + Ms(Percentile(addTimes, 95)) + " ms");
@@ -40,71 +44,99 @@ public static class TrackingBenchmark
         using var engine1 = Engine(allTargets.Take(1));
         using var engine10 = Engine(allTargets.Take(10));
         using var engine50 = Engine(allTargets);
-        Console.WriteLine("50 targets registered after " + clock.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
+        using var engine500 = Engine(allTargets);
+        Parallel.ForEach(ManyTargets(450), target => engine500.Add(target));
+        Console.WriteLine("50 and 500 targets registered after " + clock.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
 
         using var plain = new PlainMatcher();
-        for (var i = 0; i < allTargets.Length; i++)
+        for (var i = 0; i < shown.Length; i++)
         {
-            plain.Add(allTargets[i].Name, i < shown.Length ? shown[i] : distractors[i - shown.Length]);
+            plain.Add(allTargets[i].Name, shown[i]);
         }
 
-        // recall and accuracy: 640×480, 50 registered, a fresh search on every frame
+        for (var i = 0; i < distractors.Length; i++)
+        {
+            plain.Add("other" + i, distractors[i]);
+        }
+
+        // the plain set, as before: one clean page on a plain desk, 640×480, a fresh search on every frame
         using var vgaDesk = Desk(Vga, shown, "page");
-        var samples = new List<Sample>();
+        var plainSamples = new List<Sample>();
         var baselineTimes = new List<double>();
-        var recallFrames = quick ? 120 : 1200;
-        for (var n = 0; n < recallFrames; n++)
+        for (var n = 0; n < (quick ? 30 : 600); n++)
         {
             var index = n % shown.Length;
-            var (frame, truth, tilt, width) = Shoot(vgaDesk, vgaDesk.Pages[index], Vga, random, 70);
-            engine50.Reset();
+            var (frame, truth, tilt, width) = Shoot(vgaDesk, vgaDesk.Pages[index], Vga, random, 70, 0.1, 0.9, Plain(random));
+            var (sample, _) = Recognise(engine50, frame, truth, shownTargets[index], shownTargets, tilt, width);
             var watch = Stopwatch.StartNew();
-            var result = engine50.Process(frame.Frame);
-            var time = watch.Elapsed.TotalMilliseconds;
-            var seen = result.Find(shownTargets[index].RuntimeID);
-            var wrong = result.Targets.Count(t => t.RuntimeId != shownTargets[index].RuntimeID && !IsOtherShownPage(t, frame, shownTargets));
-            watch.Restart();
             var baseline = plain.Find(frame.Frame);
             baselineTimes.Add(watch.Elapsed.TotalMilliseconds);
-            samples.Add(new Sample(tilt, width, Errors(seen?.Corners, truth.Corners), Errors(baseline.GetValueOrDefault("page" + index), truth.Corners), time, wrong));
+            plainSamples.Add(sample with { Baseline = Errors(baseline.GetValueOrDefault("page" + index), truth.Corners) });
         }
 
-        var detectTimes = new Dictionary<string, List<double>> { ["detect50"] = [.. samples.Select(s => s.Time)] };
-        var detectFrames = quick ? 20 : 200;
-        using (var hdDesk = Desk(Hd, shown, "page"))
+        // the cluttered sets: printed pages among other things on several desk tops, a webcam's JPEG
+        using var clutter = new ClutteredDesk(Vga, shown, "page", PageWidth, 41);
+        using var textClutter = new ClutteredDesk(Vga, texts, "text", PageWidth, 43);
+        var samples = new List<Sample>();
+        var detect500 = new List<double>();
+        for (var n = 0; n < (quick ? 120 : 1500); n++)
         {
-            foreach (var (name, engine, desk, intrinsics) in new[]
-                     {
-                         ("detect1", engine1, vgaDesk, Vga), ("detect10", engine10, vgaDesk, Vga),
-                         ("detect1_720p", engine1, hdDesk, Hd), ("detect10_720p", engine10, hdDesk, Hd), ("detect50_720p", engine50, hdDesk, Hd),
-                     })
+            var index = n % shown.Length;
+            if (index == 0)
             {
-                detectTimes[name] = [];
-                for (var n = 0; n < detectFrames; n++)
-                {
-                    var (frame, _, _, _) = Shoot(desk, desk.Pages[0], intrinsics, random, 60);
-                    engine.Reset();
-                    var watch = Stopwatch.StartNew();
-                    engine.Process(frame.Frame);
-                    detectTimes[name].Add(watch.Elapsed.TotalMilliseconds);
-                }
+                clutter.NextSurface();
+            }
+
+            var (frame, truth, tilt, width) = Shoot(clutter.Desk, clutter.Desk.Pages.First(p => p.Name == "page" + index), Vga, random, 70, 0.1, 0.9, Webcam(random));
+            samples.Add(Recognise(engine50, frame, truth, shownTargets[index], shownTargets, tilt, width).Sample);
+            if (n < (quick ? 10 : 200))
+            {
+                detect500.Add(Recognise(engine500, frame, truth, shownTargets[index], shownTargets, tilt, width).Sample.Time);
             }
         }
 
+        var small = new List<Sample>();
+        for (var n = 0; n < (quick ? 30 : 500); n++)
+        {
+            var index = n % shown.Length;
+            var (frame, truth, tilt, width) = Shoot(clutter.Desk, clutter.Desk.Pages.First(p => p.Name == "page" + index), Vga, random, 45, 0.1, 0.3, Webcam(random));
+            small.Add(Recognise(engine50, frame, truth, shownTargets[index], shownTargets, tilt, width).Sample);
+        }
+
+        var text = new List<Sample>();
+        for (var n = 0; n < (quick ? 30 : 500); n++)
+        {
+            var index = n % texts.Length;
+            if (index == 0)
+            {
+                textClutter.NextSurface();
+            }
+
+            var (frame, truth, tilt, width) = Shoot(textClutter.Desk, textClutter.Desk.Pages.First(p => p.Name == "text" + index), Vga, random, 45, 0.25, 0.9, Webcam(random));
+            text.Add(Recognise(engine50, frame, truth, textTargets[index], shownTargets, tilt, width).Sample);
+        }
+
+        Console.WriteLine("recall frames done after " + clock.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
+        var pans = MeasurePans(clutter, shownTargets, random, quick ? 4 : 45);
         var track4 = MeasureTracking(shown, shownTargets, Vga, quick ? 40 : 300);
-        var track4Hd = MeasureTracking(shown, shownTargets, Hd, quick ? 30 : 200);
         var (lostFrames, refoundFrames) = MeasureLoseAndFind(shown[0], shownTargets[0], quick ? 4 : 20);
         var (jitter, jitterRaw, lag, lagRaw) = MeasureJitterAndLag(shown[1], shownTargets[1], quick ? 40 : 240);
 
-        // false reports: frames showing only pages that were never registered
-        var falseFrames = quick ? 200 : 10_000;
+        // false reports: frames showing only pages that were never registered, among the same clutter
+        var falseFrames = quick ? 100 : 10_000;
         var falseReports = 0;
-        using (var strangerDesk = Desk(Vga, strangers, "stranger"))
+        using (var strangerDesk = new ClutteredDesk(Vga, strangers, "stranger", PageWidth, 47))
         {
             engine50.Reset();
             for (var n = 0; n < falseFrames; n++)
             {
-                var (frame, _, tilt, width) = Shoot(strangerDesk, strangerDesk.Pages[n % strangers.Length], Vga, random, 70);
+                if (n % 100 == 0)
+                {
+                    strangerDesk.NextSurface();
+                }
+
+                var page = strangerDesk.Desk.Pages.First(p => p.Name == "stranger" + (n % strangers.Length));
+                var (frame, _, tilt, width) = Shoot(strangerDesk.Desk, page, Vga, random, 70, 0.1, 0.9, Webcam(random));
                 foreach (var report in engine50.Process(frame.Frame).Targets)
                 {
                     falseReports++;
@@ -116,65 +148,191 @@ public static class TrackingBenchmark
 
         // the report
         Console.WriteLine();
-        Console.WriteLine("tilt        frames  found   baseline   corner median/p95 px (ours | baseline)");
-        foreach (var (low, high) in new[] { (0.0, 15.0), (15.0, 30.0), (30.0, 45.0), (45.0, 60.0), (60.0, 70.0) })
+        foreach (var (name, set) in new[] { ("plain", plainSamples), ("cluttered", samples) })
         {
-            var bin = samples.Where(s => s.Tilt >= low && s.Tilt < high).ToList();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{low,2:F0}–{high,2:F0}°   {bin.Count,6}  {Recall(bin, false),5:F1} %  {Recall(bin, true),5:F1} %    {Median(bin, false),5:F2}/{P95(bin, false),5:F2} | {Median(bin, true),5:F2}/{P95(bin, true),5:F2}"));
+            Console.WriteLine(name + " set: tilt   frames  found   baseline   corner median/p95 px (ours | baseline)");
+            foreach (var (low, high) in new[] { (0.0, 15.0), (15.0, 30.0), (30.0, 45.0), (45.0, 60.0), (60.0, 70.0) })
+            {
+                var bin = set.Where(s => s.Tilt >= low && s.Tilt < high).ToList();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {low,2:F0}–{high,2:F0}°   {bin.Count,6}  {Recall(bin, false),5:F1} %  {Recall(bin, true),5:F1} %    {Median(bin, false),5:F2}/{P95(bin, false),5:F2} | {Median(bin, true),5:F2}/{P95(bin, true),5:F2}"));
+            }
         }
 
-        var small = samples.Where(s => s.Width * Vga.Width <= 130).ToList();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pages 64–130 px wide: {small.Count} frames, found {Recall(small, false):F1} % (baseline {Recall(small, true):F1} %)"));
-        foreach (var (name, times) in detectTimes)
+        var bias = Bias(samples);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cluttered pages 10–30 % of the frame wide (tilt 0–45°): {small.Count} frames, found {Recall(small, false):F1} %"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cluttered text pages (tilt 0–45°, 25–90 % wide): {text.Count} frames, found {Recall(text, false):F1} %"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pans of 16–40 px a frame with motion blur: held in {pans.Held:F1} % of {pans.InView} frames with the page in view; {pans.Dropped} of {pans.Runs} runs dropped the page at least once; {pans.Stale} reports away from the page's place"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"corner bias on the cluttered set: ({bias.X:F3}, {bias.Y:F3}) px"));
+        foreach (var (name, times) in new[] { ("detect50", samples.Select(s => s.Time).ToList()), ("detect500", detect500) })
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-14} median {Percentile(times, 50),6:F2} ms  p95 {Percentile(times, 95),6:F2} ms"));
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"baseline detect50 median {Percentile(baselineTimes, 50):F2} ms  p95 {Percentile(baselineTimes, 95):F2} ms"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"track 4 pages: 640×480 p95 {Percentile(track4, 95):F2} ms, 1280×720 p95 {Percentile(track4Hd, 95):F2} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"baseline detect50 (plain set) median {Percentile(baselineTimes, 50):F2} ms  p95 {Percentile(baselineTimes, 95):F2} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"track 4 pages: 640×480 p95 {Percentile(track4, 95):F2} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lost after at most {lostFrames} frames, found again after at most {refoundFrames} frames"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"static jitter {jitter:F3} px (unsmoothed {jitterRaw:F3} px); moving corner error {lag:F2} px (unsmoothed {lagRaw:F2} px)"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"false reports: {falseReports} in {falseFrames} frames of unregistered pages; wrong pages reported in recall frames: {samples.Sum(s => s.Wrong)}"));
+        var wrong = samples.Concat(small).Concat(text).Concat(plainSamples).Sum(s => s.Wrong);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"false reports: {falseReports} in {falseFrames} frames of unregistered pages; wrong pages reported in recall frames: {wrong}"));
         Console.WriteLine("ran " + clock.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
 
-        var upTo45 = samples.Where(s => s.Tilt < 45).ToList();
-        var at60 = samples.Where(s => s.Tilt >= 45 && s.Tilt < 60).ToList();
-        var detect50 = Percentile(detectTimes["detect50"], 95);
-        var baseline50 = Percentile(baselineTimes, 95);
+        var detect50 = Percentile([.. samples.Select(s => s.Time)], 95);
         Console.WriteLine(Summary.Line(
-            ("recall45", Recall(upTo45, false)),
-            ("recall60", Recall(at60, false)),
+            ("recall45", Recall([.. samples.Where(s => s.Tilt < 45)], false)),
+            ("recall60", Recall([.. samples.Where(s => s.Tilt >= 45 && s.Tilt < 60)], false)),
             ("recall70", Recall([.. samples.Where(s => s.Tilt >= 60)], false)),
             ("recall_small", Recall(small, false)),
-            ("detect1_p95_ms", Percentile(detectTimes["detect1"], 95)),
-            ("detect10_p95_ms", Percentile(detectTimes["detect10"], 95)),
-            ("detect50_p95_ms", detect50),
-            ("detect50_720p_p95_ms", Percentile(detectTimes["detect50_720p"], 95)),
-            ("track4_p95_ms", Percentile(track4, 95)),
-            ("track4_720p_p95_ms", Percentile(track4Hd, 95)),
+            ("recall_text", Recall(text, false)),
+            ("recall_plain45", Recall([.. plainSamples.Where(s => s.Tilt < 45)], false)),
+            ("recall_plain60", Recall([.. plainSamples.Where(s => s.Tilt >= 45 && s.Tilt < 60)], false)),
+            ("recall_plain70", Recall([.. plainSamples.Where(s => s.Tilt >= 60)], false)),
+            ("pan_hold", pans.Held),
+            ("stale", pans.Stale + samples.Concat(small).Concat(text).Sum(s => s.Stale)),
             ("corner_median_px", Median(samples, false)),
             ("corner_p95_px", P95(samples, false)),
+            ("corner_bias_px", bias.Length()),
             ("falsepos", falseReports),
             ("falsepos_frames", falseFrames),
+            ("wrong_page", wrong),
+            ("detect1_p95_ms", Percentile(DetectTimes(engine1, clutter, random, quick ? 10 : 100), 95)),
+            ("detect10_p95_ms", Percentile(DetectTimes(engine10, clutter, random, quick ? 10 : 100), 95)),
+            ("detect50_p95_ms", detect50),
+            ("detect500_p95_ms", Percentile(detect500, 95)),
+            ("track4_p95_ms", Percentile(track4, 95)),
             ("lost_frames", lostFrames),
             ("refound_frames", refoundFrames),
             ("jitter_px", jitter),
             ("add_ms", Percentile(addTimes, 50)),
             ("add_p95_ms", Percentile(addTimes, 95)),
-            ("baseline_recall45", Recall(upTo45, true)),
-            ("baseline_recall60", Recall(at60, true)),
-            ("baseline_corner_median_px", Median(samples, true)),
-            ("baseline_detect50_p95_ms", baseline50),
-            ("vs_baseline", detect50 / baseline50),
-            ("recall45_vs_baseline", Recall(upTo45, false) / Math.Max(1e-9, Recall(upTo45, true))),
-            ("corner_vs_baseline", Median(samples, false) / Math.Max(1e-9, Median(samples, true)))));
+            ("baseline_recall_plain45", Recall([.. plainSamples.Where(s => s.Tilt < 45)], true)),
+            ("baseline_detect50_p95_ms", Percentile(baselineTimes, 95))));
 
-        foreach (var picture in shown.Concat(distractors).Concat(strangers))
+        foreach (var picture in shown.Concat(texts).Concat(distractors).Concat(strangers))
         {
             picture.Dispose();
         }
 
         return 0;
+    }
+
+    /// <summary>A fresh search of one frame: whether the page was found where it lies, with its corner errors, the time, and other registered pages reported.</summary>
+    private static (Sample Sample, TrackingResult Result) Recognise(TrackingEngine engine, DeskFrame frame, PageTruth truth, ImageTarget target, ImageTarget[] shownTargets, double tilt, double width)
+    {
+        engine.Reset();
+        var watch = Stopwatch.StartNew();
+        var result = engine.Process(frame.Frame);
+        var time = watch.Elapsed.TotalMilliseconds;
+        var seen = result.Find(target.RuntimeID);
+        var wrong = result.Targets.Count(t => t.RuntimeId != target.RuntimeID && !IsOtherShownPage(t, frame, shownTargets));
+        var errors = Errors(seen?.Corners, truth.Corners);
+        var signed = errors is null ? null : seen!.Corners.Zip(truth.Corners, (a, b) => a - b).ToArray();
+        return (new Sample(tilt, width, errors, null, time, wrong, seen is not null && errors is null ? 1 : 0, signed), result);
+    }
+
+    private static List<double> DetectTimes(TrackingEngine engine, ClutteredDesk clutter, Random random, int frames)
+    {
+        var times = new List<double>();
+        for (var n = 0; n < frames; n++)
+        {
+            var (frame, _, _, _) = Shoot(clutter.Desk, clutter.Desk.Pages.First(p => p.Name == "page0"), Vga, random, 60, 0.1, 0.9, Webcam(random));
+            engine.Reset();
+            var watch = Stopwatch.StartNew();
+            engine.Process(frame.Frame);
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+
+        return times;
+    }
+
+    /// <summary>
+    /// A page found and then panned across: the camera slides sideways so the page moves 16–40 pixels a frame
+    /// with the matching smear, out towards the frame's edge and back. Every frame goes through the whole
+    /// tracker (search and follow), as in the viewer.
+    /// </summary>
+    private static (double Held, int InView, int Dropped, int Runs, int Stale) MeasurePans(ClutteredDesk clutter, ImageTarget[] targets, Random random, int runs)
+    {
+        using var engine = Engine(targets);
+        int inView = 0, held = 0, dropped = 0, stale = 0;
+        for (var run = 0; run < runs; run++)
+        {
+            var index = run % targets.Length;
+            var page = clutter.Desk.Pages.First(p => p.Name == "page" + index);
+            var speed = 16 + (random.NextDouble() * 24);
+            var direction = random.NextDouble() * Math.PI * 2;
+            var tilt = random.NextDouble() * 40;
+            var width = 0.3 + (random.NextDouble() * 0.25);
+            var distance = Vga.Fx * page.Placement.Width / (width * Vga.Width);
+            var axis = random.NextDouble() * Math.PI * 2;
+            var rotation = Matrix4x4.CreateRotationZ((float)(random.NextDouble() * Math.PI * 2)) * Matrix4x4.CreateFromAxisAngle(new Vector3((float)Math.Cos(axis), (float)Math.Sin(axis), 0), (float)(tilt * Math.PI / 180));
+            var step = new Vector2((float)(Math.Cos(direction) * speed), (float)(Math.Sin(direction) * speed));
+            engine.Reset();
+            var found = false;
+            var lostOnce = false;
+            for (var n = 0; n < 70; n++)
+            {
+                // ten still frames to find it, then thirty frames out and thirty back
+                var offset = n < 10 ? Vector2.Zero : n < 40 ? step * (n - 10) : step * (70 - n);
+                var moving = n < 10 ? Vector2.Zero : n < 40 ? step : -step;
+                clutter.Desk.Effects = Webcam(random) with { MotionBlur = moving * 0.5f };
+                var centre = Vga.Unproject(new Vector2((float)Vga.Cx, (float)Vga.Cy) + offset) * (float)distance;
+                clutter.Desk.PlaceCameraFacing(page, rotation * Matrix4x4.CreateTranslation(centre));
+                var shot = clutter.Desk.Render();
+                var truth = shot.Truth(page.Name);
+                var seen = engine.Process(shot.Frame).Find(targets[index].RuntimeID);
+                var right = seen is not null && Errors(seen.Corners, truth.Corners) is not null;
+                if (seen is not null && !right)
+                {
+                    stale++;
+                }
+
+                found |= right;
+                if (!found || !truth.FullyInView)
+                {
+                    continue;
+                }
+
+                inView++;
+                held += right ? 1 : 0;
+                lostOnce |= !right;
+            }
+
+            dropped += lostOnce ? 1 : 0;
+        }
+
+        return (inView == 0 ? double.NaN : 100.0 * held / inView, inView, dropped, runs, stale);
+    }
+
+    private static CameraEffects Plain(Random random) => new()
+    {
+        BlurSigma = random.NextDouble() * 1.5,
+        NoiseSigma = 1 + (random.NextDouble() * 5),
+        Exposure = 0.6 + (random.NextDouble() * 0.8),
+        Vignette = random.NextDouble() * 0.4,
+        ExposureSwing = 0,
+        Seed = random.Next(),
+    };
+
+    private static CameraEffects Webcam(Random random) => Plain(random) with
+    {
+        LightGradient = random.NextDouble() * 0.4,
+        JpegQuality = 50 + random.Next(31),
+    };
+
+    private static IEnumerable<ImageTarget> ManyTargets(int count)
+    {
+        var made = new ImageTarget[count];
+        Parallel.For(0, count, i =>
+        {
+            using var picture = PagePainter.Paint(20_000 + i, 500, 380);
+            made[i] = NewTarget(picture, "many" + i);
+        });
+        return made;
+    }
+
+    private static Vector2 Bias(IEnumerable<Sample> samples)
+    {
+        var errors = samples.SelectMany(s => s.Signed ?? []).ToList();
+        return errors.Count == 0 ? new Vector2(float.NaN) : errors.Aggregate(Vector2.Zero, (sum, e) => sum + e) / errors.Count;
     }
 
     private static ImageTarget NewTarget(Mat picture, string name)
@@ -206,22 +364,14 @@ public static class TrackingBenchmark
         return desk;
     }
 
-    /// <summary>A random view of one page: tilt up to the limit, any turn, 10–90 % of the frame wide, fully in view, with random blur, noise and light.</summary>
-    private static (DeskFrame Frame, PageTruth Truth, double Tilt, double Width) Shoot(VirtualDesk desk, DeskPage page, CameraIntrinsics intrinsics, Random random, double maxTilt)
+    /// <summary>A random view of one page: tilt up to the limit, any turn, a share of the frame's width, fully in view, through the given camera.</summary>
+    private static (DeskFrame Frame, PageTruth Truth, double Tilt, double Width) Shoot(VirtualDesk desk, DeskPage page, CameraIntrinsics intrinsics, Random random, double maxTilt, double narrowest, double widest, CameraEffects effects)
     {
-        desk.Effects = new CameraEffects
-        {
-            BlurSigma = random.NextDouble() * 1.5,
-            NoiseSigma = 1 + (random.NextDouble() * 5),
-            Exposure = 0.6 + (random.NextDouble() * 0.8),
-            Vignette = random.NextDouble() * 0.4,
-            ExposureSwing = 0,
-            Seed = random.Next(),
-        };
+        desk.Effects = effects;
         for (var attempt = 0; ; attempt++)
         {
             var tilt = random.NextDouble() * maxTilt;
-            var width = 0.1 + (random.NextDouble() * 0.8);
+            var width = narrowest + (random.NextDouble() * (widest - narrowest));
             var pose = PoseFor(page, intrinsics, random, tilt, width, attempt);
             desk.PlaceCameraFacing(page, pose);
             var shot = desk.Render();
@@ -430,5 +580,6 @@ public static class TrackingBenchmark
 
     private static string Ms(double value) => value.ToString("F2", CultureInfo.InvariantCulture);
 
-    private sealed record Sample(double Tilt, double Width, double[]? Ours, double[]? Baseline, double Time, int Wrong);
+    /// <summary>One recall frame: corner distances when found where the page lies, signed corner errors, and a report of the page away from it (stale).</summary>
+    private sealed record Sample(double Tilt, double Width, double[]? Ours, double[]? Baseline, double Time, int Wrong, int Stale, Vector2[]? Signed);
 }

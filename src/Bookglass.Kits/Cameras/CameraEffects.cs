@@ -1,8 +1,10 @@
+using System.Numerics;
+
 namespace Bookglass.Kits.Cameras;
 
 /// <summary>
 /// What a real camera does to a picture, applied by the virtual desk in this order: uneven light, exposure,
-/// lens blur, sensor noise. Pixel values are on the 0–255 scale.
+/// lens blur, motion blur, sensor noise, compression. Pixel values are on the 0–255 scale.
 /// </summary>
 public sealed record CameraEffects
 {
@@ -26,6 +28,15 @@ public sealed record CameraEffects
 
     /// <summary>Darkening towards the corners (0.3 = the corners get 30 % less light).</summary>
     public double Vignette { get; init; } = 0.25;
+
+    /// <summary>How far the light falls off across the frame, from one side to the other (0.3 = 30 % darker); the side comes from the seed.</summary>
+    public double LightGradient { get; init; }
+
+    /// <summary>The smear of a moving camera during the exposure, in pixels across the frame; zero keeps the picture still.</summary>
+    public Vector2 MotionBlur { get; init; }
+
+    /// <summary>JPEG quality the frame passes through, as a webcam's compressed stream does (1–100); 0 leaves it uncompressed.</summary>
+    public int JpegQuality { get; init; }
 
     /// <summary>Seed of the noise, so that a run can be repeated.</summary>
     public int Seed { get; init; } = 1;

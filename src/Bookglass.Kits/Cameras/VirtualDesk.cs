@@ -20,7 +20,7 @@ public sealed class VirtualDesk : ICameraSource
 
     private readonly object gate = new();
     private readonly List<DeskPage> pages = [];
-    private readonly Mat deskTexture;
+    private Mat deskTexture;
     private readonly FramePacer pacer;
     private Matrix4x4 cameraToWorld;
     private Vector3 orbitTarget;
@@ -109,6 +109,27 @@ public sealed class VirtualDesk : ICameraSource
         }
 
         return AddPage(name, image, placement);
+    }
+
+    /// <summary>
+    /// Covers the desk with a copy of a picture (BGR, BGRA or gray), stretched over its whole top instead of
+    /// the plain wood: a cloth, a newspaper, a patterned laminate.
+    /// </summary>
+    public void SetSurface(Mat surface)
+    {
+        ArgumentNullException.ThrowIfNull(surface);
+        if (surface.Empty())
+        {
+            throw new ArgumentException("The surface needs a picture.", nameof(surface));
+        }
+
+        var copy = surface.Channels() == 3 ? surface.Clone() : surface.CvtColor(surface.Channels() == 4 ? ColorConversionCodes.BGRA2BGR : ColorConversionCodes.GRAY2BGR);
+        lock (gate)
+        {
+            (deskTexture, copy) = (copy, deskTexture);
+        }
+
+        copy.Dispose();
     }
 
     /// <summary>Moves a page; it stays in its stack only if it stays on the spot.</summary>
@@ -276,10 +297,10 @@ public sealed class VirtualDesk : ICameraSource
         var worldToCamera = WorldToCamera(camera);
         var timestamp = number / 30.0;
         using var canvas = new Mat(Intrinsics.Height, Intrinsics.Width, MatType.CV_8UC3);
-        DrawDesk(canvas, camera, worldToCamera);
         var truths = new List<PageTruth>(shown.Length);
         lock (gate)
         {
+            DrawDesk(canvas, camera, worldToCamera);
             // the desk's lock keeps a page from being disposed while it is drawn
             foreach (var page in shown)
             {
@@ -515,9 +536,21 @@ public sealed class VirtualDesk : ICameraSource
             light.ConvertTo(light, MatType.CV_32FC3, gain);
         }
 
+        if (fx.LightGradient > 0)
+        {
+            using var gradient = Gradient(fx.LightGradient, fx.Seed);
+            Cv2.Multiply(light, gradient, light);
+        }
+
         if (fx.BlurSigma > 0)
         {
             Cv2.GaussianBlur(light, light, new Size(0, 0), fx.BlurSigma);
+        }
+
+        if (fx.MotionBlur.Length() >= 1)
+        {
+            using var kernel = Smear(fx.MotionBlur);
+            Cv2.Filter2D(light, light, -1, kernel);
         }
 
         if (fx.NoiseSigma > 0)
@@ -530,7 +563,49 @@ public sealed class VirtualDesk : ICameraSource
 
         var result = new Mat();
         light.ConvertTo(result, MatType.CV_8UC3);
+        if (fx.JpegQuality is > 0 and <= 100)
+        {
+            var bytes = result.ImEncode(".jpg", new ImageEncodingParam(ImwriteFlags.JpegQuality, fx.JpegQuality));
+            result.Dispose();
+            result = Cv2.ImDecode(bytes, ImreadModes.Color);
+        }
+
         return result;
+    }
+
+    /// <summary>A line of even weights along the camera's smear, normalised to one.</summary>
+    private static Mat Smear(Vector2 smear)
+    {
+        var side = (2 * (int)Math.Ceiling(Math.Max(Math.Abs(smear.X), Math.Abs(smear.Y)) / 2)) + 1;
+        var kernel = new Mat(side, side, MatType.CV_32FC1, Scalar.All(0));
+        var centre = new Point2f(side / 2f, side / 2f);
+        var half = smear / 2;
+        Cv2.Line(kernel, new Point((int)Math.Round(centre.X - 0.5f - half.X), (int)Math.Round(centre.Y - 0.5f - half.Y)), new Point((int)Math.Round(centre.X - 0.5f + half.X), (int)Math.Round(centre.Y - 0.5f + half.Y)), Scalar.All(1), 1, LineTypes.AntiAlias);
+        var sum = Cv2.Sum(kernel).Val0;
+        kernel.ConvertTo(kernel, MatType.CV_32FC1, 1 / sum);
+        return kernel;
+    }
+
+    /// <summary>Light falling off linearly towards one side of the frame, chosen by the seed.</summary>
+    private Mat Gradient(double fall, int seed)
+    {
+        var angle = new Random(seed).NextDouble() * Math.PI * 2;
+        double dx = Math.Cos(angle), dy = Math.Sin(angle);
+        var map = new Mat(Intrinsics.Height, Intrinsics.Width, MatType.CV_32FC3);
+        var rows = map.AsRows<Vec3f>();
+        var reach = (Math.Abs(dx) * Intrinsics.Width) + (Math.Abs(dy) * Intrinsics.Height);
+        for (var y = 0; y < Intrinsics.Height; y++)
+        {
+            var row = rows[y];
+            for (var x = 0; x < Intrinsics.Width; x++)
+            {
+                var along = ((((x - (Intrinsics.Width / 2.0)) * dx) + ((y - (Intrinsics.Height / 2.0)) * dy)) / reach) + 0.5;
+                var v = (float)(1 - (fall * along));
+                row[x] = new Vec3f(v, v, v);
+            }
+        }
+
+        return map;
     }
 
     private Mat LightMap(double vignette)
