@@ -19,7 +19,7 @@ internal sealed class FrameFeatureDetector : IDisposable
     private const int Columns = 8;
     private const int Rows = 6;
     // candidates found per point kept: enough that a crowded patch cannot use them all up
-    private const int Candidates = 20;
+    private const int Candidates = 6;
     // the most a cell may keep, in even shares of the budget: a textured page keeps more than the plain desk
     // beside it, a QR code cannot take it all
     private const int CellShares = 3;

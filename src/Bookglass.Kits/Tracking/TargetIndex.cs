@@ -110,17 +110,16 @@ internal sealed class TargetIndex
             skippedModels[m] = skipped.Contains(Models[m].RuntimeId);
         }
 
-        // the queries are independent: in slices side by side, each slice with its own marks
+        // the queries are independent: in slices side by side
         var nearest = new int[keypoints.Length];
         var distance = new int[keypoints.Length];
         var slices = Math.Clamp(keypoints.Length / 200, 1, Environment.ProcessorCount);
         Parallel.For(0, slices, slice =>
         {
             var queries = MemoryMarshal.Cast<byte, ulong>(frameDescriptors.AsSpan());
-            var seen = new int[owner.Length];
             for (var q = slice * keypoints.Length / slices; q < (slice + 1) * keypoints.Length / slices; q++)
             {
-                (nearest[q], distance[q]) = Nearest(queries.Slice(q * Words, Words), seen, q + 1, skippedModels);
+                (nearest[q], distance[q]) = Nearest(queries.Slice(q * Words, Words), skippedModels);
             }
         });
 
@@ -148,7 +147,7 @@ internal sealed class TargetIndex
     }
 
     /// <summary>The entry nearest to the query, or -1 when none is near enough to count as evidence.</summary>
-    private (int Entry, int Distance) Nearest(ReadOnlySpan<ulong> query, int[] seen, int stamp, bool[] skippedModels)
+    private (int Entry, int Distance) Nearest(ReadOnlySpan<ulong> query, bool[] skippedModels)
     {
         ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
         int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue, secondOwner = -1;
@@ -166,13 +165,15 @@ internal sealed class TargetIndex
 
             for (var e = from; e < to; e++)
             {
+                // an entry met again in another table: the best must not count as its own runner-up (a
+                // runner-up met again changes nothing); cheaper than marking the entries seen, which costs a
+                // pass over all of them per query slice
                 var candidate = entries[e];
-                if (seen[candidate] == stamp)
+                if (candidate == best)
                 {
                     continue;
                 }
 
-                seen[candidate] = stamp;
                 var at = candidate * Words;
                 var d = BitOperations.PopCount(q0 ^ descriptors[at]) + BitOperations.PopCount(q1 ^ descriptors[at + 1])
                     + BitOperations.PopCount(q2 ^ descriptors[at + 2]) + BitOperations.PopCount(q3 ^ descriptors[at + 3]);
@@ -198,7 +199,9 @@ internal sealed class TargetIndex
 
         // a point as close to another spot of the same page is no evidence of where it lies
         var model = owner[best];
-        return (secondOwner == model && bestDistance > 0.8 * secondDistance) || skippedModels[model] ? (-1, 0) : (best, bestDistance);
+        // nor one nearly as close to a point of another page: clutter matches everything a little
+        var ratio = secondOwner == model ? 0.8 : 0.9;
+        return bestDistance > ratio * secondDistance || skippedModels[model] ? (-1, 0) : (best, bestDistance);
     }
 
     private static int Key(ReadOnlySpan<ulong> descriptor, int[] positions)

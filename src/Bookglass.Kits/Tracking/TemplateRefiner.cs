@@ -14,6 +14,9 @@ internal static class TemplateRefiner
     private static readonly Size Window = new(17, 17);
     private static readonly Size FollowWindow = new(13, 13);
     private const int FollowPoints = 80;
+    private const int PatchGrid = 4;
+    // fewer textured patches than this: too little of the page to judge
+    private const int MinimumPatches = 5;
     private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
 
     /// <summary>
@@ -136,7 +139,11 @@ internal static class TemplateRefiner
         return new Refinement(refined, refinedCorners, shift);
     }
 
-    /// <summary>Normalised correlation between the template drawn by the homography and the frame, over the page.</summary>
+    /// <summary>
+    /// How well the template drawn by the homography correlates with the frame over the page: the median of
+    /// the normalised correlations of a grid of patches, so that a corner covered by something else or light
+    /// falling unevenly across the page does not count against it while the rest agrees.
+    /// </summary>
     public static double Correlation(Mat frame, TargetModel model, double[,] homography, Vector2[] corners)
     {
         var left = Math.Max(0, (int)Math.Floor(corners.Min(c => c.X)));
@@ -172,17 +179,43 @@ internal static class TemplateRefiner
         seen.ConvertTo(b, MatType.CV_32F);
         Cv2.GaussianBlur(a, a, new Size(5, 5), 1.2);
         Cv2.GaussianBlur(b, b, new Size(5, 5), 1.2);
-        Cv2.MeanStdDev(a, out var meanA, out var deviationA, mask);
-        Cv2.MeanStdDev(b, out var meanB, out var deviationB, mask);
-        if (deviationA.Val0 < 2 || deviationB.Val0 < 2)
+        using var product = new Mat();
+        Cv2.Multiply(a, b, product);
+
+        // patches of the page's bounding box; those mostly off the page or plain in the template say nothing
+        var cells = new List<double>(PatchGrid * PatchGrid);
+        for (var row = 0; row < PatchGrid; row++)
+        {
+            for (var column = 0; column < PatchGrid; column++)
+            {
+                var cell = new Rect(column * roi.Width / PatchGrid, row * roi.Height / PatchGrid, ((column + 1) * roi.Width / PatchGrid) - (column * roi.Width / PatchGrid), ((row + 1) * roi.Height / PatchGrid) - (row * roi.Height / PatchGrid));
+                using var cellMask = mask[cell];
+                if (cell.Width < 4 || cell.Height < 4 || Cv2.CountNonZero(cellMask) < cell.Width * cell.Height / 3)
+                {
+                    continue;
+                }
+
+                using var cellA = a[cell];
+                using var cellB = b[cell];
+                using var cellProduct = product[cell];
+                Cv2.MeanStdDev(cellA, out var meanA, out var deviationA, cellMask);
+                if (deviationA.Val0 < 3)
+                {
+                    continue;
+                }
+
+                Cv2.MeanStdDev(cellB, out var meanB, out var deviationB, cellMask);
+                cells.Add(deviationB.Val0 < 1 ? 0 : (Cv2.Mean(cellProduct, cellMask).Val0 - (meanA.Val0 * meanB.Val0)) / (deviationA.Val0 * deviationB.Val0));
+            }
+        }
+
+        if (cells.Count < MinimumPatches)
         {
             return 0;
         }
 
-        using var product = new Mat();
-        Cv2.Multiply(a, b, product);
-        var meanProduct = Cv2.Mean(product, mask).Val0;
-        return (meanProduct - (meanA.Val0 * meanB.Val0)) / (deviationA.Val0 * deviationB.Val0);
+        cells.Sort();
+        return cells[cells.Count / 2];
     }
 
     private static Mat PageMask(Rect roi, Vector2[] corners, float inset)

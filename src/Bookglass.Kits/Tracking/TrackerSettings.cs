@@ -10,7 +10,7 @@ public sealed record TrackerSettings
     public int DetectionWidth { get; init; } = 640;
 
     /// <summary>Feature points searched per frame.</summary>
-    public int FrameFeatures { get; init; } = 1200;
+    public int FrameFeatures { get; init; } = 4000;
 
     /// <summary>Matches that agree on one homography before a page counts as seen.</summary>
     public int MinimumInliers { get; init; } = 7;

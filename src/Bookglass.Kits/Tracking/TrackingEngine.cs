@@ -28,6 +28,7 @@ public sealed class TrackingEngine : IDisposable
     private TargetIndex? index;
     private IReadOnlySet<int> heldIds = new HashSet<int>();
     private CameraIntrinsics lastIntrinsics;
+    private CameraFrame? lastFrame;
 
     public TrackingEngine(TrackerSettings? settings = null)
     {
@@ -112,12 +113,16 @@ public sealed class TrackingEngine : IDisposable
         using var small = scale < 1 ? gray.Resize(FeatureExtractor.ScaledSize(gray.Size(), scale), 0, 0, InterpolationFlags.Area) : gray.Clone();
         var (keypoints, descriptors) = features.Detect(small);
         var matches = current.Match(keypoints, descriptors, skipped);
+        // a cheap geometric check for every page with votes enough, the costly one for the few that agree best
         var found = new List<Detection>();
-        foreach (var (modelIndex, (template, seen)) in matches.Where(m => m.Value.Template.Count >= Settings.MinimumInliers)
-                     .OrderByDescending(m => m.Value.Template.Count).Take(Settings.CandidatesPerFrame))
+        var fitted = matches.Where(m => m.Value.Template.Count >= Settings.MinimumInliers)
+            .OrderByDescending(m => m.Value.Template.Count).Take(Settings.CandidatesPerFrame * 4)
+            .Select(m => (Model: current.Models[m.Key], Fit: Fit(current.Models[m.Key], m.Value.Template, m.Value.Frame, 1 / scale)))
+            .Where(c => c.Fit.Homography is not null)
+            .OrderByDescending(c => c.Fit.Inliers).Take(Settings.CandidatesPerFrame);
+        foreach (var (model, fit) in fitted)
         {
-            var model = current.Models[modelIndex];
-            if (Verify(gray, model, template, seen, 1 / scale) is { } homography)
+            if (Confirm(gray, model, fit.Homography!) is { } homography)
             {
                 found.Add(new Detection(model, homography, frame));
             }
@@ -158,14 +163,17 @@ public sealed class TrackingEngine : IDisposable
         var followed = new Refinement?[states.Length];
         // the pages take turns at the correlation check, so that no frame pays for all of them
         var verify = states.Select(s => (s.Value.Frames++ + s.Key) % VerifyEvery == 0).ToArray();
+        var previous = lastFrame;
         if (states.Length == 1)
         {
-            followed[0] = FollowMoving(gray, states[0].Value, verify[0]);
+            followed[0] = FollowMoving(gray, states[0].Value, verify[0], previous);
         }
         else if (states.Length > 1)
         {
-            Parallel.For(0, states.Length, i => followed[i] = FollowMoving(gray, states[i].Value, verify[i]));
+            Parallel.For(0, states.Length, i => followed[i] = FollowMoving(gray, states[i].Value, verify[i], previous));
         }
+
+        lastFrame = frame;
 
         var observations = new List<TargetObservation>();
         for (var i = 0; i < states.Length; i++)
@@ -236,6 +244,7 @@ public sealed class TrackingEngine : IDisposable
     public void Reset()
     {
         held.Clear();
+        lastFrame = null;
         Volatile.Write(ref heldIds, new HashSet<int>());
     }
 
@@ -265,23 +274,31 @@ public sealed class TrackingEngine : IDisposable
         return built;
     }
 
-    private double[,]? Verify(Mat gray, TargetModel model, List<Point2f> template, List<Point2f> seen, double toFrame)
+    /// <summary>The homography on which the most matches agree, in frame pixels, and how many agree; no homography when too few agree or they make no page.</summary>
+    private (double[,]? Homography, int Inliers) Fit(TargetModel model, List<Point2f> template, List<Point2f> seen, double toFrame)
     {
+        if (template.Count < 4)
+        {
+            return (null, 0);
+        }
+
         using var inliers = new Mat();
         using var fitted = Cv2.FindHomography(InputArray.Create(template), InputArray.Create(seen), HomographyMethods.Rho, 5.0, inliers, 2000, 0.999);
-        if (fitted.Empty() || Cv2.CountNonZero(inliers) < Settings.MinimumInliers || !CoversThePage(model, template, inliers))
+        var agreeing = fitted.Empty() ? 0 : Cv2.CountNonZero(inliers);
+        if (agreeing < Settings.MinimumInliers || !CoversThePage(model, template, inliers))
         {
-            return null;
+            return (null, agreeing);
         }
 
         // from the search image's pixels to the frame's
         var offset = (toFrame - 1) / 2;
         var homography = Homography.Multiply(new double[,] { { toFrame, 0, offset }, { 0, toFrame, offset }, { 0, 0, 1 } }, Homography.FromMat(fitted));
-        if (!Homography.IsPlausible(Homography.Apply(homography, model.Corners), MinimumPageArea))
-        {
-            return null;
-        }
+        return Homography.IsPlausible(Homography.Apply(homography, model.Corners), MinimumPageArea) ? (homography, agreeing) : (null, agreeing);
+    }
 
+    /// <summary>The page refined onto the frame from a fitted homography, if the template then correlates with the frame.</summary>
+    private double[,]? Confirm(Mat gray, TargetModel model, double[,] homography)
+    {
         Refinement? refined = null;
         for (var pass = 0; pass < 3; pass++)
         {
@@ -305,7 +322,7 @@ public sealed class TrackingEngine : IDisposable
     /// <summary>A page recognised on an older frame, followed into this one from where it moved to, else from where it was.</summary>
     private double[,]? FollowStale(Mat gray, Detection detection)
     {
-        if (CarriedForward(detection, gray) is { } carried && Follow(gray, detection.Model, carried, verify: true) is { } moved)
+        if (CarriedForward(detection.Frame, detection.Model, detection.Homography, gray) is { } carried && Follow(gray, detection.Model, carried, verify: true) is { } moved)
         {
             return moved.Homography;
         }
@@ -314,21 +331,22 @@ public sealed class TrackingEngine : IDisposable
     }
 
     /// <summary>
-    /// Where a page recognised on an older frame lies in this one: points inside it are followed from that
-    /// frame with optical flow and its homography moves with them. A slow recognition would otherwise hand
-    /// the tracker a page from where the camera no longer is. Null when too few points can be followed.
+    /// Where a page seen on an older frame lies in this one: points inside it are followed from that frame
+    /// with optical flow and its homography moves with them. A slow recognition would otherwise hand the
+    /// tracker a page from where the camera no longer is, and a fast pan would carry a held page further
+    /// than its template can be followed in one step. Null when too few points can be followed.
     /// </summary>
-    private static double[,]? CarriedForward(Detection detection, Mat gray)
+    private static double[,]? CarriedForward(CameraFrame older, TargetModel model, double[,] homography, Mat gray)
     {
         const int minimumPoints = 12;
-        using var then = detection.Frame.GrayMat();
+        using var then = older.GrayMat();
         if (then.Size() != gray.Size())
         {
             return null;
         }
 
         using var inside = new Mat(then.Size(), MatType.CV_8UC1, Scalar.All(0));
-        var corners = Homography.Apply(detection.Homography, detection.Model.Corners);
+        var corners = Homography.Apply(homography, model.Corners);
         Cv2.FillConvexPoly(inside, corners.Select(c => new Point((int)Math.Round(c.X), (int)Math.Round(c.Y))), Scalar.All(255));
         var from = Cv2.GoodFeaturesToTrack(then, 150, 0.01, 6, inside, 3, false, 0.04);
         if (from.Length < minimumPoints)
@@ -345,21 +363,29 @@ public sealed class TrackingEngine : IDisposable
         }
 
         using var moved = Cv2.FindHomography(kept.Select(i => new Point2d(from[i].X, from[i].Y)), kept.Select(i => new Point2d(to[i].X, to[i].Y)), HomographyMethods.Ransac, 3);
-        return moved.Empty() ? null : Homography.Multiply(Homography.FromMat(moved), detection.Homography);
+        return moved.Empty() ? null : Homography.Multiply(Homography.FromMat(moved), homography);
     }
 
     /// <summary>
     /// Follows a held page from where its last step would carry it, so that one refinement pass mostly
     /// suffices while the camera moves; from where it was when that fails.
     /// </summary>
-    private Refinement? FollowMoving(Mat gray, HeldTarget state, bool verify)
+    private Refinement? FollowMoving(Mat gray, HeldTarget state, bool verify, CameraFrame? previous)
     {
         if (Carried(state) is { } ahead && Follow(gray, state.Model, ahead, verify) is { } refined)
         {
             return refined;
         }
 
-        return Follow(gray, state.Model, state.Homography, verify);
+        if (Follow(gray, state.Model, state.Homography, verify) is { } still)
+        {
+            return still;
+        }
+
+        // a jolt: the page's own points followed from the last frame, then its template from there
+        return state.Misses == 0 && previous is not null && CarriedForward(previous, state.Model, state.Homography, gray) is { } moved
+            ? Follow(gray, state.Model, moved, verify: true)
+            : null;
     }
 
     /// <summary>Where the page's last step carries it in this frame, one step per frame since it was followed; null before it has moved or when that place makes no page.</summary>
