@@ -299,6 +299,12 @@ public sealed class TrackingEngine : IDisposable
     /// <summary>The page refined onto the frame from a fitted homography, if the template then correlates with the frame.</summary>
     private double[,]? Confirm(Mat gray, TargetModel model, double[,] homography)
     {
+        // a page mostly out of the picture waits until more of it shows: too little of it to place it well
+        if (ShareInView(model, homography, gray.Cols, gray.Rows) < 0.5)
+        {
+            return null;
+        }
+
         Refinement? refined = null;
         for (var pass = 0; pass < 3; pass++)
         {
@@ -412,6 +418,23 @@ public sealed class TrackingEngine : IDisposable
 
         // the flow alone could settle on a plain desk or on the page that now lies on top: now and then the picture must be seen to be there
         return refined is not null && (!verify || TemplateRefiner.Correlation(gray, model, refined.Homography, refined.Corners) >= Settings.MinimumTrackingCorrelation) ? refined : null;
+    }
+
+    /// <summary>The share of the page that the homography puts inside the picture, from a grid of its points.</summary>
+    private static double ShareInView(TargetModel model, double[,] homography, int width, int height)
+    {
+        const int steps = 8;
+        var inside = 0;
+        for (var i = 0; i < steps; i++)
+        {
+            for (var j = 0; j < steps; j++)
+            {
+                var p = Homography.Apply(homography, (i + 0.5) * model.Width / steps, (j + 0.5) * model.Height / steps);
+                inside += p.X >= 0 && p.Y >= 0 && p.X < width && p.Y < height ? 1 : 0;
+            }
+        }
+
+        return inside / (double)(steps * steps);
     }
 
     /// <summary>Whether the agreeing matches spread over a good part of the page, not one patch that two pages may share.</summary>
