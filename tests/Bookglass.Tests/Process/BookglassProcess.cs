@@ -33,6 +33,8 @@ internal sealed class BookglassProcess : IDisposable
 
     public int ExitCode => process.ExitCode;
 
+    public bool HasExited => process.HasExited;
+
     /// <summary>Starts the program in <paramref name="folder"/>, with the environment's changes (null removes a variable).</summary>
     public static BookglassProcess Start(string folder, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
     {

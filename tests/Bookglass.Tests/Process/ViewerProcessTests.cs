@@ -32,10 +32,10 @@ public sealed class ViewerProcessTests : IDisposable
                 VirtualDisplayInput.Close(viewer.Id);
                 break;
             case "Ctrl+Q":
-                VirtualDisplayInput.Press(viewer.Id, "Control_L", "q");
+                VirtualDisplayInput.Press(viewer.Id, () => viewer.HasExited, "Control_L", "q");
                 break;
             case "Esc":
-                VirtualDisplayInput.Press(viewer.Id, "Escape");
+                VirtualDisplayInput.Press(viewer.Id, () => viewer.HasExited, "Escape");
                 break;
             default:
                 viewer.Signal(how[3..]);

@@ -29,8 +29,11 @@ internal static class VirtualDisplayInput
         });
     }
 
-    /// <summary>Focuses the process's window and presses the keys (X key names such as "Control_L", "q") together, then lets go.</summary>
-    public static void Press(int processId, params string[] keys)
+    /// <summary>
+    /// Focuses the process's window and presses the keys (X key names such as "Control_L", "q") together,
+    /// holds them until <paramref name="heard"/> holds (or the guard against hangs passes), then lets go.
+    /// </summary>
+    public static void Press(int processId, Func<bool> heard, params string[] keys)
     {
         Use(processId, (display, window) =>
         {
@@ -42,8 +45,14 @@ internal static class VirtualDisplayInput
             }
 
             XSync(display, 0);
-            // held across a few frames of the viewer, as a hand holds keys
-            Thread.Sleep(300);
+            // held until the viewer has acted on them: a busy machine may run no frame for a while, and keys
+            // pressed and let go between two of its frames are never seen
+            var held = System.Diagnostics.Stopwatch.StartNew();
+            while (!heard() && held.Elapsed < BookglassProcess.Guard)
+            {
+                Thread.Sleep(50);
+            }
+
             foreach (var code in Enumerable.Reverse(codes))
             {
                 XTestFakeKeyEvent(display, code, 0, 0);
