@@ -45,8 +45,8 @@ internal static class ObjNumbers
         TryParseSimpleFloat(text, out var value, out var consumed) && consumed == text.Length ? value : ParseByRuntime(text);
 
     /// <summary>
-    /// The runtime's parser, kept to the number grammar: it also takes "NaN", "Infinity" and "∞" in any
-    /// case, which are no numbers of these files.
+    /// The runtime's parser, kept to the number grammar: it also takes "NaN" and "Infinity" in any case,
+    /// which are no numbers of these files.
     /// </summary>
     private static float ParseByRuntime(ReadOnlySpan<byte> text)
     {
