@@ -16,6 +16,7 @@ public static class Program
         ["fuzz"] = Fuzz.FuzzBenchmark.Run,
         ["check"] = CheckBenchmark.Run,
         ["book"] = BookBenchmark.Run,
+        ["viewer"] = ViewerBenchmark.Run,
     };
 
     public static int Main(string[] args)

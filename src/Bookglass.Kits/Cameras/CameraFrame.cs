@@ -10,6 +10,9 @@ namespace Bookglass.Kits.Cameras;
 /// </summary>
 public sealed class CameraFrame
 {
+    [ThreadStatic]
+    private static byte[]? scratch;
+
     private readonly byte[] bgr;
     private byte[]? gray;
 
@@ -48,15 +51,17 @@ public sealed class CameraFrame
     public static CameraFrame FromMat(Mat image, double timestamp, long sequence, CameraIntrinsics intrinsics)
     {
         ArgumentNullException.ThrowIfNull(image);
-        using var continuous = image.Channels() == 3 ? image.Clone() : image.CvtColor(image.Channels() == 4 ? ColorConversionCodes.BGRA2BGR : ColorConversionCodes.GRAY2BGR);
-        if (continuous.Type() != MatType.CV_8UC3)
+        // a continuous BGR picture is copied once, straight into the frame
+        using var continuous = image.Channels() == 3 ? (image.IsContinuous() ? null : image.Clone()) : image.CvtColor(image.Channels() == 4 ? ColorConversionCodes.BGRA2BGR : ColorConversionCodes.GRAY2BGR);
+        var picture = continuous ?? image;
+        if (picture.Type() != MatType.CV_8UC3)
         {
-            throw new ArgumentException("A camera frame holds 8-bit pixels, not " + continuous.Type() + ".", nameof(image));
+            throw new ArgumentException("A camera frame holds 8-bit pixels, not " + picture.Type() + ".", nameof(image));
         }
 
-        var pixels = new byte[continuous.Rows * continuous.Cols * 3];
-        System.Runtime.InteropServices.Marshal.Copy(continuous.Data, pixels, 0, pixels.Length);
-        return new CameraFrame(pixels, continuous.Cols, continuous.Rows, timestamp, sequence, intrinsics);
+        var pixels = new byte[picture.Rows * picture.Cols * 3];
+        System.Runtime.InteropServices.Marshal.Copy(picture.Data, pixels, 0, pixels.Length);
+        return new CameraFrame(pixels, picture.Cols, picture.Rows, timestamp, sequence, intrinsics);
     }
 
     /// <summary>A new header over the shared BGR pixels; dispose it, and never write through it.</summary>
@@ -94,13 +99,13 @@ public sealed class CameraFrame
             texture.Reinitialize(Width, Height);
         }
 
-        var rgba = new byte[Width * Height * 4];
+        // one buffer per thread, converted and flipped in place: a frame thirty times a second makes no garbage here
+        var rgba = scratch is { } known && known.Length == Width * Height * 4 ? known : scratch = new byte[Width * Height * 4];
         using (var source = BgrMat())
-        using (var flipped = new Mat())
         using (var target = Mat.FromPixelData(Height, Width, MatType.CV_8UC4, rgba))
         {
-            Cv2.Flip(source, flipped, FlipMode.X);
-            Cv2.CvtColor(flipped, target, ColorConversionCodes.BGR2RGBA);
+            Cv2.CvtColor(source, target, ColorConversionCodes.BGR2RGBA);
+            Cv2.Flip(target, target, FlipMode.X);
         }
 
         texture.SetRawData(rgba);

@@ -29,6 +29,7 @@ public sealed class GameWindow : IDisposable
     private int frameRateCap = int.MinValue;
     private bool disposed;
     private string? shownTitle;
+    private readonly System.Diagnostics.Stopwatch work = new();
 
     public GameWindow(WindowOptions options)
     {
@@ -74,6 +75,9 @@ public sealed class GameWindow : IDisposable
     public int ScreenHeight { get; private set; }
 
     public SceneRenderer Renderer => renderer;
+
+    /// <summary>The main thread's own time in the last <see cref="Step"/>: input, the world's tick and the drawing calls, not the swap and frame wait.</summary>
+    public TimeSpan LastFrameWork { get; private set; }
 
     /// <summary>
     /// Runs the world until the window closes, the world asks to quit, <paramref name="stop"/> is cancelled,
@@ -127,6 +131,7 @@ public sealed class GameWindow : IDisposable
     public void Step(World world, float deltaTime)
     {
         ArgumentNullException.ThrowIfNull(world);
+        work.Restart();
         ApplyFrameRateCap(world.Application);
         screenSaver.Update(world.Screen.SleepTimeout == ScreenState.NeverSleep);
         FollowWindowSize(world.Screen.Orientation);
@@ -283,6 +288,8 @@ public sealed class GameWindow : IDisposable
             Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        // the end of drawing swaps and waits for the frame's turn: not the main thread's own work
+        LastFrameWork = work.Elapsed;
         Raylib.EndDrawing();
     }
 }

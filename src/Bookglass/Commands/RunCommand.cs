@@ -64,6 +64,7 @@ public static class RunCommand
     {
         // initialisation: signals first, so a Ctrl+C during the start still ends in the cleanup
         using var signals = new QuitSignals();
+        NativeSettings.Apply();
         var paths = HostOptions.Paths(result);
         if (PathChecks.FolderProblem("the data folder", paths.PersistentDataPath) is { } problem)
         {

@@ -21,11 +21,15 @@ public sealed class ViewerSession : IDisposable
     /// <summary>The start of the names of the folders a session makes in the temporary folder.</summary>
     public const string TemporaryPrefix = "bookglass-viewer-";
 
+    // a code held before the camera is read within a tenth of a second all the same
+    private const double ScansPerSecond = 10;
+
     private readonly LatestFrame frames = new();
     private readonly object serverGate = new();
     private readonly CameraChoice choice;
     private readonly World world;
     private QrScanner? scanner;
+    private FrameThinner? scannedFrames;
     private FolderServer? server;
     private string? folder;
     private CameraFeed? feed;
@@ -82,6 +86,7 @@ public sealed class ViewerSession : IDisposable
         }
 
         scanner?.Dispose();
+        scannedFrames?.Dispose();
         feed?.Dispose();
         if (feed is null)
         {
@@ -101,7 +106,7 @@ public sealed class ViewerSession : IDisposable
             }
         }
 
-        (scanner, feed, server, folder) = (null, null, null, null);
+        (scanner, scannedFrames, feed, server, folder) = (null, null, null, null, null);
     }
 
     private void Build(int screenWidth, int screenHeight)
@@ -116,7 +121,8 @@ public sealed class ViewerSession : IDisposable
 
         if (choice.Book is null)
         {
-            scanner = new QrScanner(frames);
+            scannedFrames = new FrameThinner(frames, ScansPerSecond);
+            scanner = new QrScanner(scannedFrames.Frames);
         }
 
         Scene = ViewerSceneBuilder.Build(new ViewerSceneInputs(frames)

@@ -1,0 +1,231 @@
+using System.Diagnostics;
+using System.Globalization;
+using Bookglass.App.book;
+using Bookglass.App.tracking;
+using Bookglass.Engine.Scene;
+using Bookglass.Engine.Storage;
+using Bookglass.Kits.Cameras;
+using Bookglass.Kits.Demo;
+using Bookglass.Render.Window;
+using Bookglass.Viewer;
+
+namespace Bookglass.Bench;
+
+/// <summary>
+/// The viewer as a reader runs it (needs a display: `source scripts/xvfb.sh`): the window at its default
+/// size, the demo book on the virtual desk, the cover scanned and the book loaded by the real loader. Then
+/// the desk is laid so that four pages lie in view (the cover taken away) with the first page's video
+/// playing, and the steady state is measured: the main thread's own work per frame (the processor time it
+/// spends in a frame: input, the world's tick and the drawing calls, not its waits for the swap, the frame
+/// cap or the rasteriser's threads), the processor time of the whole process
+/// per second of wall time (cores), the resident memory, and how many camera frames were tracked against
+/// how many the camera gave. The time from start to the first page's content shown is taken on the way.
+/// The peer in the same run is an empty world through the same window: the window's own cost.
+/// </summary>
+public static class ViewerBenchmark
+{
+    private const double FrameBudgetMs = 1000.0 / 60;
+    private const string ChildMark = "BOOKGLASS_BENCH_VIEWER_CHILD";
+
+    public static int Run(BenchOptions options)
+    {
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("viewer: needs a display; run `source scripts/xvfb.sh` first");
+            return 1;
+        }
+
+        if (Environment.GetEnvironmentVariable(ChildMark) is null)
+        {
+            return AsTheViewerRuns(options);
+        }
+
+        var steadySeconds = options.Quick ? 10 : 30;
+        var data = Directory.CreateTempSubdirectory("bookglass-bench-viewer-").FullName;
+        var world = new World(new AppPaths(data, Path.Combine(data, "assets")));
+        World.Current = world;
+        // a later launch: straight to the AR view, as a reader who has seen the onboarding
+        world.Settings.SetInt(ClearPersistDataPath.FirstLaunchKey, 1);
+        try
+        {
+            NativeSettings.Apply();
+            using var window = new GameWindow(new WindowOptions { Hidden = true });
+            var empty = EmptyWorldFrameMs(window);
+            Console.WriteLine("viewer: screen " + window.ScreenWidth + " x " + window.ScreenHeight + ", steady state " + steadySeconds + " s" + (options.Quick ? " (quick)" : string.Empty));
+            var clock = Stopwatch.StartNew();
+            using var session = ViewerSession.Start(world, new CameraChoice(null, null, null), window.ScreenWidth, window.ScreenHeight);
+            var run = new Runner(window, world);
+            double? firstContent = null;
+            var laidOut = false;
+            var ready = run.Until(TimeSpan.FromSeconds(90), () =>
+            {
+                firstContent ??= ContentShown(session) ? clock.Elapsed.TotalSeconds : null;
+                if (!laidOut && session.Opening.IsCompleted && session.Scene.Books.Books.Count > 0 && !session.Scene.Books.IsLoading)
+                {
+                    FourPagesInView(session.Desk!);
+                    laidOut = true;
+                }
+
+                return laidOut && firstContent is not null && Tracked(session) >= 4 && session.Scene.Stream.videoPlayer!.IsPlaying;
+            });
+            if (!ready)
+            {
+                Console.Error.WriteLine("viewer: four pages and a video never came (tracked " + Tracked(session) + ", content " + (firstContent is null ? "none" : "shown") + ")");
+                return 1;
+            }
+
+            run.Until(TimeSpan.FromSeconds(2), () => false);
+            var steady = run.Measure(TimeSpan.FromSeconds(steadySeconds), session);
+            var p95 = Percentile(steady.WorkMs, 0.95);
+            var median = Percentile(steady.WorkMs, 0.5);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "first page's content shown {0:0.00} s after start", firstContent));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "main thread per frame: median {0:0.00} ms, p95 {1:0.00} ms over {2} frames ({3:0.0} fps); the empty world's frame {4:0.00} ms, ratio {5:0.0}; {6:0.0} % of a 60 fps frame", median, p95, steady.WorkMs.Count, steady.WorkMs.Count / steady.Seconds, empty, p95 / empty, p95 / FrameBudgetMs * 100));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "process: {0:0.00} cores, {1:0} MB resident; camera frames {2}, tracked {3} ({4:0.00} tracked per camera frame), pages tracked {5}", steady.Cores, steady.RssMb, steady.CameraFrames, steady.TrackedFrames, (double)steady.TrackedFrames / Math.Max(1, steady.CameraFrames), Tracked(session)));
+            var gc = GC.GetGCMemoryInfo();
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "managed heap {0:0} MB ({1:0} MB committed), {2} collections of generation 2", gc.HeapSizeBytes / 1048576.0, gc.TotalCommittedBytes / 1048576.0, GC.CollectionCount(2)));
+            Console.WriteLine(Summary.Line(
+                ("frame_p95_ms", p95),
+                ("frame_median_ms", median),
+                ("frame_to_empty", p95 / empty),
+                ("first_content_s", firstContent!.Value),
+                ("cores", steady.Cores),
+                ("rss_mb", steady.RssMb),
+                ("tracked_per_camera_frame", (double)steady.TrackedFrames / Math.Max(1, steady.CameraFrames))));
+            return 0;
+        }
+        finally
+        {
+            World.Current = null;
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    // the run itself goes to a child process with the viewer's own runtime settings (bookglass.runtimeconfig.json)
+    private static int AsTheViewerRuns(BenchOptions options)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        start.ArgumentList.Add("viewer");
+        if (options.Quick)
+        {
+            start.ArgumentList.Add("--quick");
+        }
+
+        start.Environment[ChildMark] = "1";
+        start.Environment["DOTNET_GCConserveMemory"] = "5";
+        start.Environment["DOTNET_gcConcurrent"] = "0";
+        using var child = Process.Start(start)!;
+        child.WaitForExit();
+        return child.ExitCode;
+    }
+
+    private static bool ContentShown(ViewerSession session) =>
+        session.Scene.Tracker.Controllers.Any(c => c.Tracked)
+        && (session.Scene.Stream.videoPlayer!.PicturesShown > 0 || session.Scene.Books.World.FindAllComponents<DownloadDataModel>().Any(m => m.Import is { Succeeded: true }));
+
+    private static int Tracked(ViewerSession session) =>
+        session.Scene.Tracker.Controllers.OfType<ImageTargetController>().Where(c => c.Tracked).Select(c => c.TargetName).Distinct(StringComparer.Ordinal).Count();
+
+    // the cover and the page without content off the desk's view, the second spread above the first: four pages side by side
+    private static void FourPagesInView(VirtualDesk desk)
+    {
+        var height = DemoDesk.PageWidth * PageArt.Height / PageArt.Width;
+        var step = DemoDesk.PageWidth + 0.012f;
+        foreach (var page in desk.Pages)
+        {
+            var at = page.Name switch
+            {
+                "cover" => new DeskPlacement(3f, 3f, DemoDesk.PageWidth),
+                "page5" => new DeskPlacement(-3f, 3f, DemoDesk.PageWidth),
+                "page3" => new DeskPlacement(-step / 2, height + 0.012f, DemoDesk.PageWidth),
+                "page4_bundle" => new DeskPlacement(step / 2, height + 0.012f, DemoDesk.PageWidth),
+                _ => page.Placement,
+            };
+            desk.MovePage(page, at);
+        }
+
+        // the portrait view frames two pages across and two up
+        DemoDesk.ResetView(desk);
+    }
+
+    private static double EmptyWorldFrameMs(GameWindow window)
+    {
+        var previous = World.Current;
+        var empty = new World(previous!.Paths);
+        World.Current = empty;
+        var run = new Runner(window, empty);
+        var times = new List<double>();
+        run.Until(TimeSpan.FromSeconds(2), () =>
+        {
+            times.Add(run.LastWorkMs);
+            return false;
+        });
+        World.Current = previous;
+        return Percentile(times, 0.95);
+    }
+
+    private static double Percentile(List<double> values, double share)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(share * sorted.Count))];
+    }
+
+    /// <summary>Steps the window as its own main loop does, at the frame time the clock gives.</summary>
+    private sealed class Runner(GameWindow window, World world)
+    {
+        private readonly Stopwatch frameClock = Stopwatch.StartNew();
+
+        /// <summary>The main thread's processor time in the last frame, in milliseconds.</summary>
+        public double LastWorkMs { get; private set; }
+
+        public bool Until(TimeSpan limit, Func<bool> done)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < limit)
+            {
+                Step();
+                if (done())
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        public Steady Measure(TimeSpan span, ViewerSession session)
+        {
+            var process = Process.GetCurrentProcess();
+            var frames = session.Scene.Background.Frames!;
+            var (cpu0, wall, published0) = (process.TotalProcessorTime, Stopwatch.StartNew(), frames.PublishedCount);
+            var work = new List<double>();
+            var tracked = 0L;
+            long rss = 0;
+            while (wall.Elapsed < span)
+            {
+                Step();
+                work.Add(LastWorkMs);
+                tracked += session.Scene.Tracker.LastResult is null ? 0 : 1;
+                if (work.Count % 30 == 0)
+                {
+                    process.Refresh();
+                    rss = Math.Max(rss, process.WorkingSet64);
+                }
+            }
+
+            process.Refresh();
+            var seconds = wall.Elapsed.TotalSeconds;
+            return new Steady(work, seconds, (process.TotalProcessorTime - cpu0).TotalSeconds / seconds, Math.Max(rss, process.WorkingSet64) / (1024.0 * 1024.0), frames.PublishedCount - published0, tracked);
+        }
+
+        private void Step()
+        {
+            var delta = (float)Math.Clamp(frameClock.Elapsed.TotalSeconds, 0, 1.0 / 3);
+            frameClock.Restart();
+            var before = ThreadClock.Seconds();
+            window.Step(world, delta);
+            LastWorkMs = (ThreadClock.Seconds() - before) * 1000;
+        }
+    }
+
+    private sealed record Steady(List<double> WorkMs, double Seconds, double Cores, double RssMb, long CameraFrames, long TrackedFrames);
+}
