@@ -19,7 +19,7 @@ public sealed record InputLimits
     /// <summary>Largest model archive or asset bundle body.</summary>
     public long ModelBytes { get; init; } = 500L * 1024 * 1024;
 
-    /// <summary>Largest video copy written to disk.</summary>
+    /// <summary>Largest video copy written to disk, and most bytes the video player reads of one stream.</summary>
     public long VideoBytes { get; init; } = 2L * 1024 * 1024 * 1024;
 
     /// <summary>Largest error page kept for the log when a download to a file is answered with an error status.</summary>
