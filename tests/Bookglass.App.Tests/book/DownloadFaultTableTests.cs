@@ -87,7 +87,8 @@ public sealed class DownloadFaultTableTests(ITestOutputHelper output) : IAsyncLi
 
         Assert.DoesNotContain(rig.BookFiles(), file => file.EndsWith(".part", StringComparison.Ordinal));
         Assert.DoesNotContain(rig.BookFiles(), file => file.EndsWith("video.mp4", StringComparison.Ordinal) || file.EndsWith("model3d.zip", StringComparison.Ordinal));
-        Assert.True(frames > 0 || took < TimeSpan.FromSeconds(1), "no frame ran while the download was under way");
+        // the road's routine resumed in a frame of its own: the wait happened off the main thread
+        Assert.True(frames > 0, "no frame ran while the download was under way");
         if (download == Manifest)
         {
             Assert.Empty(rig.Loader.Books);
