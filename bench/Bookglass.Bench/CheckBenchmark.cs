@@ -10,10 +10,10 @@ namespace Bookglass.Bench;
 
 /// <summary>
 /// Whether the preflight's stars mean something: a book of pages from rich to poor (faded, blurred, sparse,
-/// tiled, text only, small type) is rated, then each page's recall is measured the way the tracking
-/// benchmark measures it (random tilts up to 70 degrees, widths from a tenth to nine tenths of the frame,
-/// random blur, noise and light, the whole book registered, a fresh search every frame), and the stars'
-/// rank order is compared with the recall's by Spearman's correlation.
+/// tiled, text only, small type) is rated, then each page's recall is measured on the tracking benchmark's
+/// cluttered desk with its poses (random tilts up to 70 degrees, widths from a tenth to nine tenths of the
+/// frame, a webcam's blur, noise, light and JPEG, the whole book registered, a fresh search every frame),
+/// and the stars' rank order is compared with the recall's by Spearman's correlation.
 /// </summary>
 public static class CheckBenchmark
 {
@@ -132,70 +132,34 @@ public static class CheckBenchmark
     {
         var random = new Random(2026);
         using var engine = new TrackingEngine();
-        using var desk = new VirtualDesk(Vga, new CameraEffects(), 0);
         var targets = new ImageTarget[pages.Length];
-        var laid = new DeskPage[pages.Length];
         for (var i = 0; i < pages.Length; i++)
         {
             using var image = TargetImage.FromMat(pages[i].Picture);
             using var parameters = new ImageTargetParameters(image, pages[i].Name, 0.2f, string.Empty, string.Empty);
             targets[i] = ImageTarget.Create(parameters)!;
             engine.Add(targets[i]);
-            laid[i] = desk.AddPage(pages[i].Name, pages[i].Picture, new DeskPlacement(i * 2f, 0, 0.2f));
         }
 
+        using var clutter = new ClutteredDesk(Vga, [.. pages.Select(p => p.Picture)], "book", 0.2f, 47);
         var recall = new double[pages.Length];
-        for (var i = 0; i < pages.Length; i++)
+        for (var n = 0; n < framesPerPage; n++)
         {
-            var found = 0;
-            for (var n = 0; n < framesPerPage; n++)
+            clutter.NextSurface();
+            for (var i = 0; i < pages.Length; i++)
             {
-                var (frame, truth) = Shoot(desk, laid[i], random);
+                var page = clutter.Desk.Pages.First(p => p.Name == "book" + i);
+                var (frame, truth, _, _) = TrackingBenchmark.Shoot(clutter.Desk, page, Vga, random, 70, 0.1, 0.9, TrackingBenchmark.Webcam(random));
                 engine.Reset();
                 var seen = engine.Process(frame.Frame).Find(targets[i].RuntimeID);
                 if (seen is not null && seen.Corners.Zip(truth.Corners, Vector2.Distance).Max() <= FoundWithin)
                 {
-                    found++;
+                    recall[i] += 1.0 / framesPerPage;
                 }
             }
-
-            recall[i] = (double)found / framesPerPage;
         }
 
         return recall;
-    }
-
-    /// <summary>A random view as the tracking benchmark takes it: tilt up to 70 degrees, 10–90 % of the frame wide, fully in view.</summary>
-    private static (DeskFrame Frame, PageTruth Truth) Shoot(VirtualDesk desk, DeskPage page, Random random)
-    {
-        desk.Effects = new CameraEffects
-        {
-            BlurSigma = random.NextDouble() * 1.5,
-            NoiseSigma = 1 + (random.NextDouble() * 5),
-            Exposure = 0.6 + (random.NextDouble() * 0.8),
-            Vignette = random.NextDouble() * 0.4,
-            ExposureSwing = 0,
-            Seed = random.Next(),
-        };
-        for (var attempt = 0; ; attempt++)
-        {
-            var tilt = random.NextDouble() * 70;
-            var width = 0.1 + (random.NextDouble() * 0.8);
-            var axis = random.NextDouble() * Math.PI * 2;
-            var turn = Matrix4x4.CreateRotationZ((float)(random.NextDouble() * Math.PI * 2));
-            var lean = Matrix4x4.CreateFromAxisAngle(new Vector3((float)Math.Cos(axis), (float)Math.Sin(axis), 0), (float)(tilt * Math.PI / 180));
-            var distance = Vga.Fx * page.Placement.Width / (width * Vga.Width);
-            var spread = Math.Max(0, 0.3 - (attempt * 0.03));
-            var u = Vga.Width * (0.5 + ((random.NextDouble() - 0.5) * 2 * spread * (1 - width)));
-            var v = Vga.Height * (0.5 + ((random.NextDouble() - 0.5) * 2 * spread * (1 - width)));
-            desk.PlaceCameraFacing(page, turn * lean * Matrix4x4.CreateTranslation(Vga.Unproject(new Vector2((float)u, (float)v)) * (float)distance));
-            var shot = desk.Render();
-            var truth = shot.Truth(page.Name);
-            if (truth.FullyInView || attempt > 40)
-            {
-                return (shot, truth);
-            }
-        }
     }
 
     /// <summary>Spearman's rank correlation, ties given their mean rank.</summary>

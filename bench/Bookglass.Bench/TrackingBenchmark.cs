@@ -312,7 +312,7 @@ public static class TrackingBenchmark
         Seed = random.Next(),
     };
 
-    private static CameraEffects Webcam(Random random) => Plain(random) with
+    internal static CameraEffects Webcam(Random random) => Plain(random) with
     {
         LightGradient = random.NextDouble() * 0.4,
         JpegQuality = 50 + random.Next(31),
@@ -365,7 +365,7 @@ public static class TrackingBenchmark
     }
 
     /// <summary>A random view of one page: tilt up to the limit, any turn, a share of the frame's width, fully in view, through the given camera.</summary>
-    private static (DeskFrame Frame, PageTruth Truth, double Tilt, double Width) Shoot(VirtualDesk desk, DeskPage page, CameraIntrinsics intrinsics, Random random, double maxTilt, double narrowest, double widest, CameraEffects effects)
+    internal static (DeskFrame Frame, PageTruth Truth, double Tilt, double Width) Shoot(VirtualDesk desk, DeskPage page, CameraIntrinsics intrinsics, Random random, double maxTilt, double narrowest, double widest, CameraEffects effects)
     {
         desk.Effects = effects;
         for (var attempt = 0; ; attempt++)

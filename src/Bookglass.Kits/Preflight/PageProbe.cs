@@ -6,10 +6,11 @@ using OpenCvSharp;
 namespace Bookglass.Kits.Preflight;
 
 /// <summary>
-/// Shows each page to a real tracker in a fixed set of views on the virtual desk (sizes from most of the
-/// frame down to a tenth of it, tilts up to 60 degrees, a webcam's blur and noise) with every page of the
-/// book registered, and counts where it was found at its true place. The views are the same for every
-/// page and every run, so ratings can be compared.
+/// Shows each page to a real tracker in a fixed set of views on the virtual desk, as a reader's camera
+/// sees it: printed, on a busy desk top with photographs and cards around it, through a webcam's blur,
+/// noise, uneven light and JPEG, at sizes from most of the frame down to a tenth of it and tilts up to 55
+/// degrees, with every page of the book registered; it counts where the page was found at its true place.
+/// The views are the same for every page and every run, so ratings can be compared.
 /// </summary>
 internal sealed class PageProbe : IDisposable
 {
@@ -19,8 +20,16 @@ internal sealed class PageProbe : IDisposable
     private static readonly double[] Tilts = [0, 35, 55];
 
     private readonly TrackingEngine engine = new();
-    private readonly VirtualDesk desk = new(Camera, new CameraEffects { BlurSigma = 0.8, NoiseSigma = 3, Vignette = 0.2, ExposureSwing = 0 }, 0);
+    private static readonly CameraEffects Webcam = new() { BlurSigma = 1.2, NoiseSigma = 4, Vignette = 0.3, ExposureSwing = 0, Exposure = 0.7, LightGradient = 0.3, JpegQuality = 55 };
+
+    private readonly VirtualDesk desk = new(Camera, Webcam, 0);
     private readonly List<(DeskPage Page, ImageTarget Target)> pages = [];
+
+    public PageProbe()
+    {
+        using var surface = ClutterPainter.Surface(1, 3);
+        desk.SetSurface(surface);
+    }
 
     /// <summary>Registers a page with the tracker and lays it on the desk, two metres from the others.</summary>
     public void Add(string name, Mat picture)
@@ -29,7 +38,18 @@ internal sealed class PageProbe : IDisposable
         using var parameters = new ImageTargetParameters(image, name, 0.2f, string.Empty, string.Empty);
         var target = ImageTarget.Create(parameters) ?? throw new ArgumentException("The picture of " + name + " is too small to track.", nameof(picture));
         engine.Add(target);
-        pages.Add((desk.AddPage(name, picture, new DeskPlacement(pages.Count * 2f, 0, 0.2f)), target));
+        var x = pages.Count * 2f;
+
+        // what lies around a page on a desk: a photograph on one side, a card of text on the other
+        using (var photo = ClutterPainter.Photo(pages.Count + 11))
+        using (var card = ClutterPainter.TextCard(pages.Count + 12))
+        {
+            desk.AddPage(name + "-photo", photo, new DeskPlacement(x - 0.21f, 0.02f, 0.2f, 8));
+            desk.AddPage(name + "-card", card, new DeskPlacement(x + 0.2f, -0.03f, 0.15f, -6));
+        }
+
+        using var printed = PrintLook.Apply(picture, pages.Count);
+        pages.Add((desk.AddPage(name, printed, new DeskPlacement(x, 0, 0.2f)), target));
     }
 
     /// <summary>The share of views in which the page was found, and the smallest width (share of the frame) at which it was found in most of its views.</summary>
