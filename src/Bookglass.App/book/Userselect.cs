@@ -119,8 +119,17 @@ public sealed class Userselect : Component, IQrTextReceiver
                 continue;
             }
 
+            var (itemFolder, markerPath) = (BookLayout.ItemFolder(persistent, index, name), BookLayout.MarkerImage(persistent, index, name));
             using var request = WebRequest.GetRemote(marker, DownloadKind.MarkerImage, Limits).Send();
-            yield return request;
+
+            // a busy disk can hold a write for tens of milliseconds: the worker stores the picture as soon as
+            // it has arrived, and the frames go on meanwhile
+            var storing = request.Completion.ContinueWith(
+                _ => request.IsNetworkError ? null : StoreMarkerImage(itemFolder, markerPath, request.Data ?? []),
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
+            yield return new WaitUntil(() => storing.IsCompleted);
             withoutWait = 0;
             if (request.IsNetworkError)
             {
@@ -129,8 +138,7 @@ public sealed class Userselect : Component, IQrTextReceiver
             }
 
             Log.Info("DownLoaded from server");
-            var markerPath = BookLayout.MarkerImage(persistent, index, name);
-            if (StoreMarkerImage(BookLayout.ItemFolder(persistent, index, name), markerPath, request.Data ?? []) is { } failure)
+            if (storing.GetAwaiter().GetResult() is { } failure)
             {
                 // a full disk or a refused folder costs this item only, as a failed download would
                 Log.Info("Error: " + failure);
@@ -172,8 +180,8 @@ public sealed class Userselect : Component, IQrTextReceiver
     }
 
     /// <summary>
-    /// A repeated item name clears the folder first, so the image found there is always the latest item's.
-    /// Returns why the image could not be stored, or null.
+    /// Any thread. A repeated item name clears the folder first, so the image found there is always the
+    /// latest item's. Returns why the image could not be stored, or null.
     /// </summary>
     private static string? StoreMarkerImage(string itemFolder, string markerPath, byte[] image)
     {

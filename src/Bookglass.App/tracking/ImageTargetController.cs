@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Bookglass.App.media;
 using Bookglass.Engine.Logging;
+using Bookglass.Engine.Routines;
 using Bookglass.Engine.Scene;
 using Bookglass.Engine.UI;
 using Bookglass.Engine.Web;
@@ -14,8 +15,9 @@ namespace Bookglass.App.tracking;
 /// target-data) file through a web request and registers the target with the image tracker. The tracker's
 /// reports then drive it: found shows the children and the shared playback state learns of the page,
 /// tracking places the marker on the page every frame, lost hides the children and stops the stream
-/// unless the full-screen view is on. Everything runs on the main thread: the steps, the load routine, the
-/// tracker's reports and its load and unload callbacks.
+/// unless the full-screen view is on. Everything that touches the scene runs on the main thread: the steps,
+/// the load routine, the tracker's reports and its load and unload callbacks; only the picture's decoding
+/// and the target's making run on a worker, which gets the file's bytes and hands back the target.
 /// </summary>
 public class ImageTargetController : Component, IImageTargetController
 {
@@ -177,14 +179,15 @@ public class ImageTargetController : Component, IImageTargetController
     protected override void OnDestroy() => ImageTracker?.Unload(this, OnUnloaded);
 
     /// <summary>
-    /// Routine on the main thread: reads the file, builds the target and hands it to the tracker. A file that
-    /// is not an image or not target data ends the routine with an error, and the marker is never found.
+    /// Routine on the main thread: reads the file, has a worker build the target from its bytes and hands the
+    /// target to the tracker. A file that is not an image or not target data ends the routine with an error,
+    /// and the marker is never found.
     /// </summary>
     private IEnumerator LoadImageTarget()
     {
         var address = Address();
         Log.Info("[Mirvex]:" + address);
-        ImageTarget made;
+        Task<ImageTarget> making;
         using (var request = WebRequest.Get(address, DownloadKind.MarkerImage).Send())
         {
             yield return request;
@@ -194,12 +197,24 @@ public class ImageTargetController : Component, IImageTargetController
                 yield break;
             }
 
-            using var buffer = new ImageBuffer(request.Data ?? []);
-            made = targetType == TargetType.LocalImage ? FromImage(buffer) : FromTargetData(buffer);
+            // decoding a page's picture takes tens of milliseconds: a worker does it while the frames go on
+            var bytes = request.Data ?? [];
+            var (kind, name, size) = (targetType, TargetName, TargetSize);
+            making = Task.Run(() => Make(bytes, kind, name, size));
         }
 
-        target = made;
+        yield return new WaitUntil(() => making.IsCompleted);
+
+        // a failure comes out with its own text, as if it had been raised here
+        target = making.GetAwaiter().GetResult();
         ImageTracker?.Load(this, OnLoaded);
+    }
+
+    /// <summary>Any thread: the target from the file's bytes, copied into a buffer of the kit's.</summary>
+    private static ImageTarget Make(byte[] bytes, TargetType kind, string name, float size)
+    {
+        using var buffer = new ImageBuffer(bytes);
+        return kind == TargetType.LocalImage ? FromImage(buffer, name, size) : FromTargetData(buffer);
     }
 
     private string Address() => Type switch
@@ -217,10 +232,10 @@ public class ImageTargetController : Component, IImageTargetController
     private static ImageTarget FromTargetData(ImageBuffer buffer) =>
         ImageTarget.CreateFromTargetData(buffer) ?? throw new InvalidOperationException("create image target failed from image target target data");
 
-    private ImageTarget FromImage(ImageBuffer buffer)
+    private static ImageTarget FromImage(ImageBuffer buffer, string name, float size)
     {
         using var image = TargetImage.Decode(buffer) ?? throw new InvalidOperationException("decode image file data failed");
-        using var parameters = new ImageTargetParameters(image, TargetName, TargetSize, string.Empty, string.Empty);
+        using var parameters = new ImageTargetParameters(image, name, size, string.Empty, string.Empty);
         return ImageTarget.Create(parameters) ?? throw new InvalidOperationException("create image target failed from image target parameters");
     }
 
