@@ -20,6 +20,9 @@ public sealed class AssetBundle
     private readonly string unpackRoot;
     private readonly List<GameObject> loaded = [];
     private readonly InputLimits limits;
+    private readonly Lock fileGate = new();
+    private int unpacksRunning;
+    private Action? whenFileFree;
 
     private AssetBundle(string path, BundleListing listing, string unpackRoot, InputLimits limits)
     {
@@ -127,7 +130,12 @@ public sealed class AssetBundle
             return;
         }
 
-        IsUnloaded = true;
+        lock (fileGate)
+        {
+            IsUnloaded = true;
+        }
+
+        FreeFileIfUnused();
         if (unloadAllLoadedObjects)
         {
             foreach (var template in loaded)
@@ -139,11 +147,47 @@ public sealed class AssetBundle
         loaded.Clear();
     }
 
+    /// <summary>
+    /// Calls <paramref name="free"/> once, on any thread, as soon as the bundle is unloaded and no unpack
+    /// reads its file any more; the cache deletes a superseded version only then.
+    /// </summary>
+    internal void WhenFileFree(Action free)
+    {
+        lock (fileGate)
+        {
+            whenFileFree = free;
+        }
+
+        FreeFileIfUnused();
+    }
+
+    private void FreeFileIfUnused()
+    {
+        Action? free;
+        lock (fileGate)
+        {
+            if (!IsUnloaded || unpacksRunning > 0)
+            {
+                return;
+            }
+
+            free = whenFileFree;
+            whenFileFree = null;
+        }
+
+        free?.Invoke();
+    }
+
     private IEnumerator Load(BundleAsset asset, AssetLoadRequest request, World world)
     {
         var folder = Path.Combine(unpackRoot, Guid.NewGuid().ToString("N"));
         Exception? unpackFailure = null;
         var unpacking = 1;
+        lock (fileGate)
+        {
+            unpacksRunning++;
+        }
+
         new Thread(() =>
         {
             try
@@ -156,6 +200,12 @@ public sealed class AssetBundle
             }
             finally
             {
+                lock (fileGate)
+                {
+                    unpacksRunning--;
+                }
+
+                FreeFileIfUnused();
                 Volatile.Write(ref unpacking, 0);
             }
         })

@@ -8,11 +8,18 @@ namespace Bookglass.Kits.Bundles;
 /// <summary>
 /// The versioned download cache of bundles, one folder under the data path: a bundle fetched for an
 /// address and a version is kept as a file and taken from there while the version stays the same; a new
-/// version replaces the old one. Downloads and reads run off the main thread.
+/// version replaces the old one, which is deleted once no open bundle reads it. Downloads and reads run off
+/// the main thread.
 /// </summary>
 public sealed class BundleCache
 {
     private const string UnpackFolder = "unpacked";
+
+    // every marker makes its own cache object, so what the open bundles hold is known process-wide: the
+    // bundle files in use with how many hold each, and those of them that a newer version has replaced
+    private static readonly Dictionary<string, int> Held = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> Superseded = new(StringComparer.Ordinal);
+    private static readonly Lock HeldGate = new();
 
     public BundleCache(string folder)
     {
@@ -92,6 +99,9 @@ public sealed class BundleCache
         var token = fetch.Aborted;
         _ = Task.Run(async () =>
         {
+            // held from the start, so a fetch of a newer version cannot delete it between storing and opening
+            Hold(path);
+            AssetBundle? opened = null;
             try
             {
                 var fromCache = File.Exists(path);
@@ -107,12 +117,24 @@ public sealed class BundleCache
                     Store(path, body!);
                 }
 
-                fetch.Finish(new BundleFetch.Outcome(Open(path), null, fromCache));
+                opened = Open(path);
+                fetch.Finish(new BundleFetch.Outcome(opened, null, fromCache));
             }
             catch (Exception ex)
             {
                 // whatever goes wrong, the fetch ends with it, so no routine waits for ever
                 fetch.Finish(new BundleFetch.Outcome(null, ex.Message, false));
+            }
+            finally
+            {
+                if (opened is null)
+                {
+                    Let(path);
+                }
+                else
+                {
+                    opened.WhenFileFree(() => Let(path));
+                }
             }
         }, CancellationToken.None);
         return fetch;
@@ -135,14 +157,63 @@ public sealed class BundleCache
     private string PathFor(string url, int version) =>
         Path.Combine(Folder, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)))[..32], version.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".bundle");
 
-    /// <summary>Writes the download beside its place and moves it in, dropping other versions of the address.</summary>
+    private static void Hold(string path)
+    {
+        lock (HeldGate)
+        {
+            Held[path] = Held.GetValueOrDefault(path) + 1;
+        }
+    }
+
+    /// <summary>One holder fewer; the last one deletes the file when a newer version has replaced it.</summary>
+    private static void Let(string path)
+    {
+        lock (HeldGate)
+        {
+            if (Held[path] > 1)
+            {
+                Held[path]--;
+                return;
+            }
+
+            Held.Remove(path);
+            if (!Superseded.Remove(path))
+            {
+                return;
+            }
+
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // a leftover version goes with the next clearing of the cache
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the download beside its place and moves it in, dropping the other versions of the address;
+    /// one that an open bundle still reads is dropped when it is let go.
+    /// </summary>
     private static void Store(string path, byte[] body)
     {
         var folder = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(folder);
-        foreach (var old in Directory.GetFiles(folder, "*.bundle"))
+        foreach (var old in Directory.GetFiles(folder, "*.bundle").Where(other => other != path))
         {
-            File.Delete(old);
+            lock (HeldGate)
+            {
+                if (Held.ContainsKey(old))
+                {
+                    Superseded.Add(old);
+                }
+                else
+                {
+                    File.Delete(old);
+                }
+            }
         }
 
         var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";

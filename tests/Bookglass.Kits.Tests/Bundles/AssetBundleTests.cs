@@ -58,10 +58,32 @@ public sealed class AssetBundleTests : IAsyncLifetime
         Assert.Null(first.Error);
         Assert.Equal((false, true, false), (first.FromCache, again.FromCache, newer.FromCache));
         Assert.Equal(["chair", "lamp_bundle"], first.Bundle!.GetAllAssetNames());
+        first.Bundle.Unload(false);
+        Assert.True(cache.IsCached(Url("furniture.bundle"), 7));
+        again.Bundle!.Unload(false);
         Assert.False(cache.IsCached(Url("furniture.bundle"), 7));
         Assert.True(cache.ClearCache());
         Assert.False(cache.IsCached(Url("furniture.bundle"), 8));
         Assert.True(cache.Ready);
+    }
+
+    [Fact]
+    public void An_open_bundle_keeps_its_version_until_it_is_unloaded_while_a_newer_one_is_stored()
+    {
+        // two markers of one model address: each draws its own version
+        using var host = new HeadlessHost();
+        var cache = BundleCache.Of(host.World);
+        using var older = Fetch(host, cache, Url("furniture.bundle"), 1);
+        using var newer = Fetch(host, BundleCache.Of(host.World), Url("furniture.bundle"), 2);
+
+        var load = older.Bundle!.LoadAssetAsync("chair");
+        older.Bundle.Unload(false);
+        Assert.True(host.TickUntil(() => load.IsDone, TimeSpan.FromSeconds(10)));
+
+        Assert.Null(load.Error);
+        Assert.NotNull(load.Asset);
+        Assert.False(cache.IsCached(Url("furniture.bundle"), 1));
+        Assert.True(cache.IsCached(Url("furniture.bundle"), 2));
     }
 
     [Theory]
