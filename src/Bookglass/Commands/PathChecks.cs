@@ -18,6 +18,12 @@ public static class PathChecks
         return option;
     }
 
+    /// <summary>Null when <paramref name="given"/> is a PNG file that can be written: its name ends in .png, as the picture writers go by it.</summary>
+    public static string? PngFileProblem(string option, string given, string example) =>
+        !Directory.Exists(given) && !given.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+            ? option + " writes a PNG picture; give a file name ending in .png, for example " + example + "; got \"" + given + "\"."
+            : FileProblem(option, given, example);
+
     /// <summary>An option naming a folder to write into.</summary>
     public static Option<DirectoryInfo> OutputFolder(string name, string alias, string description)
     {

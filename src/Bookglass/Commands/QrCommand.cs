@@ -18,7 +18,8 @@ public static class QrCommand
     {
         var address = new Argument<string>("URL") { Description = "The manifest's address (http or https)" };
         address.Validators.Add(result => PathChecks.Report(result, AddressProblem));
-        var output = PathChecks.OutputFile("--output", "-o", "The PNG file to write", "code.png");
+        var output = new Option<FileInfo>("--output", "-o") { Description = "The PNG file to write", HelpName = "FILE", Required = true };
+        output.Validators.Add(result => PathChecks.Report(result, text => PathChecks.PngFileProblem("--output", text, "code.png")));
         var module = NumberOptions.Whole("--module", "Pixels per module of the code (default " + DefaultModule + ")", 1, 100, "1 to 100 pixels per module");
         var command = new Command("qr", "Write the QR code of a manifest's address as a PNG picture") { address, output, module };
         command.SetAction(result =>

@@ -185,7 +185,7 @@ public static class RunCommand
             Description = "Render until the camera picture shows, write the last frame to this PNG file and exit",
             HelpName = "FILE",
         };
-        option.Validators.Add(result => PathChecks.Report(result, text => PathChecks.FileProblem("--screenshot", text, "shot.png")));
+        option.Validators.Add(result => PathChecks.Report(result, text => PathChecks.PngFileProblem("--screenshot", text, "shot.png")));
         return option;
     }
 

@@ -62,6 +62,8 @@ public sealed class CommandLineTableTests : IDisposable
         { ["bundle", "afile", "-o", "b.bundle"], Usage, "afile is a file; give a folder", null },
         // outputs, checked before any work
         { ["--screenshot", "adir"], Usage, "adir is a folder; give a file name", null },
+        { ["--screenshot", "shot"], Usage, "give a file name ending in .png", null },
+        { ["qr", "http://127.0.0.1/m.json", "-o", "code.jpeg"], Usage, "give a file name ending in .png", null },
         { ["--screenshot", "afile/shot.png"], Usage, "afile is a file, not a folder", null },
         { ["--data-dir", "afile"], Usage, "afile is a file; give a folder", null },
         { ["--data-dir", "afile/data"], Usage, "afile is a file, not a folder", null },
