@@ -18,7 +18,8 @@ public sealed class VideoPlayerTests : IDisposable
     private const int Frames = 100;
     private const double Fps = 25;
     private const string Refused = " (only http and https addresses are played)";
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    // a guard against hangs only: libvlc on a machine busy with other runs may take seconds over a first picture
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     private readonly HeadlessHost host = new();
     private readonly FolderServer server;

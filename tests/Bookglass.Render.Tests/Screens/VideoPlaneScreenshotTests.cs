@@ -10,7 +10,8 @@ namespace Bookglass.Render.Tests.Screens;
 public sealed class VideoPlaneScreenshotTests(WindowFixture fixture) : ScreenshotTest(fixture)
 {
     private const int ClipFrames = 8;
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    // a guard against hangs only: libvlc on a machine busy with other runs may take seconds over a first picture
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
     private static readonly Color Magenta = new(1f, 0f, 1f);
     private static readonly Color Red = new(1f, 0f, 0f);
     private static readonly Color Blue = new(0f, 0f, 1f);
