@@ -45,6 +45,16 @@ internal sealed class BookglassProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (InterruptIgnored())
+        {
+            // a suite started as a background job hands its children an ignored SIGINT, which the runtime keeps, as a
+            // shell's background job should; the viewer under test is to see Ctrl+C as a terminal's foreground job does
+            start.FileName = "perl";
+            start.ArgumentList.Add("-e");
+            start.ArgumentList.Add("$SIG{INT} = 'DEFAULT'; exec { $ARGV[0] } @ARGV or die $!;");
+            start.ArgumentList.Add(DotnetHost());
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "bookglass.dll"));
         foreach (var argument in arguments)
         {
@@ -64,6 +74,13 @@ internal sealed class BookglassProcess : IDisposable
         }
 
         return new BookglassProcess(System.Diagnostics.Process.Start(start)!);
+    }
+
+    private static bool InterruptIgnored()
+    {
+        // bit 2 of the ignored-signal mask is SIGINT
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 0x2) != 0;
     }
 
     /// <summary>Runs the program to its end (failing the test when it hangs).</summary>
