@@ -18,7 +18,7 @@ public static class DemoBook
 
     private static readonly PageSpec[] Specs =
     [
-        new(1, "page1", "Night Train", Video: true, Model: ModelKind.None, Link: false, Text: "Ночной поезд / Night Train"),
+        new(1, "page1", "Night Train", Video: true, Model: ModelKind.None, Link: false, Text: "Ночной поезд / Night Train~Поезд идёт сквозь ночь, и в окнах горят огни. A train runs through the night, its windows lit."),
         new(2, "page2", "The Little House", Video: false, Model: ModelKind.Zip, Link: false, Text: "Домик / The Little House"),
         new(3, "page3", "Moon Garden", Video: true, Model: ModelKind.Zip, Link: true,
             Text: "Лунный сад / Moon Garden~Ночью в саду распускаются серебряные цветы. At night, silver flowers open in the garden."),

@@ -1,0 +1,27 @@
+using Bookglass.Engine.Hosting;
+using Bookglass.Render.Window;
+
+namespace Bookglass.Viewer.Tests;
+
+/// <summary>One hidden window for the viewer's end-to-end tests (raylib holds one window per process) and the folder their frames go to.</summary>
+public sealed class ViewerWindow : IDisposable
+{
+    public const string Name = "viewer window";
+
+    public ViewerWindow()
+    {
+        Window = new GameWindow(new WindowOptions { EmulatedScreen = (450, 800), Hidden = true, Title = "Bookglass viewer tests" });
+        ShotFolder = Path.Combine(SourceTree.RepositoryRoot(), "tests", "Bookglass.Viewer.Tests", "bin", "screenshots");
+        Directory.CreateDirectory(ShotFolder);
+    }
+
+    public GameWindow Window { get; }
+
+    /// <summary>Where each test leaves its frames as PNGs, to look at.</summary>
+    public string ShotFolder { get; }
+
+    public void Dispose() => Window.Dispose();
+}
+
+[CollectionDefinition(ViewerWindow.Name)]
+public sealed class ViewerWindowCollection : ICollectionFixture<ViewerWindow>;
