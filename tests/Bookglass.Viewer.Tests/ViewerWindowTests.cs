@@ -78,7 +78,10 @@ public sealed class ViewerWindowTests(ViewerWindow window) : IDisposable
         Assert.True(rose, "the info button never rose");
         run.Tap(info.InfoBtn!.RectTransform.GetScreenRect().Center);
         Assert.True(run.Until(() => info.isMenuOpen, 10), "the panel never opened");
-        run.Frames(30);
+
+        // its fades run for a second of the world's time, however many frames a machine draws in it
+        var opened = run.World.Time.Time;
+        run.Until(() => run.World.Time.Time - opened > 1.2f, 30);
         var panel = run.Shot("info-panel");
         Assert.Equal("Ночной поезд / Night Train", info.Zagolovok!.Content);
         var drawn = info.menu!.GetScreenRect();
@@ -146,10 +149,10 @@ public sealed class ViewerWindowTests(ViewerWindow window) : IDisposable
         }
     }
 
+    // the second tap right after the first: frames of a busy machine are long, and the taps must end within 0.7 s of the world's time
     private static void DoubleTap(ViewerRun run, Vector2 at)
     {
         run.Tap(at);
-        run.Frames(3);
         run.Tap(at);
     }
 
