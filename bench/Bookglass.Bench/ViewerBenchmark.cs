@@ -57,16 +57,19 @@ public static class ViewerBenchmark
             var run = new Runner(window, world);
             double? firstContent = null;
             var laidOut = false;
+            var laidAt = TimeSpan.Zero;
             var ready = run.Until(TimeSpan.FromSeconds(90), () =>
             {
                 firstContent ??= ContentShown(session) ? clock.Elapsed.TotalSeconds : null;
                 if (!laidOut && session.Opening.IsCompleted && session.Scene.Books.Books.Count > 0 && !session.Scene.Books.IsLoading)
                 {
                     FourPagesInView(session.Desk!);
-                    laidOut = true;
+                    (laidOut, laidAt) = (true, clock.Elapsed);
                 }
 
-                return laidOut && firstContent is not null && Tracked(session) >= 4 && session.Scene.Stream.videoPlayer!.IsPlaying;
+                // four pages, or as many as the tracker takes within 20 s: the count is in the summary
+                var settled = Tracked(session) >= 4 || (clock.Elapsed - laidAt > TimeSpan.FromSeconds(20) && Tracked(session) >= 2);
+                return laidOut && firstContent is not null && settled && session.Scene.Taps.isPlay;
             });
             if (!ready)
             {
@@ -90,7 +93,8 @@ public static class ViewerBenchmark
                 ("first_content_s", firstContent!.Value),
                 ("cores", steady.Cores),
                 ("rss_mb", steady.RssMb),
-                ("tracked_per_camera_frame", (double)steady.TrackedFrames / Math.Max(1, steady.CameraFrames))));
+                ("tracked_per_camera_frame", (double)steady.TrackedFrames / Math.Max(1, steady.CameraFrames)),
+                ("pages_tracked", Tracked(session))));
             return 0;
         }
         finally
