@@ -7,14 +7,14 @@ using static Bookglass.App.scene.UiBlocks;
 
 namespace Bookglass.App.scene;
 
-/// <summary>The debug overlay: a canvas over the AR view, hidden until Tab, with its figures at the top left. Main thread.</summary>
+/// <summary>The debug overlay: a canvas over the AR view, hidden until Tab, with its figures at the top left below the notices. Main thread.</summary>
 public static class DebugOverlayBuilder
 {
     public static DebugOverlay Build(ImageTracker tracker, Func<string?> lastText, Func<int, string?> nameOf)
     {
         var canvas = ArViewBuilder.ScreenCanvas("DebugCanvas", null, sortingOrder: 10);
-        var figures = Label(canvas.Transform, "Figures", new Vector2(0f, 1f), new Vector2(1000f, 240f), Look.SmallSize, Look.Debug);
-        (figures.RectTransform.Pivot, figures.RectTransform.AnchoredPosition, figures.Alignment) = (new Vector2(0f, 1f), new Vector2(30f, -120f), TextAnchor.UpperLeft);
+        var figures = Label(canvas.Transform, "Figures", new Vector2(0f, 1f), new Vector2(1000f, 240f), Look.SmallSize + 4, Look.Debug);
+        (figures.RectTransform.Pivot, figures.RectTransform.AnchoredPosition, figures.Alignment) = (new Vector2(0f, 1f), new Vector2(30f, -360f), TextAnchor.UpperLeft);
         var overlay = new GameObject("DebugOverlay").AddComponent<DebugOverlay>();
         (overlay.Panel, overlay.Figures, overlay.Tracker, overlay.LastText, overlay.NameOf) = (canvas.GameObject, figures, tracker, lastText, nameOf);
         canvas.GameObject.SetActive(false);
