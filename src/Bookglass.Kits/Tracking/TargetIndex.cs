@@ -26,11 +26,16 @@ internal sealed class TargetIndex
     private readonly int[][] keyPositions;
     private readonly int crowded;
 
+    // for each model, the first model with the very same picture: two markers made from one page (a video and a
+    // model on it) would otherwise take each other's points for look-alikes and neither would ever be found
+    private readonly int[] lead;
+
     public TargetIndex(IReadOnlyList<TargetModel> models, long version)
     {
         Models = models;
         Version = version;
-        var count = models.Sum(m => m.Features.Points.Length);
+        lead = Leads(models);
+        var count = Enumerable.Range(0, models.Count).Where(m => lead[m] == m).Sum(m => models[m].Features.Points.Length);
         descriptors = new ulong[count * Words];
         owner = new int[count];
         pointOf = new int[count];
@@ -39,7 +44,7 @@ internal sealed class TargetIndex
         {
             var features = models[m].Features;
             var rows = features.Points.Length;
-            if (rows == 0)
+            if (rows == 0 || lead[m] != m)
             {
                 continue;
             }
@@ -104,10 +109,11 @@ internal sealed class TargetIndex
             return byModel;
         }
 
-        var skippedModels = new bool[Models.Count];
+        // a picture is searched while any of its models is
+        var skippedModels = Enumerable.Repeat(true, Models.Count).ToArray();
         for (var m = 0; m < Models.Count; m++)
         {
-            skippedModels[m] = skipped.Contains(Models[m].RuntimeId);
+            skippedModels[lead[m]] &= skipped.Contains(Models[m].RuntimeId);
         }
 
         // the queries are independent: in slices side by side
@@ -141,6 +147,83 @@ internal sealed class TargetIndex
 
             lists.Item1.Add(Models[model].Features.Points[pointOf[best]]);
             lists.Item2.Add(keypoints[q].Pt);
+        }
+
+        return ShareWithTwins(byModel, skipped);
+    }
+
+    /// <summary>Each model's first model of the same picture: itself unless an earlier one has the same points and descriptors.</summary>
+    private static int[] Leads(IReadOnlyList<TargetModel> models)
+    {
+        var lead = new int[models.Count];
+        var seen = new Dictionary<(int, int, int, ulong), List<int>>();
+        for (var m = 0; m < models.Count; m++)
+        {
+            lead[m] = m;
+            var features = models[m].Features;
+            var rows = features.Points.Length;
+            if (rows == 0)
+            {
+                continue;
+            }
+
+            var bytes = new byte[rows * FeatureExtractor.DescriptorBytes];
+            Marshal.Copy(features.Descriptors.Data, bytes, 0, bytes.Length);
+            var key = (rows, models[m].Width, models[m].Height, Fingerprint(bytes));
+            if (!seen.TryGetValue(key, out var alike))
+            {
+                seen[key] = [m];
+                continue;
+            }
+
+            var twin = alike.FirstOrDefault(a => SamePicture(models[a], features, bytes), -1);
+            if (twin >= 0)
+            {
+                lead[m] = twin;
+            }
+            else
+            {
+                alike.Add(m);
+            }
+        }
+
+        return lead;
+    }
+
+    private static bool SamePicture(TargetModel model, TargetFeatures features, byte[] bytes)
+    {
+        var other = new byte[bytes.Length];
+        Marshal.Copy(model.Features.Descriptors.Data, other, 0, other.Length);
+        return other.AsSpan().SequenceEqual(bytes) && model.Features.Points.AsSpan().SequenceEqual(features.Points);
+    }
+
+    private static ulong Fingerprint(byte[] bytes)
+    {
+        // FNV-1a: only to sort pictures into groups, each group then compared byte for byte
+        var hash = 14695981039346656037UL;
+        foreach (var b in bytes)
+        {
+            hash = (hash ^ b) * 1099511628211UL;
+        }
+
+        return hash;
+    }
+
+    /// <summary>Hands a picture's matches to every model made from it that is searched.</summary>
+    private Dictionary<int, (List<Point2f> Template, List<Point2f> Frame)> ShareWithTwins(Dictionary<int, (List<Point2f>, List<Point2f>)> byLead, IReadOnlySet<int> skipped)
+    {
+        if (lead.Select((l, m) => l == m).All(own => own))
+        {
+            return byLead;
+        }
+
+        var byModel = new Dictionary<int, (List<Point2f>, List<Point2f>)>();
+        for (var m = 0; m < Models.Count; m++)
+        {
+            if (byLead.TryGetValue(lead[m], out var lists) && !skipped.Contains(Models[m].RuntimeId))
+            {
+                byModel[m] = lead[m] == m ? lists : ([.. lists.Item1], [.. lists.Item2]);
+            }
         }
 
         return byModel;

@@ -35,6 +35,35 @@ public sealed class TrackingEngineTests
     }
 
     [Fact]
+    public void TwoTargetsMadeFromOnePictureAreBothFoundBesideAnotherPage()
+    {
+        // a book item with a video and a model gets a marker for each on the same page
+        using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(480, 360, 50), new CameraEffects(), 0);
+        using var picture = PagePainter.Paint(53, 400, 300);
+        desk.AddPage("page", picture, new DeskPlacement(0, 0, 0.15f));
+        using var engine = new TrackingEngine();
+        var video = DeskScene.Target("video", 53, 0.15f);
+        var model = DeskScene.Target("model", 53, 0.15f);
+        var other = DeskScene.Target("other", 54, 0.15f);
+        Assert.True(engine.Add(video) && engine.Add(model) && engine.Add(other));
+        desk.SetOrbit(Vector3.Zero, 0, 70, 0.45f);
+
+        var found = new HashSet<int>();
+        for (var n = 0; n < 5 && found.Count < 2; n++)
+        {
+            var shot = desk.Render();
+            foreach (var seen in engine.Process(shot.Frame).Targets)
+            {
+                var truth = shot.Truth("page").Corners;
+                Assert.All(seen.Corners.Zip(truth), pair => Assert.InRange(Vector2.Distance(pair.First, pair.Second), 0, 3));
+                found.Add(seen.RuntimeId);
+            }
+        }
+
+        Assert.Equal(new HashSet<int> { video.RuntimeID, model.RuntimeID }, found);
+    }
+
+    [Fact]
     public void AHeldPageThatJumpsOutOfReachIsNeverReportedWhereItWas()
     {
         using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(640, 480, 50), new CameraEffects(), 0);
