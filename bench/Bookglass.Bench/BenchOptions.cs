@@ -2,4 +2,8 @@ namespace Bookglass.Bench;
 
 /// <summary>What the command line asks of a benchmark run.</summary>
 /// <param name="Quick">Finish within a minute, with fewer and shorter rounds.</param>
-public sealed record BenchOptions(bool Quick);
+public sealed record BenchOptions(bool Quick)
+{
+    /// <summary>A folder of the user's own samples to measure on instead of the shared ones (<c>--samples DIR</c>), or null.</summary>
+    public string? Samples { get; init; }
+}

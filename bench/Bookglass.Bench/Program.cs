@@ -21,13 +21,14 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var name = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
+        var samples = Array.IndexOf(args, "--samples") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        var name = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] != "--samples")).FirstOrDefault();
         if (name is null || !Benchmarks.TryGetValue(name, out var run))
         {
-            Console.Error.WriteLine("usage: Bookglass.Bench NAME [--quick]   NAME: " + string.Join(", ", Benchmarks.Keys.Order(StringComparer.Ordinal)));
+            Console.Error.WriteLine("usage: Bookglass.Bench NAME [--quick] [--samples DIR]   NAME: " + string.Join(", ", Benchmarks.Keys.Order(StringComparer.Ordinal)));
             return 2;
         }
 
-        return run(new BenchOptions(args.Contains("--quick")));
+        return run(new BenchOptions(args.Contains("--quick")) { Samples = samples });
     }
 }

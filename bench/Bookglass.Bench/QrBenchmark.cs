@@ -11,14 +11,16 @@ using OpenCvSharp;
 namespace Bookglass.Bench;
 
 /// <summary>
-/// The QR decoders on the shared sample photos: pass, misread and not found per folder and decoder, each
-/// image at 0, 90, 180 and 270 degrees; then the time per 640×480 frame with and without a code. The
-/// scanner runs its fast decoder on every frame and the region decoder beside it on a thread of its own.
+/// The QR decoders on the shared sample photos, or on the user's own (<c>--samples DIR</c>: folders of
+/// photos, each with its exact text in a .txt file of the same name; a photo without one holds no code):
+/// pass, misread and not found per folder and decoder, each image at 0, 90, 180 and 270 degrees; then the
+/// time per 640×480 frame with and without a code. The scanner runs its fast decoder on every frame and the
+/// region decoder beside it on a thread of its own.
 /// </summary>
 public static class QrBenchmark
 {
     private const string FalsePositives = "falsepositives-1";
-    private static readonly string[] Folders = ["qrcode-1", "qrcode-2", "qrcode-3", FalsePositives];
+    private static readonly string[] SharedFolders = ["qrcode-1", "qrcode-2", "qrcode-3", FalsePositives];
 
     private static readonly (string Name, Func<IQrDecoder[]> Create)[] Decoders =
     [
@@ -33,18 +35,43 @@ public static class QrBenchmark
 
     public static int Run(BenchOptions options)
     {
-        var samples = LoadSamples();
+        List<Sample> samples;
+        string[] folders;
+        if (options.Samples is { } own)
+        {
+            if (!Directory.Exists(own))
+            {
+                Console.Error.WriteLine("qr: no folder of samples at " + own);
+                return 2;
+            }
+
+            // the folder's own photos and those of its sub-folders, each folder reported apart
+            folders = [.. new[] { own }.Concat(Directory.GetDirectories(own).Order(StringComparer.Ordinal))];
+            samples = [.. folders.SelectMany(f => LoadFolder(Path.GetFileName(Path.TrimEndingDirectorySeparator(f)), f, expectsText: null))];
+            folders = [.. folders.Select(f => Path.GetFileName(Path.TrimEndingDirectorySeparator(f))).Where(f => samples.Any(s => s.Folder == f))];
+            if (samples.Count == 0)
+            {
+                Console.Error.WriteLine("qr: no photos (png, jpg, jpeg, webp) in " + own + " or its folders");
+                return 2;
+            }
+        }
+        else
+        {
+            folders = SharedFolders;
+            samples = [.. SharedFolders.SelectMany(f => LoadFolder(f, SourceTree.TestData("qr/" + f), expectsText: f != FalsePositives))];
+        }
+
         var rotations = options.Quick ? 2 : 4;
         Console.WriteLine("qr: " + samples.Count + " images, " + rotations + " rotations each" + (options.Quick ? " (quick)" : string.Empty));
         Console.WriteLine();
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-15}", "decoder") + string.Concat(Folders.Select(f => string.Format(CultureInfo.InvariantCulture, "{0,24}", f + " p/m/n"))) + "   pass misread falsepos");
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-15}", "decoder") + string.Concat(folders.Select(f => string.Format(CultureInfo.InvariantCulture, "{0,24}", f + " p/m/n"))) + "   pass misread falsepos");
         var counts = new Dictionary<string, Tally>(StringComparer.Ordinal);
         foreach (var (name, create) in Decoders)
         {
             var tally = Count(samples, create, rotations);
             counts[name] = tally;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-15}", name)
-                + string.Concat(Folders.Select(f => string.Format(CultureInfo.InvariantCulture, "{0,24}", tally.Folder(f))))
+                + string.Concat(folders.Select(f => string.Format(CultureInfo.InvariantCulture, "{0,24}", tally.Folder(f))))
                 + string.Format(CultureInfo.InvariantCulture, "   {0,4} {1,7} {2,8}", tally.Pass, tally.Misread, tally.FalsePositive));
         }
 
@@ -96,26 +123,37 @@ public static class QrBenchmark
         return 0;
     }
 
-    private static List<Sample> LoadSamples()
+    /// <summary>
+    /// The photos of one folder with the text each should give: its .txt beside it, or none when the folder
+    /// holds no codes (<paramref name="expectsText"/> false) or, for the user's folders (null), when it has
+    /// no .txt. A photo whose expected content is binary (.bin) cannot be compared as text and is left out.
+    /// </summary>
+    private static IEnumerable<Sample> LoadFolder(string name, string folder, bool? expectsText)
     {
-        var samples = new List<Sample>();
-        foreach (var folder in Folders)
+        foreach (var file in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
         {
-            foreach (var file in Directory.GetFiles(SourceTree.TestData("qr/" + folder)).Order(StringComparer.Ordinal))
+            var extension = Path.GetExtension(file).ToUpperInvariant();
+            if (extension is not (".PNG" or ".JPG" or ".JPEG" or ".WEBP"))
             {
-                var extension = Path.GetExtension(file).ToUpperInvariant();
-                if (extension is not (".PNG" or ".JPG" or ".JPEG" or ".WEBP"))
+                continue;
+            }
+
+            var expectedFile = Path.ChangeExtension(file, ".txt");
+            if (expectsText == false || (expectsText is null && !File.Exists(expectedFile)))
+            {
+                if (!File.Exists(Path.ChangeExtension(file, ".bin")))
                 {
-                    continue;
+                    yield return new Sample(name, Path.GetFileName(file), file, null);
                 }
 
-                var expectedFile = Path.ChangeExtension(file, ".txt");
-                var expected = folder == FalsePositives ? null : File.ReadAllText(expectedFile, Encoding.UTF8);
-                samples.Add(new Sample(folder, Path.GetFileName(file), file, expected));
+                continue;
+            }
+
+            if (File.Exists(expectedFile))
+            {
+                yield return new Sample(name, Path.GetFileName(file), file, File.ReadAllText(expectedFile, Encoding.UTF8));
             }
         }
-
-        return samples;
     }
 
     private static Tally Count(List<Sample> samples, Func<IQrDecoder[]> create, int rotations)
@@ -252,17 +290,27 @@ public static class QrBenchmark
 
         public ConcurrentBag<string> MisreadImages { get; } = [];
 
-        public int Pass => Sum(0, qr: true);
+        private int pass;
+        private int misread;
+        private int falsePositive;
 
-        public int Misread => Sum(1, qr: true);
+        public int Pass => pass;
 
-        public int FalsePositive => folders.TryGetValue(FalsePositives, out var c) ? c[1] : 0;
+        public int Misread => misread;
+
+        /// <summary>Texts read from photos that hold no code.</summary>
+        public int FalsePositive => falsePositive;
 
         public void Add(Sample sample, string? text)
         {
             var c = folders.GetOrAdd(sample.Folder, _ => new int[3]);
             var slot = text is null ? 2 : text == sample.Expected ? 0 : 1;
             Interlocked.Increment(ref c[slot]);
+            if (slot != 2)
+            {
+                Interlocked.Increment(ref sample.Expected is null ? ref falsePositive : ref slot == 0 ? ref pass : ref misread);
+            }
+
             if (slot == 1 && sample.Expected is not null && !MisreadImages.Contains(sample.Folder + "/" + sample.File))
             {
                 MisreadImages.Add(sample.Folder + "/" + sample.File);
@@ -271,8 +319,5 @@ public static class QrBenchmark
 
         public string Folder(string folder) =>
             folders.TryGetValue(folder, out var c) ? c[0] + "/" + c[1] + "/" + c[2] : "-";
-
-        private int Sum(int slot, bool qr) =>
-            folders.Where(f => (f.Key != FalsePositives) == qr).Sum(f => f.Value[slot]);
     }
 }

@@ -63,7 +63,7 @@ public static class TrackingBenchmark
         using var vgaDesk = Desk(Vga, shown, "page");
         var plainSamples = new List<Sample>();
         var baselineTimes = new List<double>();
-        for (var n = 0; n < (quick ? 30 : 600); n++)
+        for (var n = 0; n < (quick ? 24 : 600); n++)
         {
             var index = n % shown.Length;
             var (frame, truth, tilt, width) = Shoot(vgaDesk, vgaDesk.Pages[index], Vga, random, 70, 0.1, 0.9, Plain(random));
@@ -79,7 +79,7 @@ public static class TrackingBenchmark
         using var textClutter = new ClutteredDesk(Vga, texts, "text", PageWidth, 43);
         var samples = new List<Sample>();
         var detect500 = new List<double>();
-        for (var n = 0; n < (quick ? 120 : 1500); n++)
+        for (var n = 0; n < (quick ? 80 : 1500); n++)
         {
             var index = n % shown.Length;
             if (index == 0)
@@ -89,14 +89,14 @@ public static class TrackingBenchmark
 
             var (frame, truth, tilt, width) = Shoot(clutter.Desk, clutter.Desk.Pages.First(p => p.Name == "page" + index), Vga, random, 70, 0.1, 0.9, Webcam(random));
             samples.Add(Recognise(engine50, frame, truth, shownTargets[index], shownTargets, tilt, width).Sample);
-            if (n < (quick ? 10 : 200))
+            if (n < (quick ? 5 : 200))
             {
                 detect500.Add(Recognise(engine500, frame, truth, shownTargets[index], shownTargets, tilt, width).Sample.Time);
             }
         }
 
         var small = new List<Sample>();
-        for (var n = 0; n < (quick ? 30 : 500); n++)
+        for (var n = 0; n < (quick ? 24 : 500); n++)
         {
             var index = n % shown.Length;
             var (frame, truth, tilt, width) = Shoot(clutter.Desk, clutter.Desk.Pages.First(p => p.Name == "page" + index), Vga, random, 45, 0.1, 0.3, Webcam(random));
@@ -104,7 +104,7 @@ public static class TrackingBenchmark
         }
 
         var text = new List<Sample>();
-        for (var n = 0; n < (quick ? 30 : 500); n++)
+        for (var n = 0; n < (quick ? 24 : 500); n++)
         {
             var index = n % texts.Length;
             if (index == 0)
@@ -117,13 +117,13 @@ public static class TrackingBenchmark
         }
 
         Console.WriteLine("recall frames done after " + clock.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
-        var pans = MeasurePans(clutter, shownTargets, random, quick ? 4 : 45);
-        var track4 = MeasureTracking(shown, shownTargets, Vga, quick ? 40 : 300);
+        var pans = MeasurePans(clutter, shownTargets, random, quick ? 2 : 45);
+        var track4 = MeasureTracking(shown, shownTargets, Vga, quick ? 30 : 300);
         var (lostFrames, refoundFrames) = MeasureLoseAndFind(shown[0], shownTargets[0], quick ? 4 : 20);
-        var (jitter, jitterRaw, lag, lagRaw) = MeasureJitterAndLag(shown[1], shownTargets[1], quick ? 40 : 240);
+        var (jitter, jitterRaw, lag, lagRaw) = MeasureJitterAndLag(shown[1], shownTargets[1], quick ? 25 : 240);
 
         // false reports: frames showing only pages that were never registered, among the same clutter
-        var falseFrames = quick ? 100 : 10_000;
+        var falseFrames = quick ? 60 : 10_000;
         var falseReports = 0;
         using (var strangerDesk = new ClutteredDesk(Vga, strangers, "stranger", PageWidth, 47))
         {
@@ -194,8 +194,8 @@ public static class TrackingBenchmark
             ("falsepos", falseReports),
             ("falsepos_frames", falseFrames),
             ("wrong_page", wrong),
-            ("detect1_p95_ms", Percentile(DetectTimes(engine1, clutter, random, quick ? 10 : 100), 95)),
-            ("detect10_p95_ms", Percentile(DetectTimes(engine10, clutter, random, quick ? 10 : 100), 95)),
+            ("detect1_p95_ms", Percentile(DetectTimes(engine1, clutter, random, quick ? 5 : 100), 95)),
+            ("detect10_p95_ms", Percentile(DetectTimes(engine10, clutter, random, quick ? 5 : 100), 95)),
             ("detect50_p95_ms", detect50),
             ("detect500_p95_ms", Percentile(detect500, 95)),
             ("track4_p95_ms", Percentile(track4, 95)),

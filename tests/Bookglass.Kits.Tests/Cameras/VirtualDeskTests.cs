@@ -155,6 +155,88 @@ public sealed class VirtualDeskTests
 
     private static string[] Drawn(DeskFrame frame) => [.. frame.Pages.Where(p => p.Drawn).Select(p => p.Page.Name)];
 
+    [Fact]
+    public void ADeskTopSetOnTheDeskShowsWhereNoPageLies()
+    {
+        using var desk = new VirtualDesk(Small, CameraEffects.None, 0);
+        using var picture = QuadrantPage();
+        desk.AddPage("quads", picture, new DeskPlacement(0, 0, 0.1f));
+        using (var cloth = new Mat(64, 64, MatType.CV_8UC3, new Scalar(200, 20, 120)))
+        {
+            desk.SetSurface(cloth);
+        }
+
+        desk.SetOrbit(Vector3.Zero, 0, 89.5f, 0.5f);
+        var shot = desk.Render();
+        using var frame = shot.Frame.BgrMat();
+
+        Assert.Equal(new Vec3b(200, 20, 120), frame.At<Vec3b>(10, 10));
+        var centre = shot.Truth("quads").Corners.Aggregate(Vector2.Zero, (sum, c) => sum + c) / 4;
+        Assert.Equal(Quadrants[0], frame.At<Vec3b>((int)centre.Y - 8, (int)centre.X - 8));
+    }
+
+    [Theory]
+    // a smear across the frame widens the edges that cross it and leaves those along it sharp
+    [InlineData(12f, 0f)]
+    [InlineData(0f, 12f)]
+    public void MotionBlurSmearsThePictureAlongTheMotionOnly(float x, float y)
+    {
+        using var desk = new VirtualDesk(Small, CameraEffects.None, 0);
+        using var picture = QuadrantPage();
+        desk.AddPage("quads", picture, new DeskPlacement(0, 0, 0.2f));
+        desk.SetOrbit(Vector3.Zero, 0, 89.5f, 0.3f);
+        var sharp = Profiles(desk);
+        desk.Effects = CameraEffects.None with { MotionBlur = new Vector2(x, y) };
+        var smeared = Profiles(desk);
+
+        // the red-green boundary is upright: a sideways smear widens it; the red-blue boundary lies flat
+        Assert.Equal(x > 0, smeared.Across > sharp.Across + 6);
+        Assert.Equal(y > 0, smeared.Down > sharp.Down + 6);
+    }
+
+    [Theory]
+    [InlineData("photo")]
+    [InlineData("text card")]
+    [InlineData("desk top")]
+    public void ClutterIsTheSameForASeedAndDiffersBetweenSeeds(string kind)
+    {
+        Mat Paint(int seed) => kind switch
+        {
+            "photo" => ClutterPainter.Photo(seed, 200, 150),
+            "text card" => ClutterPainter.TextCard(seed, 200, 280),
+            _ => ClutterPainter.Surface(seed, seed, 128),
+        };
+
+        using var first = Paint(3);
+        using var again = Paint(3);
+        using var other = Paint(4);
+        using var same = new Mat();
+        using var different = new Mat();
+        Cv2.Absdiff(first, again, same);
+        Cv2.Absdiff(first, other, different);
+
+        Assert.Equal(0, Cv2.Sum(same).Val0);
+        Assert.True(Cv2.Mean(different).Val0 > 2, "two seeds gave nearly the same " + kind);
+    }
+
+    /// <summary>How many pixels each of the two colour boundaries of the quadrant page spans in the frame.</summary>
+    private static (int Across, int Down) Profiles(VirtualDesk desk)
+    {
+        var shot = desk.Render();
+        var corners = shot.Truth("quads").Corners;
+        var centre = corners.Aggregate(Vector2.Zero, (sum, c) => sum + c) / 4;
+        using var frame = shot.Frame.BgrMat();
+        int Mixed(Func<int, Vec3b> at) => Enumerable.Range(-30, 61).Count(i =>
+        {
+            var p = at(i);
+            return !Quadrants.Contains(p);
+        });
+
+        var row = (int)centre.Y - 20;
+        var column = (int)centre.X - 20;
+        return (Mixed(i => frame.At<Vec3b>(row, (int)centre.X + i)), Mixed(i => frame.At<Vec3b>((int)centre.Y + i, column)));
+    }
+
     private static Mat QuadrantPage()
     {
         var page = new Mat(300, 400, MatType.CV_8UC3);
