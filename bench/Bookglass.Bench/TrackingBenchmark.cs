@@ -161,7 +161,7 @@ public static class TrackingBenchmark
         var bias = Bias(samples);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cluttered pages 10–30 % of the frame wide (tilt 0–45°): {small.Count} frames, found {Recall(small, false):F1} %"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cluttered text pages (tilt 0–45°, 25–90 % wide): {text.Count} frames, found {Recall(text, false):F1} %"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pans of 16–40 px a frame with motion blur: held in {pans.Held:F1} % of {pans.InView} frames with the page in view; {pans.Dropped} of {pans.Runs} runs dropped the page at least once; {pans.Stale} reports away from the page's place"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pans of 16–40 px a frame with motion blur: held in {pans.Held:F1} % of {pans.InView} frames with the page in view; {pans.Dropped} of {pans.Runs} runs dropped the page at least once; {pans.Stale} reports nearer the page's place in the frame before than in their own"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"corner bias on the cluttered set: ({bias.X:F3}, {bias.Y:F3}) px"));
         foreach (var (name, times) in new[] { ("detect50", samples.Select(s => s.Time).ToList()), ("detect500", detect500) })
         {
@@ -268,6 +268,7 @@ public static class TrackingBenchmark
             engine.Reset();
             var found = false;
             var lostOnce = false;
+            IReadOnlyList<Vector2>? before = null;
             for (var n = 0; n < 70; n++)
             {
                 // ten still frames to find it, then thirty frames out and thirty back
@@ -280,10 +281,14 @@ public static class TrackingBenchmark
                 var truth = shot.Truth(page.Name);
                 var seen = engine.Process(shot.Frame).Find(targets[index].RuntimeID);
                 var right = seen is not null && Errors(seen.Corners, truth.Corners) is not null;
-                if (seen is not null && !right)
+
+                // stale: off the page's place and nearer where it was a frame before
+                if (seen is not null && !right && before is not null && Distance(seen.Corners, before) < Distance(seen.Corners, truth.Corners))
                 {
                     stale++;
                 }
+
+                before = truth.Corners;
 
                 found |= right;
                 if (!found || !truth.FullyInView)
@@ -301,6 +306,8 @@ public static class TrackingBenchmark
 
         return (inView == 0 ? double.NaN : 100.0 * held / inView, inView, dropped, runs, stale);
     }
+
+    private static double Distance(IReadOnlyList<Vector2> corners, IReadOnlyList<Vector2> truth) => corners.Zip(truth, (a, b) => (double)Vector2.Distance(a, b)).Max();
 
     private static CameraEffects Plain(Random random) => new()
     {

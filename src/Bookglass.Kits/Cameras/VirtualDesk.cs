@@ -549,7 +549,7 @@ public sealed class VirtualDesk : ICameraSource
 
         if (fx.MotionBlur.Length() >= 1)
         {
-            using var kernel = Smear(fx.MotionBlur);
+            using var kernel = MotionSmear.Kernel(fx.MotionBlur);
             Cv2.Filter2D(light, light, -1, kernel);
         }
 
@@ -571,19 +571,6 @@ public sealed class VirtualDesk : ICameraSource
         }
 
         return result;
-    }
-
-    /// <summary>A line of even weights along the camera's smear, normalised to one.</summary>
-    private static Mat Smear(Vector2 smear)
-    {
-        var side = (2 * (int)Math.Ceiling(Math.Max(Math.Abs(smear.X), Math.Abs(smear.Y)) / 2)) + 1;
-        var kernel = new Mat(side, side, MatType.CV_32FC1, Scalar.All(0));
-        var centre = new Point2f(side / 2f, side / 2f);
-        var half = smear / 2;
-        Cv2.Line(kernel, new Point((int)Math.Round(centre.X - 0.5f - half.X), (int)Math.Round(centre.Y - 0.5f - half.Y)), new Point((int)Math.Round(centre.X - 0.5f + half.X), (int)Math.Round(centre.Y - 0.5f + half.Y)), Scalar.All(1), 1, LineTypes.AntiAlias);
-        var sum = Cv2.Sum(kernel).Val0;
-        kernel.ConvertTo(kernel, MatType.CV_32FC1, 1 / sum);
-        return kernel;
     }
 
     /// <summary>Light falling off linearly towards one side of the frame, chosen by the seed.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bookglass.Kits.Cameras;
 using OpenCvSharp;
 
 namespace Bookglass.Kits.Tracking;
@@ -24,7 +25,7 @@ internal static class TemplateRefiner
     /// a page just recognised) follows every point forwards and back and keeps those that return; a quick pass
     /// (for a held page) follows fewer points one way and leaves the outliers to the fit.
     /// </summary>
-    public static Refinement? Refine(Mat frame, TargetModel model, double[,] homography, TrackerSettings settings, bool thorough)
+    public static Refinement? Refine(Mat frame, TargetModel model, double[,] homography, TrackerSettings settings, bool thorough, Vector2 smear = default)
     {
         var corners = Homography.Apply(homography, model.Corners);
         if (!Homography.IsPlausible(corners, 150))
@@ -52,6 +53,13 @@ internal static class TemplateRefiner
         using (var h = Mat.FromArray(toRoi))
         {
             Cv2.WarpPerspective(level, drawn, h, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        }
+
+        // a page moving fast is smeared in the frame: the drawing is smeared alike, so the two still look alike
+        if (smear.Length() >= 2)
+        {
+            using var kernel = MotionSmear.Kernel(smear);
+            Cv2.Filter2D(drawn, drawn, -1, kernel);
         }
 
         using var mask = PageMask(roi, corners, inset: 4);
@@ -116,14 +124,16 @@ internal static class TemplateRefiner
         }
 
         using var inliers = new Mat();
-        using var fitted = Cv2.FindHomography(InputArray.Create(sources), InputArray.Create(targets), HomographyMethods.Ransac, 1.5, inliers, 500, 0.995);
+        // points on a smeared page are followed less exactly: a wider tolerance and a smaller share must agree
+        var moving = smear.Length() >= 2;
+        using var fitted = Cv2.FindHomography(InputArray.Create(sources), InputArray.Create(targets), HomographyMethods.Ransac, 1.5 + (smear.Length() / 4), inliers, 500, 0.995);
         if (fitted.Empty())
         {
             return null;
         }
 
         var kept = Cv2.CountNonZero(inliers);
-        if (kept < settings.MinimumTrackedPoints || kept < sources.Count / 2)
+        if (kept < settings.MinimumTrackedPoints || kept < sources.Count / (moving ? 3 : 2))
         {
             return null;
         }
@@ -137,6 +147,55 @@ internal static class TemplateRefiner
 
         var shift = refinedCorners.Zip(corners, Vector2.Distance).Max();
         return new Refinement(refined, refinedCorners, shift);
+    }
+
+    /// <summary>
+    /// Where the page has jumped to: the middle of its template, drawn where the homography puts it, searched
+    /// for in the frame up to <paramref name="reach"/> pixels away at a quarter of the size, where a fast
+    /// camera's smear is short. The homography moved by the best shift, and the shift; null when nothing
+    /// there looks like the page.
+    /// </summary>
+    public static (double[,] Homography, Vector2 Shift)? Locate(Mat frame, TargetModel model, double[,] homography, int reach)
+    {
+        const double shrink = 0.25;
+        var corners = Homography.Apply(homography, model.Corners);
+        var centre = new Vector2(corners.Average(c => c.X), corners.Average(c => c.Y));
+        var halfWidth = Math.Min(corners.Max(c => c.X) - centre.X, centre.X - corners.Min(c => c.X)) * 0.6f;
+        var halfHeight = Math.Min(corners.Max(c => c.Y) - centre.Y, centre.Y - corners.Min(c => c.Y)) * 0.6f;
+        var patch = new Rect((int)(centre.X - halfWidth), (int)(centre.Y - halfHeight), (int)(2 * halfWidth), (int)(2 * halfHeight));
+        var area = new Rect(patch.X - reach, patch.Y - reach, patch.Width + (2 * reach), patch.Height + (2 * reach)) & new Rect(0, 0, frame.Cols, frame.Rows);
+        if (patch.Width * shrink < 12 || patch.Height * shrink < 12 || area.Width <= patch.Width || area.Height <= patch.Height)
+        {
+            return null;
+        }
+
+        var drawnWidth = Math.Max(Vector2.Distance(corners[0], corners[1]), Vector2.Distance(corners[3], corners[2]));
+        var (level, factor, _) = model.LevelFor(drawnWidth);
+        using var drawn = new Mat(patch.Size, MatType.CV_8UC1, Scalar.All(0));
+        using (var h = Mat.FromArray(Homography.Shifted(Homography.FromLevel(homography, factor), patch.X, patch.Y)))
+        {
+            Cv2.WarpPerspective(level, drawn, h, patch.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
+        }
+
+        using var seen = frame[area];
+        using var smallDrawn = drawn.Resize(FeatureExtractor.ScaledSize(drawn.Size(), shrink), 0, 0, InterpolationFlags.Area);
+        using var smallSeen = seen.Resize(FeatureExtractor.ScaledSize(seen.Size(), shrink), 0, 0, InterpolationFlags.Area);
+        if (smallSeen.Cols < smallDrawn.Cols || smallSeen.Rows < smallDrawn.Rows)
+        {
+            return null;
+        }
+
+        using var scores = new Mat();
+        Cv2.MatchTemplate(smallSeen, smallDrawn, scores, TemplateMatchModes.CCoeffNormed);
+        Cv2.MinMaxLoc(scores, out _, out var best, out _, out var at);
+        if (best < 0.5)
+        {
+            return null;
+        }
+
+        var dx = area.X + (at.X / shrink) - patch.X;
+        var dy = area.Y + (at.Y / shrink) - patch.Y;
+        return (Homography.Shifted(homography, -dx, -dy), new Vector2((float)dx, (float)dy));
     }
 
     /// <summary>

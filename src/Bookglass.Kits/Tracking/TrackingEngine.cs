@@ -378,19 +378,29 @@ public sealed class TrackingEngine : IDisposable
     /// </summary>
     private Refinement? FollowMoving(Mat gray, HeldTarget state, bool verify, CameraFrame? previous)
     {
-        if (Carried(state) is { } ahead && Follow(gray, state.Model, ahead, verify) is { } refined)
+        // a camera exposes for about half a frame: a page moving that fast is smeared over half its step
+        var smear = state.Motion is { } motion ? motion.Aggregate(Vector2.Zero, (sum, step) => sum + step) / motion.Length / 2 : Vector2.Zero;
+        if (Carried(state) is { } ahead && Follow(gray, state.Model, ahead, verify, smear) is { } refined)
         {
             return refined;
         }
 
-        if (Follow(gray, state.Model, state.Homography, verify) is { } still)
+        // from where it was, the flow may stay there on what lies around the page: the picture must be seen there
+        if (Follow(gray, state.Model, state.Homography, verify: true, smear) is { } still)
         {
             return still;
         }
 
-        // a jolt: the page's own points followed from the last frame, then its template from there
+        // a jolt: the page looked for around where it was, then its own points followed from the last frame
+        var reach = Math.Max(48, (int)(3 * (state.Motion?.Max(m => m.Length()) ?? 0)));
+        if (TemplateRefiner.Locate(gray, state.Model, state.Homography, reach) is { } found
+            && Follow(gray, state.Model, found.Homography, verify: true, found.Shift / 2) is { } located)
+        {
+            return located;
+        }
+
         return state.Misses == 0 && previous is not null && CarriedForward(previous, state.Model, state.Homography, gray) is { } moved
-            ? Follow(gray, state.Model, moved, verify: true)
+            ? Follow(gray, state.Model, moved, verify: true, smear)
             : null;
     }
 
@@ -407,13 +417,13 @@ public sealed class TrackingEngine : IDisposable
         return Homography.IsPlausible(carried, MinimumPageArea) ? Homography.FromCorners(state.Model.Corners, carried) : null;
     }
 
-    private Refinement? Follow(Mat gray, TargetModel model, double[,] homography, bool verify)
+    private Refinement? Follow(Mat gray, TargetModel model, double[,] homography, bool verify, Vector2 smear = default)
     {
-        var refined = TemplateRefiner.Refine(gray, model, homography, Settings, thorough: false);
+        var refined = TemplateRefiner.Refine(gray, model, homography, Settings, thorough: false, smear);
         if (refined is not null && refined.Shift > 1.5)
         {
             // a large step: once more from where the first pass put it
-            refined = TemplateRefiner.Refine(gray, model, refined.Homography, Settings, thorough: false) ?? refined;
+            refined = TemplateRefiner.Refine(gray, model, refined.Homography, Settings, thorough: false, smear) ?? refined;
         }
 
         // the flow alone could settle on a plain desk or on the page that now lies on top: now and then the picture must be seen to be there
