@@ -3,6 +3,7 @@ using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Cameras;
 using Bookglass.Kits.Tracking;
+using Bookglass.Testing.Desk;
 using OpenCvSharp;
 
 namespace Bookglass.App.Tests.tracking;
@@ -69,30 +70,10 @@ public sealed class MarkerDesk : IDisposable
         Assert.True(Host.TickUntil(() => Tracker.Controllers.Contains(controller), TimeSpan.FromSeconds(10)), "the marker was never registered");
 
     /// <summary>Runs camera frames until the condition holds; false when it never did.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 40)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            Step();
-            if (condition())
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    public bool RunUntil(Func<bool> condition, int maxFrames = 40) => LockStep.RunUntil(Step, condition, maxFrames);
 
     /// <summary>One camera frame: rendered, published and reported on.</summary>
-    public void Step()
-    {
-        var shot = Desk.Render();
-        var sequence = shot.Frame.Sequence;
-        Frames.Publish(shot.Frame);
-        Assert.True(
-            Host.TickUntil(() => Tracker.LastResult?.FrameSequence == sequence, TimeSpan.FromSeconds(10)),
-            "the tracker never reported on camera frame " + sequence);
-    }
+    public void Step() => LockStep.Step(Host, Desk, Frames, Tracker);
 
     public void Dispose()
     {

@@ -3,6 +3,7 @@ using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Cameras;
 using Bookglass.Kits.Tracking;
+using Bookglass.Testing.Desk;
 using OpenCvSharp;
 
 namespace Bookglass.Kits.Tests.Tracking;
@@ -61,30 +62,10 @@ public sealed class DeskScene : IDisposable
     }
 
     /// <summary>Runs camera frames in lock-step until the condition holds; false when it never did.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 30)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            Step();
-            if (condition())
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    public bool RunUntil(Func<bool> condition, int maxFrames = 30) => LockStep.RunUntil(Step, condition, maxFrames);
 
     /// <summary>One camera frame: rendered, published and reported on.</summary>
-    public void Step()
-    {
-        LastShot = Desk.Render();
-        var sequence = LastShot.Frame.Sequence;
-        Frames.Publish(LastShot.Frame);
-        Assert.True(
-            Host.TickUntil(() => Tracker.LastResult?.FrameSequence == sequence, TimeSpan.FromSeconds(10)),
-            "the tracker never reported on camera frame " + sequence);
-    }
+    public void Step() => LastShot = LockStep.Step(Host, Desk, Frames, Tracker);
 
     public void Dispose()
     {
