@@ -13,7 +13,9 @@ namespace Bookglass.Bench;
 /// printed pages among photographs, text cards, other pages and books on several desk tops through a
 /// webcam's JPEG: recall by tilt, small pages, text pages, pans with motion blur, corner error and bias,
 /// false reports on unregistered pages; then detection time with 50 and 500 targets, tracking four pages,
-/// adding a target, losing and finding again, jitter and lag.
+/// adding a target, losing and finding again, jitter and lag. <c>--only</c> takes these parts: add, plain, clutter
+/// (with the 500-target detection), small, text, pans, track, lose, jitter, falsepos, detect; the figures of the
+/// others stay empty.
 /// </summary>
 public static class TrackingBenchmark
 {
@@ -25,8 +27,11 @@ public static class TrackingBenchmark
     public static int Run(BenchOptions options)
     {
         var quick = options.Quick;
+        int Frames(string part, int quickCount, int fullCount) => !options.Runs(part) ? 0 : quick ? quickCount : fullCount;
         var clock = Stopwatch.StartNew();
-        var random = new Random(2026);
+        // each part draws from its own sequence, so that a part run alone sees the frames it sees in a whole run
+        var seeds = new[] { "plain", "clutter", "small", "text", "pans", "falsepos", "detect" }.Select((part, i) => (part, new Random(2026 + i))).ToDictionary(StringComparer.Ordinal);
+        Random Draws(string part) => seeds[part];
 
         // twelve illustrated pages of varied size and shape and six text pages shown; the rest of fifty registered
         // pages never shown; ten unregistered pages; 450 more registered for a book of hundreds of pages
@@ -38,14 +43,18 @@ public static class TrackingBenchmark
         var textTargets = texts.Select((p, i) => NewTarget(p, "text" + i)).ToArray();
         var allTargets = shownTargets.Concat(textTargets).Concat(distractors.Select((p, i) => NewTarget(p, "other" + i))).ToArray();
 
-        var addTimes = MeasureAdds(quick ? 6 : 20);
+        var addTimes = MeasureAdds(Frames("add", 6, 20));
         Console.WriteLine("add a 1000 px target: median " + Ms(Percentile(addTimes, 50)) + " ms, p95 " + Ms(Percentile(addTimes, 95)) + " ms");
 
         using var engine1 = Engine(allTargets.Take(1));
         using var engine10 = Engine(allTargets.Take(10));
         using var engine50 = Engine(allTargets);
         using var engine500 = Engine(allTargets);
-        Parallel.ForEach(ManyTargets(450), target => engine500.Add(target));
+        if (options.Runs("clutter"))
+        {
+            Parallel.ForEach(ManyTargets(450), target => engine500.Add(target));
+        }
+
         Console.WriteLine("50 and 500 targets registered after " + clock.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
 
         using var plain = new PlainMatcher();
@@ -63,10 +72,10 @@ public static class TrackingBenchmark
         using var vgaDesk = Desk(Vga, shown, "page");
         var plainSamples = new List<Sample>();
         var baselineTimes = new List<double>();
-        for (var n = 0; n < (quick ? 24 : 600); n++)
+        for (var n = 0; n < Frames("plain", 24, 600); n++)
         {
             var index = n % shown.Length;
-            var (frame, truth, tilt, width) = Shoot(vgaDesk, vgaDesk.Pages[index], Vga, random, 70, 0.1, 0.9, Plain(random));
+            var (frame, truth, tilt, width) = Shoot(vgaDesk, vgaDesk.Pages[index], Vga, Draws("plain"), 70, 0.1, 0.9, Plain(Draws("plain")));
             var (sample, _) = Recognise(engine50, frame, truth, shownTargets[index], shownTargets, tilt, width);
             var watch = Stopwatch.StartNew();
             var baseline = plain.Find(frame.Frame);
@@ -79,7 +88,7 @@ public static class TrackingBenchmark
         using var textClutter = new ClutteredDesk(Vga, texts, "text", PageWidth, 43);
         var samples = new List<Sample>();
         var detect500 = new List<double>();
-        for (var n = 0; n < (quick ? 80 : 1500); n++)
+        for (var n = 0; n < Frames("clutter", 80, 1500); n++)
         {
             var index = n % shown.Length;
             if (index == 0)
@@ -87,7 +96,7 @@ public static class TrackingBenchmark
                 clutter.NextSurface();
             }
 
-            var (frame, truth, tilt, width) = Shoot(clutter.Desk, clutter.Desk.Pages.First(p => p.Name == "page" + index), Vga, random, 70, 0.1, 0.9, Webcam(random));
+            var (frame, truth, tilt, width) = Shoot(clutter.Desk, clutter.Desk.Pages.First(p => p.Name == "page" + index), Vga, Draws("clutter"), 70, 0.1, 0.9, Webcam(Draws("clutter")));
             samples.Add(Recognise(engine50, frame, truth, shownTargets[index], shownTargets, tilt, width).Sample);
             if (n < (quick ? 5 : 200))
             {
@@ -96,15 +105,15 @@ public static class TrackingBenchmark
         }
 
         var small = new List<Sample>();
-        for (var n = 0; n < (quick ? 24 : 500); n++)
+        for (var n = 0; n < Frames("small", 24, 500); n++)
         {
             var index = n % shown.Length;
-            var (frame, truth, tilt, width) = Shoot(clutter.Desk, clutter.Desk.Pages.First(p => p.Name == "page" + index), Vga, random, 45, 0.1, 0.3, Webcam(random));
+            var (frame, truth, tilt, width) = Shoot(clutter.Desk, clutter.Desk.Pages.First(p => p.Name == "page" + index), Vga, Draws("small"), 45, 0.1, 0.3, Webcam(Draws("small")));
             small.Add(Recognise(engine50, frame, truth, shownTargets[index], shownTargets, tilt, width).Sample);
         }
 
         var text = new List<Sample>();
-        for (var n = 0; n < (quick ? 24 : 500); n++)
+        for (var n = 0; n < Frames("text", 24, 500); n++)
         {
             var index = n % texts.Length;
             if (index == 0)
@@ -112,18 +121,18 @@ public static class TrackingBenchmark
                 textClutter.NextSurface();
             }
 
-            var (frame, truth, tilt, width) = Shoot(textClutter.Desk, textClutter.Desk.Pages.First(p => p.Name == "text" + index), Vga, random, 45, 0.25, 0.9, Webcam(random));
+            var (frame, truth, tilt, width) = Shoot(textClutter.Desk, textClutter.Desk.Pages.First(p => p.Name == "text" + index), Vga, Draws("text"), 45, 0.25, 0.9, Webcam(Draws("text")));
             text.Add(Recognise(engine50, frame, truth, textTargets[index], shownTargets, tilt, width).Sample);
         }
 
         Console.WriteLine("recall frames done after " + clock.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
-        var pans = MeasurePans(clutter, shownTargets, random, quick ? 2 : 45);
-        var track4 = MeasureTracking(shown, shownTargets, Vga, quick ? 30 : 300);
-        var (lostFrames, refoundFrames) = MeasureLoseAndFind(shown[0], shownTargets[0], quick ? 4 : 20);
-        var (jitter, jitterRaw, lag, lagRaw) = MeasureJitterAndLag(shown[1], shownTargets[1], quick ? 25 : 240);
+        var pans = MeasurePans(clutter, shownTargets, Draws("pans"), Frames("pans", 2, 45));
+        var track4 = MeasureTracking(shown, shownTargets, Vga, Frames("track", 30, 300));
+        var (lostFrames, refoundFrames) = MeasureLoseAndFind(shown[0], shownTargets[0], Frames("lose", 4, 20));
+        var (jitter, jitterRaw, lag, lagRaw) = options.Runs("jitter") ? MeasureJitterAndLag(shown[1], shownTargets[1], quick ? 25 : 240) : (double.NaN, double.NaN, double.NaN, double.NaN);
 
         // false reports: frames showing only pages that were never registered, among the same clutter
-        var falseFrames = quick ? 60 : 10_000;
+        var falseFrames = Frames("falsepos", 60, 10_000);
         var falseReports = 0;
         using (var strangerDesk = new ClutteredDesk(Vga, strangers, "stranger", PageWidth, 47))
         {
@@ -136,7 +145,7 @@ public static class TrackingBenchmark
                 }
 
                 var page = strangerDesk.Desk.Pages.First(p => p.Name == "stranger" + (n % strangers.Length));
-                var (frame, _, tilt, width) = Shoot(strangerDesk.Desk, page, Vga, random, 70, 0.1, 0.9, Webcam(random));
+                var (frame, _, tilt, width) = Shoot(strangerDesk.Desk, page, Vga, Draws("falsepos"), 70, 0.1, 0.9, Webcam(Draws("falsepos")));
                 foreach (var report in engine50.Process(frame.Frame).Targets)
                 {
                     falseReports++;
@@ -194,8 +203,8 @@ public static class TrackingBenchmark
             ("falsepos", falseReports),
             ("falsepos_frames", falseFrames),
             ("wrong_page", wrong),
-            ("detect1_p95_ms", Percentile(DetectTimes(engine1, clutter, random, quick ? 5 : 100), 95)),
-            ("detect10_p95_ms", Percentile(DetectTimes(engine10, clutter, random, quick ? 5 : 100), 95)),
+            ("detect1_p95_ms", Percentile(DetectTimes(engine1, clutter, Draws("detect"), Frames("detect", 5, 100)), 95)),
+            ("detect10_p95_ms", Percentile(DetectTimes(engine10, clutter, Draws("detect"), Frames("detect", 5, 100)), 95)),
             ("detect50_p95_ms", detect50),
             ("detect500_p95_ms", Percentile(detect500, 95)),
             ("track4_p95_ms", Percentile(track4, 95)),
