@@ -87,7 +87,8 @@ public static class TrackingBenchmark
         using var clutter = new ClutteredDesk(Vga, shown, "page", PageWidth, 41);
         using var textClutter = new ClutteredDesk(Vga, texts, "text", PageWidth, 43);
         var samples = new List<Sample>();
-        var detect500 = new List<double>();
+        var detect500 = new List<Sample>();
+        DeskFrame? lastClutter = null;
         for (var n = 0; n < Frames("clutter", 80, 1500); n++)
         {
             var index = n % shown.Length;
@@ -100,7 +101,23 @@ public static class TrackingBenchmark
             samples.Add(Recognise(engine50, frame, truth, shownTargets[index], shownTargets, tilt, width).Sample);
             if (n < (quick ? 5 : 200))
             {
-                detect500.Add(Recognise(engine500, frame, truth, shownTargets[index], shownTargets, tilt, width).Sample.Time);
+                detect500.Add(Recognise(engine500, frame, truth, shownTargets[index], shownTargets, tilt, width).Sample);
+            }
+
+            lastClutter = frame;
+        }
+
+        // a page added to a book of hundreds: the first search after it pays for taking its points in
+        var grownTimes = new List<double>();
+        if (lastClutter is not null)
+        {
+            foreach (var target in ManyTargets(quick ? 3 : 10, 30_000))
+            {
+                engine500.Add(target);
+                engine500.Reset();
+                var watch = Stopwatch.StartNew();
+                engine500.Process(lastClutter.Frame);
+                grownTimes.Add(watch.Elapsed.TotalMilliseconds);
             }
         }
 
@@ -172,11 +189,12 @@ public static class TrackingBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cluttered text pages (tilt 0–45°, 25–90 % wide): {text.Count} frames, found {Recall(text, false):F1} %"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pans of 16–40 px a frame with motion blur: held in {pans.Held:F1} % of {pans.InView} frames with the page in view; {pans.Dropped} of {pans.Runs} runs dropped the page at least once; {pans.Stale} reports nearer the page's place in the frame before than in their own"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"corner bias on the cluttered set: ({bias.X:F3}, {bias.Y:F3}) px"));
-        foreach (var (name, times) in new[] { ("detect50", samples.Select(s => s.Time).ToList()), ("detect500", detect500) })
+        foreach (var (name, times) in new[] { ("detect50", samples.Select(s => s.Time).ToList()), ("detect500", detect500.Select(s => s.Time).ToList()), ("grown500", grownTimes) })
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-14} median {Percentile(times, 50),6:F2} ms  p95 {Percentile(times, 95),6:F2} ms"));
         }
 
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the first {detect500.Count} cluttered frames: found {Recall(detect500, false):F1} % with 500 targets ({detect500.Sum(s => s.Wrong)} wrong pages), {Recall([.. samples.Take(detect500.Count)], false):F1} % with 50"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"baseline detect50 (plain set) median {Percentile(baselineTimes, 50):F2} ms  p95 {Percentile(baselineTimes, 95):F2} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"track 4 pages: 640×480 p95 {Percentile(track4, 95):F2} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lost after at most {lostFrames} frames, found again after at most {refoundFrames} frames"));
@@ -206,7 +224,9 @@ public static class TrackingBenchmark
             ("detect1_p95_ms", Percentile(DetectTimes(engine1, clutter, Draws("detect"), Frames("detect", 5, 100)), 95)),
             ("detect10_p95_ms", Percentile(DetectTimes(engine10, clutter, Draws("detect"), Frames("detect", 5, 100)), 95)),
             ("detect50_p95_ms", detect50),
-            ("detect500_p95_ms", Percentile(detect500, 95)),
+            ("detect500_p95_ms", Percentile([.. detect500.Select(s => s.Time)], 95)),
+            ("recall500", Recall(detect500, false)),
+            ("grown500_p95_ms", Percentile(grownTimes, 95)),
             ("track4_p95_ms", Percentile(track4, 95)),
             ("lost_frames", lostFrames),
             ("refound_frames", refoundFrames),
@@ -334,12 +354,12 @@ public static class TrackingBenchmark
         JpegQuality = 50 + random.Next(31),
     };
 
-    private static IEnumerable<ImageTarget> ManyTargets(int count)
+    private static IEnumerable<ImageTarget> ManyTargets(int count, int firstSeed = 20_000)
     {
         var made = new ImageTarget[count];
         Parallel.For(0, count, i =>
         {
-            using var picture = PagePainter.Paint(20_000 + i, 500, 380);
+            using var picture = PagePainter.Paint(firstSeed + i, 500, 380);
             made[i] = NewTarget(picture, "many" + i);
         });
         return made;

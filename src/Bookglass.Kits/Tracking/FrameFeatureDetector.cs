@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using OpenCvSharp;
 
@@ -43,7 +44,10 @@ internal sealed class FrameFeatureDetector : IDisposable
     {
         ArgumentNullException.ThrowIfNull(gray);
         var found = new (KeyPoint[] Points, byte[] Descriptors)[Levels];
-        Parallel.For(0, Levels, level => found[level] = DetectLevel(gray, level));
+        // one level at a time to whichever worker is free, the largest first: handed out in ranges, the two
+        // largest levels would fall to one worker and make the whole frame wait for it
+        var largestFirst = Partitioner.Create(Enumerable.Range(0, Levels), EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(largestFirst, level => found[level] = DetectLevel(gray, level));
         return ([.. found.SelectMany(f => f.Points)], [.. found.SelectMany(f => f.Descriptors)]);
     }
 

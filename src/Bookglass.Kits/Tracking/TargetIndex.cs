@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using OpenCvSharp;
 
 namespace Bookglass.Kits.Tracking;
@@ -7,23 +8,33 @@ namespace Bookglass.Kits.Tracking;
 /// <summary>
 /// A search structure over the binary descriptors of every registered target, so that one query per frame
 /// point finds its nearest target points among all targets at once. Locality-sensitive hashing: each of
-/// <see cref="Tables"/> tables files every descriptor under a few of its bits, chosen at random once; a query
-/// compares itself only with the descriptors filed under its own bits in some table. Built for one set of
-/// targets; a new set gets a new index. Read-only once built, so any thread may query it.
+/// <see cref="Tables"/> tables files every descriptor under a few of its bits, chosen once from how evenly
+/// they split the descriptors; a query compares itself only with the descriptors filed under its own bits in
+/// some table. Built for one set of targets; a set that only adds targets to it grows a copy (see
+/// <see cref="For"/>). Read-only once built, so any thread may query it.
 /// </summary>
 internal sealed class TargetIndex
 {
     private const int Tables = 12;
-    private const int KeyBits = 14;
     private const int MaximumDistance = 72;
     private const int Words = FeatureExtractor.DescriptorBytes / 8;
+    // a key of this many bits up to some 70,000 points, a bit more for each doubling beyond, so that a book of
+    // hundreds of pages does not scan ten times as many look-alikes per query
+    private const int FewestKeyBits = 14;
+    private const int MostKeyBits = 18;
+    private const int EntriesPerKey = 8;
 
     private readonly ulong[] descriptors;
     private readonly int[] owner;
     private readonly int[] pointOf;
     private readonly int[][] bucketStart;
     private readonly int[][] bucketEntries;
-    private readonly int[][] keyPositions;
+    private readonly int keyBits;
+    // per table, the key's bits of each descriptor word, and where that word's bits go in the key
+    private readonly ulong[] keyMasks;
+    private readonly int[] keyShifts;
+    // how many entries the key bits were chosen from: an index grown far beyond them is built afresh
+    private readonly int chosenFrom;
     private readonly int crowded;
 
     // for each model, the first model with the very same picture: two markers made from one page (a video and a
@@ -35,62 +46,49 @@ internal sealed class TargetIndex
         Models = models;
         Version = version;
         lead = Leads(models);
-        var count = Enumerable.Range(0, models.Count).Where(m => lead[m] == m).Sum(m => models[m].Features.Points.Length);
-        descriptors = new ulong[count * Words];
-        owner = new int[count];
-        pointOf = new int[count];
-        var at = 0;
-        for (var m = 0; m < models.Count; m++)
-        {
-            var features = models[m].Features;
-            var rows = features.Points.Length;
-            if (rows == 0 || lead[m] != m)
-            {
-                continue;
-            }
-
-            var bytes = new byte[rows * FeatureExtractor.DescriptorBytes];
-            Marshal.Copy(features.Descriptors.Data, bytes, 0, bytes.Length);
-            MemoryMarshal.Cast<byte, ulong>(bytes).CopyTo(descriptors.AsSpan(at * Words));
-            for (var r = 0; r < rows; r++)
-            {
-                owner[at + r] = m;
-                pointOf[at + r] = r;
-            }
-
-            at += rows;
-        }
-
-        keyPositions = ChooseKeyPositions(descriptors, count);
-        crowded = Math.Max(16, 8 * count >> KeyBits);
+        (descriptors, owner, pointOf) = Entries(models, lead, 0, [], [], []);
+        var count = owner.Length;
+        keyBits = KeyBitsFor(count);
+        chosenFrom = count;
+        (keyMasks, keyShifts) = KeyMasks(ChooseKeyPositions(descriptors, count, keyBits));
+        crowded = Math.Max(16, 8 * count >> keyBits);
         bucketStart = new int[Tables][];
         bucketEntries = new int[Tables][];
-        for (var t = 0; t < Tables; t++)
+        Parallel.For(0, Tables, t => (bucketStart[t], bucketEntries[t]) = Sort(t, [], [], 0));
+    }
+
+    /// <summary>The index grown by the models that follow the old one's in <paramref name="models"/>, with the old one's keys.</summary>
+    private TargetIndex(TargetIndex grown, IReadOnlyList<TargetModel> models, long version)
+    {
+        Models = models;
+        Version = version;
+        lead = Leads(models);
+        (descriptors, owner, pointOf) = Entries(models, lead, grown.Models.Count, grown.descriptors, grown.owner, grown.pointOf);
+        keyBits = grown.keyBits;
+        chosenFrom = grown.chosenFrom;
+        (keyMasks, keyShifts) = (grown.keyMasks, grown.keyShifts);
+        crowded = Math.Max(16, 8 * owner.Length >> keyBits);
+        bucketStart = new int[Tables][];
+        bucketEntries = new int[Tables][];
+        var kept = grown.owner.Length;
+        Parallel.For(0, Tables, t => (bucketStart[t], bucketEntries[t]) = Sort(t, grown.bucketStart[t], grown.bucketEntries[t], kept));
+    }
+
+    /// <summary>
+    /// The index of a new set of models: the old index grown when the set only adds models after the old
+    /// one's (the cost of the new pages' points and a copy, not of a rebuild: a book of hundreds of pages is
+    /// not made to wait for its whole index each time a page is added), built afresh otherwise and once it has
+    /// grown to twice the points its keys were chosen from.
+    /// </summary>
+    public static TargetIndex For(TargetIndex? old, IReadOnlyList<TargetModel> models, long version)
+    {
+        if (old is null || old.Models.Count == 0 || models.Count < old.Models.Count || !old.Models.Select((m, i) => ReferenceEquals(m, models[i])).All(same => same))
         {
-            // counting sort of the entries by their key in this table
-            var start = new int[(1 << KeyBits) + 1];
-            var keys = new int[count];
-            for (var i = 0; i < count; i++)
-            {
-                keys[i] = Key(descriptors.AsSpan(i * Words, Words), keyPositions[t]);
-                start[keys[i] + 1]++;
-            }
-
-            for (var k = 0; k < 1 << KeyBits; k++)
-            {
-                start[k + 1] += start[k];
-            }
-
-            var fill = (int[])start.Clone();
-            var entries = new int[count];
-            for (var i = 0; i < count; i++)
-            {
-                entries[fill[keys[i]]++] = i;
-            }
-
-            bucketStart[t] = start;
-            bucketEntries[t] = entries;
+            return new TargetIndex(models, version);
         }
+
+        var count = old.owner.Length + Enumerable.Range(old.Models.Count, models.Count - old.Models.Count).Sum(m => models[m].Features.Points.Length);
+        return count > 2 * old.chosenFrom || KeyBitsFor(count) != old.keyBits ? new TargetIndex(models, version) : new TargetIndex(old, models, version);
     }
 
     public IReadOnlyList<TargetModel> Models { get; }
@@ -161,22 +159,19 @@ internal sealed class TargetIndex
         {
             lead[m] = m;
             var features = models[m].Features;
-            var rows = features.Points.Length;
-            if (rows == 0)
+            if (features.Points.Length == 0)
             {
                 continue;
             }
 
-            var bytes = new byte[rows * FeatureExtractor.DescriptorBytes];
-            Marshal.Copy(features.Descriptors.Data, bytes, 0, bytes.Length);
-            var key = (rows, models[m].Width, models[m].Height, Fingerprint(bytes));
+            var key = (features.Points.Length, models[m].Width, models[m].Height, models[m].Fingerprint);
             if (!seen.TryGetValue(key, out var alike))
             {
                 seen[key] = [m];
                 continue;
             }
 
-            var twin = alike.FirstOrDefault(a => SamePicture(models[a], features, bytes), -1);
+            var twin = alike.FirstOrDefault(a => models[a].SamePicture(models[m]), -1);
             if (twin >= 0)
             {
                 lead[m] = twin;
@@ -190,23 +185,85 @@ internal sealed class TargetIndex
         return lead;
     }
 
-    private static bool SamePicture(TargetModel model, TargetFeatures features, byte[] bytes)
+    /// <summary>
+    /// Every lead model's descriptors, owner and point, those from <paramref name="from"/> on appended to the
+    /// given ones of the models before it.
+    /// </summary>
+    private static (ulong[] Descriptors, int[] Owner, int[] PointOf) Entries(IReadOnlyList<TargetModel> models, int[] lead, int from, ulong[] descriptors, int[] owner, int[] pointOf)
     {
-        var other = new byte[bytes.Length];
-        Marshal.Copy(model.Features.Descriptors.Data, other, 0, other.Length);
-        return other.AsSpan().SequenceEqual(bytes) && model.Features.Points.AsSpan().SequenceEqual(features.Points);
-    }
-
-    private static ulong Fingerprint(byte[] bytes)
-    {
-        // FNV-1a: only to sort pictures into groups, each group then compared byte for byte
-        var hash = 14695981039346656037UL;
-        foreach (var b in bytes)
+        var added = Enumerable.Range(from, models.Count - from).Where(m => lead[m] == m).ToArray();
+        var kept = owner.Length;
+        var count = kept + added.Sum(m => models[m].Features.Points.Length);
+        var allDescriptors = new ulong[count * Words];
+        var allOwners = new int[count];
+        var allPoints = new int[count];
+        descriptors.CopyTo(allDescriptors, 0);
+        owner.CopyTo(allOwners, 0);
+        pointOf.CopyTo(allPoints, 0);
+        var at = kept;
+        foreach (var m in added)
         {
-            hash = (hash ^ b) * 1099511628211UL;
+            var features = models[m].Features;
+            var rows = features.Points.Length;
+            if (rows == 0)
+            {
+                continue;
+            }
+
+            features.Descriptors.AsSpan<ulong>()[..(rows * Words)].CopyTo(allDescriptors.AsSpan(at * Words));
+            allOwners.AsSpan(at, rows).Fill(m);
+            for (var r = 0; r < rows; r++)
+            {
+                allPoints[at + r] = r;
+            }
+
+            at += rows;
         }
 
-        return hash;
+        return (allDescriptors, allOwners, allPoints);
+    }
+
+    /// <summary>
+    /// One table's buckets: a counting sort of the entries by their key, where the first <paramref name="kept"/>
+    /// entries are already sorted into the given buckets and only the rest need their keys.
+    /// </summary>
+    private (int[] Start, int[] Entries) Sort(int table, int[] keptStart, int[] keptEntries, int kept)
+    {
+        var count = owner.Length;
+        var buckets = 1 << keyBits;
+        var start = new int[buckets + 1];
+        var keys = new int[count - kept];
+        for (var i = kept; i < count; i++)
+        {
+            keys[i - kept] = Key(descriptors.AsSpan(i * Words, Words), table);
+            start[keys[i - kept] + 1]++;
+        }
+
+        for (var k = 0; k < buckets; k++)
+        {
+            start[k + 1] += start[k] + (kept > 0 ? keptStart[k + 1] - keptStart[k] : 0);
+        }
+
+        // within a bucket the entries keep their order, the kept ones before the new ones, as a fresh sort has them
+        var fill = new int[buckets];
+        var entries = new int[count];
+        for (var k = 0; k < buckets; k++)
+        {
+            var old = kept > 0 ? keptStart[k + 1] - keptStart[k] : 0;
+            if (old > 0)
+            {
+                Array.Copy(keptEntries, keptStart[k], entries, start[k], old);
+            }
+
+            fill[k] = start[k] + old;
+        }
+
+        for (var i = kept; i < count; i++)
+        {
+            entries[fill[keys[i - kept]]++] = i;
+        }
+
+        return (start, entries);
     }
 
     /// <summary>Hands a picture's matches to every model made from it that is searched.</summary>
@@ -236,7 +293,7 @@ internal sealed class TargetIndex
         int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue, secondOwner = -1;
         for (var t = 0; t < Tables; t++)
         {
-            var key = Key(query, keyPositions[t]);
+            var key = Key(query, t);
             var entries = bucketEntries[t];
             var from = bucketStart[t][key];
             var to = bucketStart[t][key + 1];
@@ -287,32 +344,83 @@ internal sealed class TargetIndex
         return bestDistance > ratio * secondDistance || skippedModels[model] ? (-1, 0) : (best, bestDistance);
     }
 
-    private static int Key(ReadOnlySpan<ulong> descriptor, int[] positions)
+    /// <summary>A descriptor's key in one table: its bits at the table's positions, gathered word by word.</summary>
+    private int Key(ReadOnlySpan<ulong> descriptor, int table)
     {
-        var key = 0;
-        for (var i = 0; i < positions.Length; i++)
+        var at = table * Words;
+        var key = 0UL;
+        for (var w = 0; w < Words; w++)
         {
-            var bit = positions[i];
-            key |= (int)((descriptor[bit >> 6] >> (bit & 63)) & 1) << i;
+            key |= Gather(descriptor[w], keyMasks[at + w]) << keyShifts[at + w];
         }
 
-        return key;
+        return (int)key;
     }
 
-    private static int[][] ChooseKeyPositions(ulong[] descriptors, int count)
+    /// <summary>The bits of the value under the mask, packed from the lowest up.</summary>
+    private static ulong Gather(ulong value, ulong mask)
     {
-        // keys from the bits that split the descriptors most evenly, so the buckets stay small; seeded, so a run repeats
-        var ones = new int[256];
-        for (var i = 0; i < count; i++)
+        if (Bmi2.X64.IsSupported)
         {
-            for (var bit = 0; bit < 256; bit++)
+            return Bmi2.X64.ParallelBitExtract(value, mask);
+        }
+
+        var packed = 0UL;
+        for (var bit = 0; mask != 0; bit++, mask &= mask - 1)
+        {
+            packed |= ((value >> BitOperations.TrailingZeroCount(mask)) & 1) << bit;
+        }
+
+        return packed;
+    }
+
+    private static (ulong[] Masks, int[] Shifts) KeyMasks(int[][] positions)
+    {
+        var masks = new ulong[Tables * Words];
+        var shifts = new int[Tables * Words];
+        for (var t = 0; t < Tables; t++)
+        {
+            foreach (var bit in positions[t])
             {
-                ones[bit] += (int)((descriptors[(i * Words) + (bit >> 6)] >> (bit & 63)) & 1);
+                masks[(t * Words) + (bit >> 6)] |= 1UL << (bit & 63);
+            }
+
+            for (var w = 1; w < Words; w++)
+            {
+                shifts[(t * Words) + w] = shifts[(t * Words) + w - 1] + BitOperations.PopCount(masks[(t * Words) + w - 1]);
             }
         }
 
-        var balanced = Enumerable.Range(0, 256).OrderBy(bit => Math.Abs((2 * ones[bit]) - count)).ThenBy(bit => bit).Take(160).ToArray();
+        return (masks, shifts);
+    }
+
+    private static int KeyBitsFor(int count) => Math.Clamp((int)Math.Round(Math.Log2(Math.Max(1, count / EntriesPerKey))), FewestKeyBits, MostKeyBits);
+
+    private static int[][] ChooseKeyPositions(ulong[] descriptors, int count, int keyBits)
+    {
+        // keys from the bits that split the descriptors most evenly, so the buckets stay small; seeded, so a run
+        // repeats. The ones are counted in slices side by side, each set bit visited once.
+        var slices = Math.Clamp(count / 20_000, 1, Environment.ProcessorCount);
+        var counted = new int[slices][];
+        Parallel.For(0, slices, slice =>
+        {
+            var ones = new int[256];
+            for (var i = slice * count / slices; i < (slice + 1) * count / slices; i++)
+            {
+                for (var w = 0; w < Words; w++)
+                {
+                    for (var word = descriptors[(i * Words) + w]; word != 0; word &= word - 1)
+                    {
+                        ones[(w * 64) + BitOperations.TrailingZeroCount(word)]++;
+                    }
+                }
+            }
+
+            counted[slice] = ones;
+        });
+        var total = Enumerable.Range(0, 256).Select(bit => counted.Sum(ones => ones[bit])).ToArray();
+        var balanced = Enumerable.Range(0, 256).OrderBy(bit => Math.Abs((2 * total[bit]) - count)).ThenBy(bit => bit).Take(160).ToArray();
         var random = new Random(977);
-        return [.. Enumerable.Range(0, Tables).Select(_ => balanced.OrderBy(_ => random.Next()).Take(KeyBits).ToArray())];
+        return [.. Enumerable.Range(0, Tables).Select(_ => balanced.OrderBy(_ => random.Next()).Take(keyBits).ToArray())];
     }
 }

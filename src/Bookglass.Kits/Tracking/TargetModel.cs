@@ -45,6 +45,7 @@ internal sealed class TargetModel
 
         levelPoints.AddRange(found);
         levelWidths.AddRange(pyramid.Select(level => level.Cols));
+        Fingerprint = FingerprintOf(DescriptorBytes());
     }
 
     public int RuntimeId { get; }
@@ -52,6 +53,9 @@ internal sealed class TargetModel
     public float Scale { get; }
 
     public TargetFeatures Features { get; }
+
+    /// <summary>A hash of the descriptors, to sort pictures into groups that may be the same picture.</summary>
+    public ulong Fingerprint { get; }
 
     /// <summary>Template width in pixels.</summary>
     public int Width { get; }
@@ -74,5 +78,24 @@ internal sealed class TargetModel
         }
 
         return (pyramid[level], (double)Width / levelWidths[level], levelPoints[level]);
+    }
+
+    /// <summary>Whether the other model was made from the very same picture: the same points and descriptors.</summary>
+    public bool SamePicture(TargetModel other) =>
+        other.Fingerprint == Fingerprint && other.DescriptorBytes().SequenceEqual(DescriptorBytes()) && other.Features.Points.AsSpan().SequenceEqual(Features.Points);
+
+    private ReadOnlySpan<byte> DescriptorBytes() =>
+        Features.Points.Length == 0 ? [] : Features.Descriptors.AsSpan<byte>()[..(Features.Points.Length * FeatureExtractor.DescriptorBytes)];
+
+    private static ulong FingerprintOf(ReadOnlySpan<byte> bytes)
+    {
+        // FNV-1a: only to sort pictures into groups, each group then compared byte for byte
+        var hash = 14695981039346656037UL;
+        foreach (var b in bytes)
+        {
+            hash = (hash ^ b) * 1099511628211UL;
+        }
+
+        return hash;
     }
 }

@@ -113,20 +113,18 @@ public sealed class TrackingEngine : IDisposable
         using var small = scale < 1 ? gray.Resize(FeatureExtractor.ScaledSize(gray.Size(), scale), 0, 0, InterpolationFlags.Area) : gray.Clone();
         var (keypoints, descriptors) = features.Detect(small);
         var matches = current.Match(keypoints, descriptors, skipped);
-        // a cheap geometric check for every page with votes enough, the costly one for the few that agree best
-        var found = new List<Detection>();
-        var fitted = matches.Where(m => m.Value.Template.Count >= Settings.MinimumInliers)
-            .OrderByDescending(m => m.Value.Template.Count).Take(Settings.CandidatesPerFrame * 4)
-            .Select(m => (Model: current.Models[m.Key], Fit: Fit(current.Models[m.Key], m.Value.Template, m.Value.Frame, 1 / scale)))
-            .Where(c => c.Fit.Homography is not null)
-            .OrderByDescending(c => c.Fit.Inliers).Take(Settings.CandidatesPerFrame);
-        foreach (var (model, fit) in fitted)
-        {
-            if (Confirm(gray, model, fit.Homography!) is { } homography)
-            {
-                found.Add(new Detection(model, homography, frame));
-            }
-        }
+        // a cheap geometric check for every page with votes enough, the costly one for the few that agree best;
+        // each page's checks read the frame and its own template only, so the pages are checked side by side
+        var voted = matches.Where(m => m.Value.Template.Count >= Settings.MinimumInliers)
+            .OrderByDescending(m => m.Value.Template.Count).Take(Settings.CandidatesPerFrame * 4).ToArray();
+        var fits = new (double[,]? Homography, int Inliers)[voted.Length];
+        Parallel.For(0, voted.Length, i => fits[i] = Fit(current.Models[voted[i].Key], voted[i].Value.Template, voted[i].Value.Frame, 1 / scale));
+        var fitted = Enumerable.Range(0, voted.Length).Where(i => fits[i].Homography is not null)
+            .OrderByDescending(i => fits[i].Inliers).Take(Settings.CandidatesPerFrame).ToArray();
+        double[,]?[] confirmed = new double[fitted.Length][,];
+        Parallel.For(0, fitted.Length, i => confirmed[i] = Confirm(gray, current.Models[voted[fitted[i]].Key], fits[fitted[i]].Homography!));
+        var found = Enumerable.Range(0, fitted.Length).Where(i => confirmed[i] is not null)
+            .Select(i => new Detection(current.Models[voted[fitted[i]].Key], confirmed[i]!, frame)).ToList();
 
         return found;
     }
@@ -269,7 +267,7 @@ public sealed class TrackingEngine : IDisposable
         }
 
         // built outside the lock: adding targets never waits for an index
-        var built = new TargetIndex(models, version);
+        var built = TargetIndex.For(index, models, version);
         index = built;
         return built;
     }

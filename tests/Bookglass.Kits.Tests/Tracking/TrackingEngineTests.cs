@@ -64,6 +64,33 @@ public sealed class TrackingEngineTests
     }
 
     [Fact]
+    public void PagesAddedAndRemovedWhileSearchingAreFoundOrForgottenFromTheNextFrame()
+    {
+        using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(480, 360, 50), new CameraEffects(), 0);
+        using var left = PagePainter.Paint(61, 400, 300);
+        using var right = PagePainter.Paint(62, 400, 300);
+        desk.AddPage("left", left, new DeskPlacement(-0.09f, 0, 0.15f, -8));
+        desk.AddPage("right", right, new DeskPlacement(0.09f, 0.01f, 0.15f, 12));
+        desk.SetOrbit(Vector3.Zero, 15, 60, 0.55f);
+        using var engine = new TrackingEngine();
+        var first = DeskScene.Target("left", 61, 0.15f);
+        Assert.True(engine.Add(first) && engine.Add(DeskScene.Target("elsewhere", 63, 0.15f)) && engine.Add(DeskScene.Target("away", 64, 0.15f)));
+        HashSet<int> Seen() => [.. engine.Detect(desk.Render().Frame).Select(d => d.Model.RuntimeId)];
+        Assert.Equal([first.RuntimeID], Seen());
+
+        // taken into the search one by one, as a book's pages load; the second is a marker of the same picture
+        var second = DeskScene.Target("right", 62, 0.15f);
+        Assert.True(engine.Add(second));
+        Assert.Equal([first.RuntimeID, second.RuntimeID], Seen());
+        var twin = DeskScene.Target("right again", 62, 0.15f);
+        Assert.True(engine.Add(twin));
+        Assert.Equal([first.RuntimeID, second.RuntimeID, twin.RuntimeID], Seen());
+
+        Assert.True(engine.Remove(first.RuntimeID));
+        Assert.Equal([second.RuntimeID, twin.RuntimeID], Seen());
+    }
+
+    [Fact]
     public void AHeldPageThatJumpsOutOfReachIsNeverReportedWhereItWas()
     {
         using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(640, 480, 50), new CameraEffects(), 0);
