@@ -10,8 +10,9 @@ namespace Bookglass.Kits.Tracking;
 /// point finds its nearest target points among all targets at once. Locality-sensitive hashing: each of
 /// <see cref="Tables"/> tables files every descriptor under a few of its bits, chosen once from how evenly
 /// they split the descriptors; a query compares itself only with the descriptors filed under its own bits in
-/// some table. Built for one set of targets; a set that only adds targets to it grows a copy (see
-/// <see cref="For"/>). Read-only once built, so any thread may query it.
+/// some table. Built for one set of targets; a set that only adds targets to it keeps the first set's part and
+/// files only the newer targets' points apart (see <see cref="For"/>). Read-only once built, so any thread may
+/// query it.
 /// </summary>
 internal sealed class TargetIndex
 {
@@ -23,18 +24,20 @@ internal sealed class TargetIndex
     private const int FewestKeyBits = 14;
     private const int MostKeyBits = 18;
     private const int EntriesPerKey = 8;
+    // the newer targets' part may grow to this share of the first part before the whole is built afresh
+    private const int NewerShare = 4;
 
-    private readonly ulong[] descriptors;
+    // the entries of every part, by entry: its model and its point in the model
     private readonly int[] owner;
     private readonly int[] pointOf;
-    private readonly int[][] bucketStart;
-    private readonly int[][] bucketEntries;
+    // the first set's part, then the newer targets' part if any; the entries of a later part follow the earlier's
+    private readonly Part[] parts;
+    // the models that the first part holds
+    private readonly int firstModels;
     private readonly int keyBits;
     // per table, the key's bits of each descriptor word, and where that word's bits go in the key
     private readonly ulong[] keyMasks;
     private readonly int[] keyShifts;
-    // how many entries the key bits were chosen from: an index grown far beyond them is built afresh
-    private readonly int chosenFrom;
     private readonly int crowded;
 
     // for each model, the first model with the very same picture: two markers made from one page (a video and a
@@ -46,49 +49,48 @@ internal sealed class TargetIndex
         Models = models;
         Version = version;
         lead = Leads(models);
-        (descriptors, owner, pointOf) = Entries(models, lead, 0, [], [], []);
-        var count = owner.Length;
-        keyBits = KeyBitsFor(count);
-        chosenFrom = count;
-        (keyMasks, keyShifts) = KeyMasks(ChooseKeyPositions(descriptors, count, keyBits));
-        crowded = Math.Max(16, 8 * count >> keyBits);
-        bucketStart = new int[Tables][];
-        bucketEntries = new int[Tables][];
-        Parallel.For(0, Tables, t => (bucketStart[t], bucketEntries[t]) = Sort(t, [], [], 0));
+        (owner, pointOf) = Owners(models, lead, 0, [], []);
+        var descriptors = Descriptors(models, lead, 0, owner.Length);
+        keyBits = KeyBitsFor(owner.Length);
+        (keyMasks, keyShifts) = KeyMasks(ChooseKeyPositions(descriptors, owner.Length, keyBits));
+        crowded = Math.Max(16, 8 * owner.Length >> keyBits);
+        firstModels = models.Count;
+        parts = [Sort(descriptors, 0)];
     }
 
-    /// <summary>The index grown by the models that follow the old one's in <paramref name="models"/>, with the old one's keys.</summary>
-    private TargetIndex(TargetIndex grown, IReadOnlyList<TargetModel> models, long version)
+    /// <summary>The old index's first part with a new part for every model after it in <paramref name="models"/>, filed under the old one's keys.</summary>
+    private TargetIndex(TargetIndex old, IReadOnlyList<TargetModel> models, long version)
     {
         Models = models;
         Version = version;
         lead = Leads(models);
-        (descriptors, owner, pointOf) = Entries(models, lead, grown.Models.Count, grown.descriptors, grown.owner, grown.pointOf);
-        keyBits = grown.keyBits;
-        chosenFrom = grown.chosenFrom;
-        (keyMasks, keyShifts) = (grown.keyMasks, grown.keyShifts);
+        (owner, pointOf) = Owners(models, lead, old.Models.Count, old.owner, old.pointOf);
+        keyBits = old.keyBits;
+        (keyMasks, keyShifts) = (old.keyMasks, old.keyShifts);
         crowded = Math.Max(16, 8 * owner.Length >> keyBits);
-        bucketStart = new int[Tables][];
-        bucketEntries = new int[Tables][];
-        var kept = grown.owner.Length;
-        Parallel.For(0, Tables, t => (bucketStart[t], bucketEntries[t]) = Sort(t, grown.bucketStart[t], grown.bucketEntries[t], kept));
+        firstModels = old.firstModels;
+        var first = old.parts[0];
+        parts = [first, Sort(Descriptors(models, lead, firstModels, owner.Length - first.Count), first.Count)];
     }
 
     /// <summary>
-    /// The index of a new set of models: the old index grown when the set only adds models after the old
-    /// one's (the cost of the new pages' points and a copy, not of a rebuild: a book of hundreds of pages is
-    /// not made to wait for its whole index each time a page is added), built afresh otherwise and once it has
-    /// grown to twice the points its keys were chosen from.
+    /// The index of a new set of models: when the set only adds models after the old one's, the old index's
+    /// first part is kept and only the models added since it are filed (a book of hundreds of pages is not
+    /// made to wait for its whole index each time a page is added); built afresh otherwise, and once the
+    /// added models hold more than a quarter of the first part's points.
     /// </summary>
     public static TargetIndex For(TargetIndex? old, IReadOnlyList<TargetModel> models, long version)
     {
-        if (old is null || old.Models.Count == 0 || models.Count < old.Models.Count || !old.Models.Select((m, i) => ReferenceEquals(m, models[i])).All(same => same))
+        if (old is null || models.Count < old.Models.Count || !old.Models.Select((m, i) => ReferenceEquals(m, models[i])).All(same => same))
         {
             return new TargetIndex(models, version);
         }
 
-        var count = old.owner.Length + Enumerable.Range(old.Models.Count, models.Count - old.Models.Count).Sum(m => models[m].Features.Points.Length);
-        return count > 2 * old.chosenFrom || KeyBitsFor(count) != old.keyBits ? new TargetIndex(models, version) : new TargetIndex(old, models, version);
+        var added = Enumerable.Range(old.Models.Count, models.Count - old.Models.Count).Sum(m => models[m].Features.Points.Length);
+        var firstCount = old.parts[0].Count;
+        return (old.owner.Length - firstCount + added) * NewerShare > firstCount || KeyBitsFor(old.owner.Length + added) != old.keyBits
+            ? new TargetIndex(models, version)
+            : new TargetIndex(old, models, version);
     }
 
     public IReadOnlyList<TargetModel> Models { get; }
@@ -185,32 +187,20 @@ internal sealed class TargetIndex
         return lead;
     }
 
-    /// <summary>
-    /// Every lead model's descriptors, owner and point, those from <paramref name="from"/> on appended to the
-    /// given ones of the models before it.
-    /// </summary>
-    private static (ulong[] Descriptors, int[] Owner, int[] PointOf) Entries(IReadOnlyList<TargetModel> models, int[] lead, int from, ulong[] descriptors, int[] owner, int[] pointOf)
+    /// <summary>The model and point of every entry: the given ones, then those of the lead models from <paramref name="from"/> on.</summary>
+    private static (int[] Owner, int[] PointOf) Owners(IReadOnlyList<TargetModel> models, int[] lead, int from, int[] owner, int[] pointOf)
     {
         var added = Enumerable.Range(from, models.Count - from).Where(m => lead[m] == m).ToArray();
-        var kept = owner.Length;
-        var count = kept + added.Sum(m => models[m].Features.Points.Length);
-        var allDescriptors = new ulong[count * Words];
-        var allOwners = new int[count];
-        var allPoints = new int[count];
-        descriptors.CopyTo(allDescriptors, 0);
+        var count = owner.Length + added.Sum(m => models[m].Features.Points.Length);
+        // every entry is written below: no need to clear arrays of megabytes first
+        var allOwners = GC.AllocateUninitializedArray<int>(count);
+        var allPoints = GC.AllocateUninitializedArray<int>(count);
         owner.CopyTo(allOwners, 0);
         pointOf.CopyTo(allPoints, 0);
-        var at = kept;
+        var at = owner.Length;
         foreach (var m in added)
         {
-            var features = models[m].Features;
-            var rows = features.Points.Length;
-            if (rows == 0)
-            {
-                continue;
-            }
-
-            features.Descriptors.AsSpan<ulong>()[..(rows * Words)].CopyTo(allDescriptors.AsSpan(at * Words));
+            var rows = models[m].Features.Points.Length;
             allOwners.AsSpan(at, rows).Fill(m);
             for (var r = 0; r < rows; r++)
             {
@@ -220,50 +210,71 @@ internal sealed class TargetIndex
             at += rows;
         }
 
-        return (allDescriptors, allOwners, allPoints);
+        return (allOwners, allPoints);
+    }
+
+    /// <summary>The descriptors of the lead models from <paramref name="from"/> on, <paramref name="count"/> of them, one after the other.</summary>
+    private static ulong[] Descriptors(IReadOnlyList<TargetModel> models, int[] lead, int from, int count)
+    {
+        var descriptors = GC.AllocateUninitializedArray<ulong>(count * Words);
+        var at = 0;
+        for (var m = from; m < models.Count; m++)
+        {
+            var rows = models[m].Features.Points.Length;
+            if (lead[m] == m && rows > 0)
+            {
+                models[m].Features.Descriptors.AsSpan<ulong>()[..(rows * Words)].CopyTo(descriptors.AsSpan(at * Words));
+                at += rows;
+            }
+        }
+
+        return descriptors;
+    }
+
+    /// <summary>A part of the index: its entries, numbered from <paramref name="first"/>, sorted into each table's buckets by their keys.</summary>
+    private Part Sort(ulong[] descriptors, int first)
+    {
+        var count = descriptors.Length / Words;
+        var start = new int[Tables][];
+        var sorted = new int[Tables][];
+        Parallel.For(0, Tables, t =>
+        {
+            // counting sort of the entries by their key in this table
+            var buckets = 1 << keyBits;
+            var starts = new int[buckets + 1];
+            var keys = GC.AllocateUninitializedArray<int>(count);
+            for (var i = 0; i < count; i++)
+            {
+                keys[i] = Key(descriptors.AsSpan(i * Words, Words), t);
+                starts[keys[i] + 1]++;
+            }
+
+            for (var k = 0; k < buckets; k++)
+            {
+                starts[k + 1] += starts[k];
+            }
+
+            var fill = starts[..^1];
+            var entries = GC.AllocateUninitializedArray<int>(count);
+            for (var i = 0; i < count; i++)
+            {
+                entries[fill[keys[i]]++] = first + i;
+            }
+
+            start[t] = starts;
+            sorted[t] = entries;
+        });
+        return new Part(descriptors, first, start, sorted);
     }
 
     /// <summary>
-    /// One table's buckets: a counting sort of the entries by their key, where the first <paramref name="kept"/>
-    /// entries are already sorted into the given buckets and only the rest need their keys.
+    /// Some entries' descriptors (those numbered from <see cref="First"/> on) and, per table, where each key's
+    /// bucket starts and the bucket's entries. The buckets of one key in all parts, one part after the other,
+    /// hold the entries a single index of every part would hold, in the same order.
     /// </summary>
-    private (int[] Start, int[] Entries) Sort(int table, int[] keptStart, int[] keptEntries, int kept)
+    private sealed record Part(ulong[] Descriptors, int First, int[][] Start, int[][] Entries)
     {
-        var count = owner.Length;
-        var buckets = 1 << keyBits;
-        var start = new int[buckets + 1];
-        var keys = new int[count - kept];
-        for (var i = kept; i < count; i++)
-        {
-            keys[i - kept] = Key(descriptors.AsSpan(i * Words, Words), table);
-            start[keys[i - kept] + 1]++;
-        }
-
-        for (var k = 0; k < buckets; k++)
-        {
-            start[k + 1] += start[k] + (kept > 0 ? keptStart[k + 1] - keptStart[k] : 0);
-        }
-
-        // within a bucket the entries keep their order, the kept ones before the new ones, as a fresh sort has them
-        var fill = new int[buckets];
-        var entries = new int[count];
-        for (var k = 0; k < buckets; k++)
-        {
-            var old = kept > 0 ? keptStart[k + 1] - keptStart[k] : 0;
-            if (old > 0)
-            {
-                Array.Copy(keptEntries, keptStart[k], entries, start[k], old);
-            }
-
-            fill[k] = start[k] + old;
-        }
-
-        for (var i = kept; i < count; i++)
-        {
-            entries[fill[keys[i - kept]]++] = i;
-        }
-
-        return (start, entries);
+        public int Count => Descriptors.Length / Words;
     }
 
     /// <summary>Hands a picture's matches to every model made from it that is searched.</summary>
@@ -294,40 +305,49 @@ internal sealed class TargetIndex
         for (var t = 0; t < Tables; t++)
         {
             var key = Key(query, t);
-            var entries = bucketEntries[t];
-            var from = bucketStart[t][key];
-            var to = bucketStart[t][key + 1];
-            if (to - from > crowded)
+            var size = 0;
+            foreach (var part in parts)
+            {
+                size += part.Start[t][key + 1] - part.Start[t][key];
+            }
+
+            if (size > crowded)
             {
                 // a crowded bucket holds look-alike points (plain edges, repeated letters): little evidence for much work
                 continue;
             }
 
-            for (var e = from; e < to; e++)
+            foreach (var part in parts)
             {
-                // an entry met again in another table: the best must not count as its own runner-up (a
-                // runner-up met again changes nothing); cheaper than marking the entries seen, which costs a
-                // pass over all of them per query slice
-                var candidate = entries[e];
-                if (candidate == best)
+                var entries = part.Entries[t];
+                var descriptors = part.Descriptors;
+                var first = part.First;
+                for (var e = part.Start[t][key]; e < part.Start[t][key + 1]; e++)
                 {
-                    continue;
-                }
+                    // an entry met again in another table: the best must not count as its own runner-up (a
+                    // runner-up met again changes nothing); cheaper than marking the entries seen, which costs a
+                    // pass over all of them per query slice
+                    var candidate = entries[e];
+                    if (candidate == best)
+                    {
+                        continue;
+                    }
 
-                var at = candidate * Words;
-                var d = BitOperations.PopCount(q0 ^ descriptors[at]) + BitOperations.PopCount(q1 ^ descriptors[at + 1])
-                    + BitOperations.PopCount(q2 ^ descriptors[at + 2]) + BitOperations.PopCount(q3 ^ descriptors[at + 3]);
-                if (d < bestDistance)
-                {
-                    secondDistance = bestDistance;
-                    secondOwner = best >= 0 ? owner[best] : -1;
-                    bestDistance = d;
-                    best = candidate;
-                }
-                else if (d < secondDistance)
-                {
-                    secondDistance = d;
-                    secondOwner = owner[candidate];
+                    var at = (candidate - first) * Words;
+                    var d = BitOperations.PopCount(q0 ^ descriptors[at]) + BitOperations.PopCount(q1 ^ descriptors[at + 1])
+                        + BitOperations.PopCount(q2 ^ descriptors[at + 2]) + BitOperations.PopCount(q3 ^ descriptors[at + 3]);
+                    if (d < bestDistance)
+                    {
+                        secondDistance = bestDistance;
+                        secondOwner = best >= 0 ? owner[best] : -1;
+                        bestDistance = d;
+                        best = candidate;
+                    }
+                    else if (d < secondDistance)
+                    {
+                        secondDistance = d;
+                        secondOwner = owner[candidate];
+                    }
                 }
             }
         }

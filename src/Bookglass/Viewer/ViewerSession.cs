@@ -132,7 +132,6 @@ public sealed class ViewerSession : IDisposable
             ServeLocalFile = ServeLocalFile,
             CameraRunning = () => !(opening?.IsFaulted ?? false) && (Volatile.Read(ref feed)?.IsRunning ?? true),
             NoPicture = NoPicture(),
-            Tracking = new Kits.Tracking.TrackerSettings { FrameFeatures = 2500 },
         });
 
         opening = Task.Run(Open);
