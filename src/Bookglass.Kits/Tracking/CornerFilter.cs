@@ -12,6 +12,8 @@ internal sealed class CornerFilter
     private const double MinimumCutoff = 1.0;
     private const double SpeedCoefficient = 0.15;
     private const double SpeedCutoff = 4.0;
+    // a corner this far from where the filter has it in one frame is moving, whatever its smoothed speed says
+    private const float JumpPixels = 2f;
 
     private Vector2[]? value;
     private Vector2[]? speed;
@@ -36,6 +38,12 @@ internal sealed class CornerFilter
             var raw = (corners[i] - value[i]) / (float)elapsed;
             speed[i] += (raw - speed[i]) * (float)speedAlpha;
             fastest = Math.Max(fastest, speed[i].Length());
+
+            // at a turn the smoothed speed passes through nought and would hold the page back where it was
+            if (Vector2.Distance(corners[i], value[i]) > JumpPixels)
+            {
+                fastest = Math.Max(fastest, raw.Length());
+            }
         }
 
         // one cut-off for all corners, so the page keeps its shape while it is smoothed

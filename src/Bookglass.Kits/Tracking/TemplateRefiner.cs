@@ -152,17 +152,16 @@ internal static class TemplateRefiner
     /// <summary>
     /// Where the page has jumped to: the middle of its template, drawn where the homography puts it, searched
     /// for in the frame up to <paramref name="reach"/> pixels away at a quarter of the size, where a fast
-    /// camera's smear is short. The homography moved by the best shift, and the shift; null when nothing
-    /// there looks like the page.
+    /// camera's smear is short, and smeared like the frame when that is known. The homography moved by the
+    /// best shift, and the shift; null when nothing there looks like the page.
     /// </summary>
-    public static (double[,] Homography, Vector2 Shift)? Locate(Mat frame, TargetModel model, double[,] homography, int reach)
+    public static (double[,] Homography, Vector2 Shift)? Locate(Mat frame, TargetModel model, double[,] homography, int reach, Vector2 smear = default)
     {
         const double shrink = 0.25;
         var corners = Homography.Apply(homography, model.Corners);
-        var centre = new Vector2(corners.Average(c => c.X), corners.Average(c => c.Y));
-        var halfWidth = Math.Min(corners.Max(c => c.X) - centre.X, centre.X - corners.Min(c => c.X)) * 0.6f;
-        var halfHeight = Math.Min(corners.Max(c => c.Y) - centre.Y, centre.Y - corners.Min(c => c.Y)) * 0.6f;
-        var patch = new Rect((int)(centre.X - halfWidth), (int)(centre.Y - halfHeight), (int)(2 * halfWidth), (int)(2 * halfHeight));
+        // the page's middle half: the box around it lies inside the page however the page is turned
+        var middle = Homography.Apply(homography, [new Point2f(model.Width / 4f, model.Height / 4f), new Point2f(model.Width * 0.75f, model.Height / 4f), new Point2f(model.Width * 0.75f, model.Height * 0.75f), new Point2f(model.Width / 4f, model.Height * 0.75f)]);
+        var patch = new Rect((int)middle.Min(c => c.X), (int)middle.Min(c => c.Y), (int)(middle.Max(c => c.X) - middle.Min(c => c.X)), (int)(middle.Max(c => c.Y) - middle.Min(c => c.Y)));
         var area = new Rect(patch.X - reach, patch.Y - reach, patch.Width + (2 * reach), patch.Height + (2 * reach)) & new Rect(0, 0, frame.Cols, frame.Rows);
         if (patch.Width * shrink < 12 || patch.Height * shrink < 12 || area.Width <= patch.Width || area.Height <= patch.Height)
         {
@@ -175,6 +174,12 @@ internal static class TemplateRefiner
         using (var h = Mat.FromArray(Homography.Shifted(Homography.FromLevel(homography, factor), patch.X, patch.Y)))
         {
             Cv2.WarpPerspective(level, drawn, h, patch.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
+        }
+
+        if (smear.Length() >= 2)
+        {
+            using var kernel = MotionSmear.Kernel(smear);
+            Cv2.Filter2D(drawn, drawn, -1, kernel, borderType: BorderTypes.Replicate);
         }
 
         using var seen = frame[area];

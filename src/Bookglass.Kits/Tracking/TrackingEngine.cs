@@ -19,10 +19,19 @@ public sealed class TrackingEngine : IDisposable
     // a page drawn smaller than about 40 × 40 pixels is not recognised: too little of it to tell it from a look-alike
     private const double MinimumPageArea = 1600;
     private const int VerifyEvery = 3;
+    // how long a page gone out of the picture is carried along with the camera's motion, and how many at once
+    private const int CarriedFrames = 150;
+    private const int CarriedPages = 4;
+    // pixels between where a page is looked for and where its flow ends, beyond which its picture is checked
+    private const float FarFromStart = 8;
+    // pixels by which a followed page's corners may stray from where the picture around it carried them, beyond a quarter of its step
+    private const float MotionDisagreement = 10;
+    private static readonly float[] GuessedSmears = [10, 18];
 
     private readonly object registryGate = new();
     private readonly Dictionary<int, TargetModel> registry = [];
     private readonly Dictionary<int, HeldTarget> held = [];
+    private readonly Dictionary<int, HeldTarget> gone = [];
     private readonly FrameFeatureDetector features;
     private long registryVersion;
     private TargetIndex? index;
@@ -144,24 +153,26 @@ public sealed class TrackingEngine : IDisposable
             registered = new Dictionary<int, TargetModel>(registry);
         }
 
-        foreach (var id in held.Keys.Where(id => !registered.ContainsKey(id)).ToList())
+        foreach (var id in held.Keys.Concat(gone.Keys).Where(id => !registered.ContainsKey(id)).ToList())
         {
             held.Remove(id);
+            gone.Remove(id);
         }
 
         // held pages are kept in the pixels of one camera; another picture size starts afresh
         if (frame.Intrinsics != lastIntrinsics)
         {
             held.Clear();
+            gone.Clear();
             lastIntrinsics = frame.Intrinsics;
         }
 
         // held pages are followed side by side; each reads the frame and its own template only
         var states = held.ToArray();
-        var followed = new Refinement?[states.Length];
+        var followed = new (Refinement? Refined, Vector2? Shift)[states.Length];
         // the pages take turns at the correlation check, so that no frame pays for all of them
         var verify = states.Select(s => (s.Value.Frames++ + s.Key) % VerifyEvery == 0).ToArray();
-        var previous = lastFrame;
+        using var previous = lastFrame?.GrayMat();
         if (states.Length == 1)
         {
             followed[0] = FollowMoving(gray, states[0].Value, verify[0], previous);
@@ -171,13 +182,11 @@ public sealed class TrackingEngine : IDisposable
             Parallel.For(0, states.Length, i => followed[i] = FollowMoving(gray, states[i].Value, verify[i], previous));
         }
 
-        lastFrame = frame;
-
         var observations = new List<TargetObservation>();
         for (var i = 0; i < states.Length; i++)
         {
             var (id, state) = states[i];
-            var refined = followed[i];
+            var (refined, shift) = followed[i];
             if (refined is null)
             {
                 // never reported where it was: the page is left out of this frame's report, and the next frame
@@ -185,21 +194,49 @@ public sealed class TrackingEngine : IDisposable
                 if (++state.Misses > Settings.FramesBeforeLost)
                 {
                     held.Remove(id);
+                    gone[id] = state;
+                    state.Frames = 0;
+                    continue;
+                }
+
+                if (shift is { } moved)
+                {
+                    // where the picture around it went, the page went too: the next frame starts from there
+                    state.Homography = Homography.Shifted(state.Homography, -moved.X, -moved.Y);
+                    state.Motion = [moved, moved, moved, moved];
+                    state.Behind = 0;
+                }
+                else
+                {
+                    state.Behind++;
                 }
 
                 continue;
             }
 
             state.Misses = 0;
+            state.Behind = 0;
             var before = Homography.Apply(state.Homography, state.Model.Corners);
             state.Motion = [.. refined.Corners.Zip(before, (now, then) => now - then)];
             state.Homography = refined.Homography;
+            if (ShareInView(state.Model, refined.Homography, gray.Cols, gray.Rows) >= 0.75)
+            {
+                state.Shape = refined.Homography;
+            }
+
             state.Corners = Settings.Smoothing ? state.Filter.Filter(refined.Corners, frame.Timestamp) : refined.Corners;
             if (Observe(state, frame) is { } seen)
             {
                 observations.Add(seen);
             }
         }
+
+        if (previous is not null)
+        {
+            FindGone(gray, previous, frame, observations);
+        }
+
+        lastFrame = frame;
 
         foreach (var detection in detections)
         {
@@ -214,11 +251,8 @@ public sealed class TrackingEngine : IDisposable
                 continue;
             }
 
-            var state = new HeldTarget(detection.Model, homography);
-            state.Corners = Settings.Smoothing ? state.Filter.Filter(Homography.Apply(homography, detection.Model.Corners), frame.Timestamp) : Homography.Apply(homography, detection.Model.Corners);
-            if (Observe(state, frame) is { } seen)
+            if (TakeIn(detection.Model, homography, frame) is { } seen)
             {
-                held[detection.Model.RuntimeId] = state;
                 observations.Add(seen);
             }
         }
@@ -226,6 +260,85 @@ public sealed class TrackingEngine : IDisposable
         // a page missed in this frame may be recognised afresh
         Volatile.Write(ref heldIds, new HashSet<int>(held.Where(h => h.Value.Misses == 0).Select(h => h.Key)));
         return new TrackingResult(frame, observations);
+    }
+
+    /// <summary>
+    /// Pages dropped from the picture are carried along with the camera's motion, measured over the whole
+    /// frame; where one comes back into view, it is looked for there and taken in again, without waiting
+    /// for recognition on a frame smeared by the pan. Once the motion cannot be told (a plain desk top
+    /// fills the picture), a page's place is lost and it is looked for over the whole frame as it was last seen.
+    /// </summary>
+    private void FindGone(Mat gray, Mat previous, CameraFrame frame, List<TargetObservation> observations)
+    {
+        if (gone.Count == 0)
+        {
+            return;
+        }
+
+        var shift = FrameMotion.Shift(previous, gray, new Rect(0, 0, gray.Cols, gray.Rows), 0.5);
+        var smear = shift / 2 ?? Vector2.Zero;
+        foreach (var (id, state) in gone.OrderByDescending(g => g.Value.Frames).ToList())
+        {
+            if (++state.Frames > CarriedFrames || gone.Count > CarriedPages)
+            {
+                gone.Remove(id);
+                continue;
+            }
+
+            Refinement? found = null;
+            if (shift is { } moved && state.Behind == 0)
+            {
+                state.Homography = Homography.Shifted(state.Homography, -moved.X, -moved.Y);
+                if (ShareInView(state.Model, state.Homography, gray.Cols, gray.Rows) >= 0.5)
+                {
+                    found = Follow(gray, state.Model, state.Homography, verify: true, smear);
+                    if (found is null && TemplateRefiner.Locate(gray, state.Model, state.Homography, 48, smear) is { } near)
+                    {
+                        found = Follow(gray, state.Model, near.Homography, verify: true, smear);
+                    }
+                }
+            }
+            else
+            {
+                state.Behind++;
+            }
+
+            // the desk's parts lie at other depths than the page and move by other amounts, and a page leaving the picture
+            // is followed less surely: where it was carried to is a hint only
+            if (found is null)
+            {
+                var corners = Homography.Apply(state.Shape, state.Model.Corners);
+                var middle = new Vector2(corners.Average(c => c.X), corners.Average(c => c.Y));
+                var centred = Homography.Shifted(state.Shape, middle.X - (gray.Cols / 2f), middle.Y - (gray.Rows / 2f));
+                if (TemplateRefiner.Locate(gray, state.Model, centred, Math.Max(gray.Cols, gray.Rows), smear) is { } anywhere
+                    && ShareInView(state.Model, anywhere.Homography, gray.Cols, gray.Rows) >= 0.5)
+                {
+                    found = Follow(gray, state.Model, anywhere.Homography, verify: true, smear);
+                }
+            }
+
+            if (found is not null && TakeIn(state.Model, found.Homography, frame) is { } seen)
+            {
+                held[id].Motion = shift is { } step ? [step, step, step, step] : null;
+                observations.Add(seen);
+            }
+        }
+    }
+
+    /// <summary>A page newly seen in this frame, held from now on; its report, or null when no pose fits it.</summary>
+    private TargetObservation? TakeIn(TargetModel model, double[,] homography, CameraFrame frame)
+    {
+        var state = new HeldTarget(model, homography);
+        var corners = Homography.Apply(homography, model.Corners);
+        state.Corners = Settings.Smoothing ? state.Filter.Filter(corners, frame.Timestamp) : corners;
+        if (Observe(state, frame) is not { } seen)
+        {
+            return null;
+        }
+
+        held[model.RuntimeId] = state;
+        gone.Remove(model.RuntimeId);
+        return seen;
     }
 
     /// <summary>Recognition and tracking of one frame on the calling thread (tests, benchmarks, a single worker).</summary>
@@ -242,6 +355,7 @@ public sealed class TrackingEngine : IDisposable
     public void Reset()
     {
         held.Clear();
+        gone.Clear();
         lastFrame = null;
         Volatile.Write(ref heldIds, new HashSet<int>());
     }
@@ -326,7 +440,8 @@ public sealed class TrackingEngine : IDisposable
     /// <summary>A page recognised on an older frame, followed into this one from where it moved to, else from where it was.</summary>
     private double[,]? FollowStale(Mat gray, Detection detection)
     {
-        if (CarriedForward(detection.Frame, detection.Model, detection.Homography, gray) is { } carried && Follow(gray, detection.Model, carried, verify: true) is { } moved)
+        using var then = detection.Frame.GrayMat();
+        if (CarriedForward(then, detection.Model, detection.Homography, gray) is { } carried && Follow(gray, detection.Model, carried, verify: true) is { } moved)
         {
             return moved.Homography;
         }
@@ -340,10 +455,9 @@ public sealed class TrackingEngine : IDisposable
     /// tracker a page from where the camera no longer is, and a fast pan would carry a held page further
     /// than its template can be followed in one step. Null when too few points can be followed.
     /// </summary>
-    private static double[,]? CarriedForward(CameraFrame older, TargetModel model, double[,] homography, Mat gray)
+    private static double[,]? CarriedForward(Mat then, TargetModel model, double[,] homography, Mat gray)
     {
         const int minimumPoints = 12;
-        using var then = older.GrayMat();
         if (then.Size() != gray.Size())
         {
             return null;
@@ -371,35 +485,77 @@ public sealed class TrackingEngine : IDisposable
     }
 
     /// <summary>
-    /// Follows a held page from where its last step would carry it, so that one refinement pass mostly
-    /// suffices while the camera moves; from where it was when that fails.
+    /// Follows a held page from where the picture around it moved since the last frame, else from where its
+    /// last step would carry it, so that one refinement pass mostly suffices while the camera moves; from
+    /// where it was when both fail. Also how far the picture around it moved, when that could be told.
     /// </summary>
-    private Refinement? FollowMoving(Mat gray, HeldTarget state, bool verify, CameraFrame? previous)
+    private (Refinement? Refined, Vector2? Shift) FollowMoving(Mat gray, HeldTarget state, bool verify, Mat? previous)
     {
+        var shift = previous is null ? null : FrameMotion.Shift(previous, gray, Around(state), 0.5);
         // a camera exposes for about half a frame: a page moving that fast is smeared over half its step
-        var smear = state.Motion is { } motion ? motion.Aggregate(Vector2.Zero, (sum, step) => sum + step) / motion.Length / 2 : Vector2.Zero;
-        if (Carried(state) is { } ahead && Follow(gray, state.Model, ahead, verify, smear) is { } refined)
+        var smear = shift is { } measured ? measured / 2
+            : state.Motion is { } motion ? motion.Aggregate(Vector2.Zero, (sum, step) => sum + step) / motion.Length / 2 : Vector2.Zero;
+
+        // a page followed to where the picture around it did not go, or bent out of its shape, has been lost to
+        // something else (mostly while it leaves the picture and few of its points are left): it would be
+        // reported behind the camera's motion
+        var expected = shift is { } step && state.Behind == 0 ? Homography.Apply(Homography.Shifted(state.Homography, -step.X, -step.Y), state.Model.Corners) : null;
+        Refinement? Agreeing(Refinement? refined) =>
+            refined is null || expected is null || refined.Corners.Zip(expected, Vector2.Distance).Max() <= MotionDisagreement + (shift!.Value.Length() / 4) ? refined : null;
+
+        if (shift is { } s && Agreeing(Follow(gray, state.Model, Homography.Shifted(state.Homography, -s.X, -s.Y), verify, smear)) is { } shifted)
         {
-            return refined;
+            return (shifted, shift);
+        }
+
+        if (Carried(state) is { } ahead && Agreeing(Follow(gray, state.Model, ahead, verify, smear)) is { } refined)
+        {
+            return (refined, shift);
         }
 
         // from where it was, the flow may stay there on what lies around the page: the picture must be seen there
-        if (Follow(gray, state.Model, state.Homography, verify: true, smear) is { } still)
+        if (Agreeing(Follow(gray, state.Model, state.Homography, verify: true, smear)) is { } still)
         {
-            return still;
+            return (still, shift);
         }
 
         // a jolt: the page looked for around where it was, then its own points followed from the last frame
         var reach = Math.Max(48, (int)(3 * (state.Motion?.Max(m => m.Length()) ?? 0)));
-        if (TemplateRefiner.Locate(gray, state.Model, state.Homography, reach) is { } found
-            && Follow(gray, state.Model, found.Homography, verify: true, found.Shift / 2) is { } located)
+        if (TemplateRefiner.Locate(gray, state.Model, state.Homography, reach, smear) is { } found
+            && Agreeing(Follow(gray, state.Model, found.Homography, verify: true, found.Shift / 2)) is { } located)
         {
-            return located;
+            return (located, shift);
         }
 
-        return state.Misses == 0 && previous is not null && CarriedForward(previous, state.Model, state.Homography, gray) is { } moved
-            ? Follow(gray, state.Model, moved, verify: true, smear)
-            : null;
+        if (state.Behind == 0 && previous is not null && CarriedForward(previous, state.Model, state.Homography, gray) is { } moved
+            && Agreeing(Follow(gray, state.Model, moved, verify: true, smear)) is { } flowed)
+        {
+            return (flowed, shift);
+        }
+
+        // smeared though it has hardly moved (a shake, or the first instant of a pan): the smear's length is guessed
+        if (previous is not null && smear.Length() < 2 && FrameMotion.SmearDirection(previous, gray, Around(state)) is { } along)
+        {
+            foreach (var length in GuessedSmears)
+            {
+                if (Agreeing(Follow(gray, state.Model, state.Homography, verify: true, along * length)) is { } smeared)
+                {
+                    return (smeared, shift);
+                }
+            }
+        }
+
+        return (null, shift);
+    }
+
+    /// <summary>The page's bounding box where it was, with room around it for a fast camera's step.</summary>
+    private static Rect Around(HeldTarget state)
+    {
+        const int margin = 48;
+        var corners = Homography.Apply(state.Homography, state.Model.Corners);
+        var left = (int)Math.Floor(corners.Min(c => c.X)) - margin;
+        var top = (int)Math.Floor(corners.Min(c => c.Y)) - margin;
+        return new Rect(left, top, (int)Math.Ceiling(corners.Max(c => c.X)) + margin - left, (int)Math.Ceiling(corners.Max(c => c.Y)) + margin - top);
     }
 
     /// <summary>Where the page's last step carries it in this frame, one step per frame since it was followed; null before it has moved or when that place makes no page.</summary>
@@ -410,7 +566,7 @@ public sealed class TrackingEngine : IDisposable
             return null;
         }
 
-        var steps = state.Misses + 1;
+        var steps = state.Behind + 1;
         var carried = Homography.Apply(state.Homography, state.Model.Corners).Zip(motion, (corner, step) => corner + (step * steps)).ToArray();
         return Homography.IsPlausible(carried, MinimumPageArea) ? Homography.FromCorners(state.Model.Corners, carried) : null;
     }
@@ -424,7 +580,9 @@ public sealed class TrackingEngine : IDisposable
             refined = TemplateRefiner.Refine(gray, model, refined.Homography, Settings, thorough: false, smear) ?? refined;
         }
 
-        // the flow alone could settle on a plain desk or on the page that now lies on top: now and then the picture must be seen to be there
+        // the flow alone could settle on a plain desk or on the page that now lies on top: now and then the picture
+        // must be seen to be there, and always when the flow carried it far from where it was looked for
+        verify |= refined is not null && Homography.Apply(homography, model.Corners).Zip(refined.Corners, Vector2.Distance).Max() > FarFromStart;
         return refined is not null && (!verify || TemplateRefiner.Correlation(gray, model, refined.Homography, refined.Corners) >= Settings.MinimumTrackingCorrelation) ? refined : null;
     }
 
@@ -479,9 +637,15 @@ public sealed class TrackingEngine : IDisposable
 
         public double[,] Homography { get; set; } = homography;
 
+        /// <summary>The homography of the last frame that showed most of the page: how it looks, wherever it is now.</summary>
+        public double[,] Shape { get; set; } = homography;
+
         public Vector2[] Corners { get; set; } = [];
 
         public int Misses { get; set; }
+
+        /// <summary>Frames since the homography was last moved, by following the page or the picture around it.</summary>
+        public int Behind { get; set; }
 
         /// <summary>How far each corner moved in the last frame followed; null before the second frame.</summary>
         public Vector2[]? Motion { get; set; }

@@ -121,6 +121,107 @@ public sealed class TrackingEngineTests
     }
 
     [Theory]
+    // a pan's step in pixels a frame: across, down and along a diagonal
+    [InlineData(34f, 0f)]
+    [InlineData(0f, -26f)]
+    [InlineData(-22f, 22f)]
+    public void AHeldPageIsFollowedThroughASuddenPanAndItsTurnOnACrowdedDesk(float stepX, float stepY)
+    {
+        var intrinsics = CameraIntrinsics.FromFieldOfView(640, 480, 50);
+        using var desk = new VirtualDesk(intrinsics, new CameraEffects(), 0);
+        using (var surface = ClutterPainter.Surface(2, 5))
+        {
+            desk.SetSurface(surface);
+        }
+
+        using var picture = PagePainter.Paint(61, 400, 300);
+        using var photo = ClutterPainter.Photo(62, 480, 320);
+        using var card = ClutterPainter.TextCard(63, 360, 480);
+        var page = desk.AddPage("page", picture, new DeskPlacement(0, 0, 0.12f));
+        desk.AddPage("photo", photo, new DeskPlacement(0.13f, 0.02f, 0.1f, 20));
+        desk.AddPage("card", card, new DeskPlacement(-0.12f, -0.03f, 0.08f, -15));
+        using var engine = new TrackingEngine();
+        var target = DeskScene.Target("page", 61, 0.12f);
+        Assert.True(engine.Add(target));
+
+        // a page a third of the frame wide, facing the camera; then five frames one way, five back, smeared over half a step
+        var distance = (float)(intrinsics.Fx * 0.12 / (0.33 * 640));
+        var step = new Vector2(stepX, stepY);
+        var found = false;
+        for (var n = 0; n < 20; n++)
+        {
+            var (offset, moving) = n < 10 ? (Vector2.Zero, Vector2.Zero) : n < 15 ? (step * (n - 9), step) : (step * (19 - n), -step);
+            desk.Effects = new CameraEffects { MotionBlur = moving / 2, Seed = n };
+            var centre = intrinsics.Unproject(new Vector2((float)intrinsics.Cx, (float)intrinsics.Cy) + offset) * distance;
+            desk.PlaceCameraFacing(page, Matrix4x4.CreateRotationZ(0.3f) * Matrix4x4.CreateTranslation(centre));
+            var shot = desk.Render();
+            var truth = shot.Truth("page");
+            var seen = engine.Process(shot.Frame).Find(target.RuntimeID);
+            Assert.True(truth.FullyInView, "frame " + n + ": the page left the picture");
+            if (seen is not null)
+            {
+                var off = seen.Corners.Zip(truth.Corners, Vector2.Distance).Max();
+                Assert.True(off < 6, "frame " + n + ": the page is reported " + off + " px off");
+            }
+
+            found |= seen is not null;
+            Assert.True(seen is not null || !found || n < 10, "frame " + n + ": the page was dropped");
+        }
+
+        Assert.True(found, "the page was never found");
+    }
+
+    [Fact]
+    public void APagePannedOutOfThePictureAndBackIsTakenInAgainAsSoonAsItIsInView()
+    {
+        var intrinsics = CameraIntrinsics.FromFieldOfView(640, 480, 50);
+        using var desk = new VirtualDesk(intrinsics, new CameraEffects(), 0);
+        using (var surface = ClutterPainter.Surface(1, 7))
+        {
+            desk.SetSurface(surface);
+        }
+
+        using var picture = PagePainter.Paint(71, 400, 300);
+        var page = desk.AddPage("page", picture, new DeskPlacement(0, 0, 0.12f));
+        using var engine = new TrackingEngine();
+        var target = DeskScene.Target("page", 71, 0.12f);
+        Assert.True(engine.Add(target));
+
+        // out of the picture in fifteen frames of 36 px, smeared over half a step, and back the same way
+        var distance = (float)(intrinsics.Fx * 0.12 / (0.33 * 640));
+        var step = new Vector2(-36, 6);
+        var (found, left, heldInView) = (false, false, 0);
+        IReadOnlyList<Vector2>? before = null;
+        for (var n = 0; n < 40; n++)
+        {
+            var (offset, moving) = n < 10 ? (Vector2.Zero, Vector2.Zero) : n < 25 ? (step * (n - 9), step) : (step * (39 - n), -step);
+            desk.Effects = new CameraEffects { MotionBlur = moving / 2, Seed = n };
+            var centre = intrinsics.Unproject(new Vector2((float)intrinsics.Cx, (float)intrinsics.Cy) + offset) * distance;
+            desk.PlaceCameraFacing(page, Matrix4x4.CreateRotationZ(-0.4f) * Matrix4x4.CreateTranslation(centre));
+            var shot = desk.Render();
+            var truth = shot.Truth("page");
+            var seen = engine.Process(shot.Frame).Find(target.RuntimeID);
+            if (seen is not null)
+            {
+                // a page half out of the picture is placed from what is left of it; either way, never where it was
+                var off = seen.Corners.Zip(truth.Corners, Vector2.Distance).Max();
+                Assert.True(truth.FullyInView ? off < 6 : off < seen.Corners.Zip(before!, Vector2.Distance).Max(), "frame " + n + ": the page is reported " + off + " px off");
+            }
+
+            before = truth.Corners;
+            found |= seen is not null;
+            left |= !truth.Drawn;
+            if (n >= 25 && truth.FullyInView)
+            {
+                heldInView++;
+                Assert.True(seen is not null, "frame " + n + ": the page is in view again but not reported");
+            }
+        }
+
+        Assert.True(found && left && heldInView >= 5, "the page was found " + found + ", left the picture " + left + ", was in view again in " + heldInView + " frames");
+    }
+
+    [Theory]
     // drawn widths that make the tracker follow the page on its template's second, third and fourth levels
     [InlineData(300)]
     [InlineData(150)]
