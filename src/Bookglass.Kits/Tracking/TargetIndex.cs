@@ -18,6 +18,9 @@ internal sealed class TargetIndex
 {
     private const int Tables = 12;
     private const int MaximumDistance = 72;
+    private const int Nearby = 4;
+    // in template pixels: a point found in a tilted view lands within a few pixels of the same point found in the page as printed
+    private const float SameSpotPixels = 16;
     private const int Words = FeatureExtractor.DescriptorBytes / 8;
     // a key of this many bits up to some 70,000 points, a bit more for each doubling beyond, so that a book of
     // hundreds of pages does not scan ten times as many look-alikes per query
@@ -300,8 +303,11 @@ internal sealed class TargetIndex
     /// <summary>The entry nearest to the query, or -1 when none is near enough to count as evidence.</summary>
     private (int Entry, int Distance) Nearest(ReadOnlySpan<ulong> query, bool[] skippedModels)
     {
+        // the nearest few, closest first: the runner-up may be the very spot of the best seen in another of the page's views
+        Span<int> near = stackalloc int[Nearby];
+        Span<int> nearDistance = stackalloc int[Nearby];
+        var count = 0;
         ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
-        int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue, secondOwner = -1;
         for (var t = 0; t < Tables; t++)
         {
             var key = Key(query, t);
@@ -324,44 +330,69 @@ internal sealed class TargetIndex
                 var first = part.First;
                 for (var e = part.Start[t][key]; e < part.Start[t][key + 1]; e++)
                 {
-                    // an entry met again in another table: the best must not count as its own runner-up (a
-                    // runner-up met again changes nothing); cheaper than marking the entries seen, which costs a
-                    // pass over all of them per query slice
                     var candidate = entries[e];
-                    if (candidate == best)
+                    var at = (candidate - first) * Words;
+                    var d = BitOperations.PopCount(q0 ^ descriptors[at]) + BitOperations.PopCount(q1 ^ descriptors[at + 1])
+                        + BitOperations.PopCount(q2 ^ descriptors[at + 2]) + BitOperations.PopCount(q3 ^ descriptors[at + 3]);
+                    if (count == Nearby && d >= nearDistance[Nearby - 1])
                     {
                         continue;
                     }
 
-                    var at = (candidate - first) * Words;
-                    var d = BitOperations.PopCount(q0 ^ descriptors[at]) + BitOperations.PopCount(q1 ^ descriptors[at + 1])
-                        + BitOperations.PopCount(q2 ^ descriptors[at + 2]) + BitOperations.PopCount(q3 ^ descriptors[at + 3]);
-                    if (d < bestDistance)
+                    // an entry met again in another table: it must not count as its own runner-up
+                    if (near[..count].Contains(candidate))
                     {
-                        secondDistance = bestDistance;
-                        secondOwner = best >= 0 ? owner[best] : -1;
-                        bestDistance = d;
-                        best = candidate;
+                        continue;
                     }
-                    else if (d < secondDistance)
+
+                    var slot = count < Nearby ? count++ : Nearby - 1;
+                    for (; slot > 0 && nearDistance[slot - 1] > d; slot--)
                     {
-                        secondDistance = d;
-                        secondOwner = owner[candidate];
+                        near[slot] = near[slot - 1];
+                        nearDistance[slot] = nearDistance[slot - 1];
                     }
+
+                    near[slot] = candidate;
+                    nearDistance[slot] = d;
                 }
             }
         }
 
-        if (best < 0 || bestDistance > MaximumDistance)
+        if (count == 0 || nearDistance[0] > MaximumDistance)
         {
             return (-1, 0);
         }
 
-        // a point as close to another spot of the same page is no evidence of where it lies
+        var best = near[0];
         var model = owner[best];
-        // nor one nearly as close to a point of another page: clutter matches everything a little
-        var ratio = secondOwner == model ? 0.8 : 0.9;
-        return bestDistance > ratio * secondDistance || skippedModels[model] ? (-1, 0) : (best, bestDistance);
+        for (var k = 1; k < count; k++)
+        {
+            var rival = near[k];
+            if (owner[rival] == model && SameSpot(best, rival))
+            {
+                continue;
+            }
+
+            // a point as close to another spot of the same page is no evidence of where it lies; nor one nearly as
+            // close to a point of another page: clutter matches everything a little
+            var ratio = owner[rival] == model ? 0.8 : 0.9;
+            if (nearDistance[0] > ratio * nearDistance[k])
+            {
+                return (-1, 0);
+            }
+
+            break;
+        }
+
+        return skippedModels[model] ? (-1, 0) : (best, nearDistance[0]);
+    }
+
+    /// <summary>Whether two entries of one page lie on nearly the same spot of it (one point found in two of its views).</summary>
+    private bool SameSpot(int a, int b)
+    {
+        var points = Models[owner[a]].Features.Points;
+        var (p, q) = (points[pointOf[a]], points[pointOf[b]]);
+        return Math.Abs(p.X - q.X) < SameSpotPixels && Math.Abs(p.Y - q.Y) < SameSpotPixels;
     }
 
     /// <summary>A descriptor's key in one table: its bits at the table's positions, gathered word by word.</summary>
