@@ -28,6 +28,14 @@ internal static class Homography
         return h;
     }
 
+    /// <summary>A 2 × 3 affine map of doubles as a homography.</summary>
+    public static double[,] FromAffine(Mat affine) => new double[,]
+    {
+        { affine.At<double>(0, 0), affine.At<double>(0, 1), affine.At<double>(0, 2) },
+        { affine.At<double>(1, 0), affine.At<double>(1, 1), affine.At<double>(1, 2) },
+        { 0, 0, 1 },
+    };
+
     public static double[,] Multiply(double[,] a, double[,] b)
     {
         var c = new double[3, 3];

@@ -126,12 +126,12 @@ public sealed class TrackingEngine : IDisposable
         // each page's checks read the frame and its own template only, so the pages are checked side by side
         var voted = matches.Where(m => m.Value.Template.Count >= Settings.MinimumInliers)
             .OrderByDescending(m => m.Value.Template.Count).Take(Settings.CandidatesPerFrame * 4).ToArray();
-        var fits = new (double[,]? Homography, int Inliers)[voted.Length];
+        var fits = new (IReadOnlyList<double[,]> Starts, int Inliers)[voted.Length];
         Parallel.For(0, voted.Length, i => fits[i] = Fit(current.Models[voted[i].Key], voted[i].Value.Template, voted[i].Value.Frame, 1 / scale));
-        var fitted = Enumerable.Range(0, voted.Length).Where(i => fits[i].Homography is not null)
+        var fitted = Enumerable.Range(0, voted.Length).Where(i => fits[i].Starts.Count > 0)
             .OrderByDescending(i => fits[i].Inliers).Take(Settings.CandidatesPerFrame).ToArray();
         double[,]?[] confirmed = new double[fitted.Length][,];
-        Parallel.For(0, fitted.Length, i => confirmed[i] = Confirm(gray, current.Models[voted[fitted[i]].Key], fits[fitted[i]].Homography!));
+        Parallel.For(0, fitted.Length, i => confirmed[i] = fits[fitted[i]].Starts.Select(start => Confirm(gray, current.Models[voted[fitted[i]].Key], start)).FirstOrDefault(h => h is not null));
         var found = Enumerable.Range(0, fitted.Length).Where(i => confirmed[i] is not null)
             .Select(i => new Detection(current.Models[voted[fitted[i]].Key], confirmed[i]!, frame)).ToList();
 
@@ -386,26 +386,72 @@ public sealed class TrackingEngine : IDisposable
         return built;
     }
 
-    /// <summary>The homography on which the most matches agree, in frame pixels, and how many agree; no homography when too few agree or they make no page.</summary>
-    private (double[,]? Homography, int Inliers) Fit(TargetModel model, List<Point2f> template, List<Point2f> seen, double toFrame)
+    /// <summary>
+    /// Where the matches on which the most agree put the page, in frame pixels, as places for the refinement to
+    /// start from, likeliest first, and how many agree; no place when too few agree or they make no page.
+    /// </summary>
+    private (IReadOnlyList<double[,]> Starts, int Inliers) Fit(TargetModel model, List<Point2f> template, List<Point2f> seen, double toFrame)
     {
         if (template.Count < 4)
         {
-            return (null, 0);
+            return ([], 0);
         }
 
         using var inliers = new Mat();
         using var fitted = Cv2.FindHomography(InputArray.Create(template), InputArray.Create(seen), HomographyMethods.Rho, 5.0, inliers, 2000, 0.999);
         var agreeing = fitted.Empty() ? 0 : Cv2.CountNonZero(inliers);
-        if (agreeing < Settings.MinimumInliers || !CoversThePage(model, template, inliers))
+        if (agreeing < Settings.MinimumInliers)
         {
-            return (null, agreeing);
+            return ([], agreeing);
         }
 
         // from the search image's pixels to the frame's
         var offset = (toFrame - 1) / 2;
-        var homography = Homography.Multiply(new double[,] { { toFrame, 0, offset }, { 0, toFrame, offset }, { 0, 0, 1 } }, Homography.FromMat(fitted));
-        return Homography.IsPlausible(Homography.Apply(homography, model.Corners), MinimumPageArea) ? (homography, agreeing) : (null, agreeing);
+        var toFramePixels = new double[,] { { toFrame, 0, offset }, { 0, toFrame, offset }, { 0, 0, 1 } };
+        var spread = Spread(template, inliers);
+        var starts = new List<double[,]>(3) { Homography.Multiply(toFramePixels, Homography.FromMat(fitted)) };
+        if (spread < 0.06 * model.Width * model.Height)
+        {
+            // not one patch that two pages may share
+            starts.Clear();
+        }
+
+        // the agreeing matches may crowd into a part of the page (the rest covered, plain or too steep to match)
+        // or along a few lines of text: a perspective fitted to them can swing far off at the corners, where an
+        // affine one, or one that only turns, scales and moves the page, stays near enough for the refinement to
+        // settle; a patch that two pages share then fails the correlation over the whole page
+        if (spread >= 0.01 * model.Width * model.Height)
+        {
+            var (from, to) = Agreeing(template, seen, inliers);
+            foreach (var partial in new[] { false, true })
+            {
+                using var affine = partial
+                    ? Cv2.EstimateAffinePartial2D(InputArray.Create(from), InputArray.Create(to), null, RobustEstimationAlgorithms.RANSAC, 5.0)
+                    : Cv2.EstimateAffine2D(InputArray.Create(from), InputArray.Create(to), null, RobustEstimationAlgorithms.RANSAC, 5.0);
+                if (affine is not null && !affine.Empty())
+                {
+                    starts.Add(Homography.Multiply(toFramePixels, Homography.FromAffine(affine)));
+                }
+            }
+        }
+
+        return ([.. starts.Where(h => Homography.IsPlausible(Homography.Apply(h, model.Corners), MinimumPageArea))], agreeing);
+    }
+
+    private static (List<Point2f> Template, List<Point2f> Seen) Agreeing(List<Point2f> template, List<Point2f> seen, Mat inliers)
+    {
+        var from = new List<Point2f>();
+        var to = new List<Point2f>();
+        for (var i = 0; i < template.Count; i++)
+        {
+            if (inliers.At<byte>(i) != 0)
+            {
+                from.Add(template[i]);
+                to.Add(seen[i]);
+            }
+        }
+
+        return (from, to);
     }
 
     /// <summary>The page refined onto the frame from a fitted homography, if the template then correlates with the frame.</summary>
@@ -603,8 +649,8 @@ public sealed class TrackingEngine : IDisposable
         return inside / (double)(steps * steps);
     }
 
-    /// <summary>Whether the agreeing matches spread over a good part of the page, not one patch that two pages may share.</summary>
-    private static bool CoversThePage(TargetModel model, List<Point2f> template, Mat inliers)
+    /// <summary>The area of the template that the agreeing matches span, in template pixels: one patch that two pages may share spans little.</summary>
+    private static double Spread(List<Point2f> template, Mat inliers)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (var i = 0; i < template.Count; i++)
@@ -621,7 +667,7 @@ public sealed class TrackingEngine : IDisposable
             maxY = Math.Max(maxY, p.Y);
         }
 
-        return (maxX - minX) * (maxY - minY) >= 0.06 * model.Width * model.Height;
+        return maxX < minX ? 0 : (double)(maxX - minX) * (maxY - minY);
     }
 
     private static TargetObservation? Observe(HeldTarget state, CameraFrame frame)
