@@ -12,7 +12,8 @@ namespace Bookglass.Bench;
 /// desk, beside a textbook single-pass OpenCV matcher) keeps old figures comparable; the cluttered sets show
 /// printed pages among photographs, text cards, other pages and books on several desk tops through a
 /// webcam's JPEG: recall by tilt, small pages, text pages, pans with motion blur, corner error and bias,
-/// false reports on unregistered pages; then detection time with 50 and 500 targets, tracking four pages,
+/// false reports on unregistered pages; then detection time with 50 and 500 targets (with 500: recall on the
+/// frames timed, and the first search after adding a page), tracking four pages,
 /// adding a target, losing and finding again, jitter and lag. <c>--only</c> takes these parts: add, plain, clutter
 /// (with the 500-target detection), small, text, pans, track, lose, jitter, falsepos, detect; the figures of the
 /// others stay empty.
