@@ -6,18 +6,20 @@ namespace Bookglass.Kits.Tracking;
 /// <summary>
 /// How far the picture moved between two frames, in a region or over the whole frame: phase correlation of
 /// shrunk copies. It knows nothing of the pages, so it sees a pan start or turn before any page has been
-/// followed through it, and costs well under a millisecond at the sizes used here.
+/// followed through it, and costs little at the sizes used here.
 /// </summary>
 internal static class FrameMotion
 {
     // a weaker peak than this: the two pictures do not show one shift (a jolt, a cut, a plain desk)
     private const double MinimumResponse = 0.08;
+    // the shrunk copies are at most this long and half the size: a prediction needs no finer shift
+    private const int LongestSide = 128;
 
     /// <summary>The shift of the region's content from <paramref name="then"/> to <paramref name="now"/>, in frame pixels; null when it cannot be told.</summary>
-    public static Vector2? Shift(Mat then, Mat now, Rect region, double shrink)
+    public static Vector2? Shift(Mat then, Mat now, Rect region)
     {
         region &= new Rect(0, 0, now.Cols, now.Rows);
-        var size = FeatureExtractor.ScaledSize(region.Size, shrink);
+        var size = FeatureExtractor.ScaledSize(region.Size, Math.Min(0.5, (double)LongestSide / Math.Max(1, Math.Max(region.Width, region.Height))));
         if (then.Size() != now.Size() || size.Width < 16 || size.Height < 16)
         {
             return null;
@@ -34,12 +36,12 @@ internal static class FrameMotion
 
     /// <summary>
     /// Along which direction the region lost its sharpness from <paramref name="then"/> to <paramref name="now"/>:
-    /// a smear weakens the picture's gradients along itself only. A unit vector, or null when the region is
-    /// about as sharp as before or lost sharpness evenly (focus, not motion).
+    /// a smear weakens the picture's gradients along itself only, while noise, exposure and focus change them
+    /// alike in every direction. A unit vector, or null when no direction lost clearly more than the others.
     /// </summary>
     public static Vector2? SmearDirection(Mat then, Mat now, Rect region)
     {
-        const int directions = 12;
+        const int directions = 16;
         region &= new Rect(0, 0, now.Cols, now.Rows);
         if (then.Size() != now.Size() || region.Width < 32 || region.Height < 32)
         {
@@ -65,7 +67,7 @@ internal static class FrameMotion
             }
         }
 
-        return weakest < 0.6 && strongest > 2 * weakest ? direction : null;
+        return strongest > 1.8 * weakest ? direction : null;
     }
 
     /// <summary>The sums of the products of the region's gradients, at half size.</summary>

@@ -26,6 +26,12 @@ public sealed class TrackingEngine : IDisposable
     private const float FarFromStart = 8;
     // pixels by which a followed page's corners may stray from where the picture around it carried them, beyond a quarter of its step
     private const float MotionDisagreement = 10;
+    // pixels within which the page's last step and the picture's motion agree on where its corners are now
+    private const float SteadyPixels = 4;
+    // pixels from the picture's edges within which a page is leaving it or coming in
+    private const float InsideMargin = 48;
+    // the share of a page that must be in the picture for it to be reported
+    private const double ReportedShare = 0.5;
     private static readonly float[] GuessedSmears = [10, 18];
 
     private readonly object registryGate = new();
@@ -219,13 +225,16 @@ public sealed class TrackingEngine : IDisposable
             var before = Homography.Apply(state.Homography, state.Model.Corners);
             state.Motion = [.. refined.Corners.Zip(before, (now, then) => now - then)];
             state.Homography = refined.Homography;
-            if (ShareInView(state.Model, refined.Homography, gray.Cols, gray.Rows) >= 0.75)
+            var share = ShareInView(state.Model, refined.Homography, gray.Cols, gray.Rows);
+            if (share >= 0.75)
             {
                 state.Shape = refined.Homography;
             }
 
+            // a page mostly out of the picture is placed from the little left of it, too loosely to be shown on:
+            // it is followed out, and reported again once half of it is back
             state.Corners = Settings.Smoothing ? state.Filter.Filter(refined.Corners, frame.Timestamp) : refined.Corners;
-            if (Observe(state, frame) is { } seen)
+            if (share >= ReportedShare && Observe(state, frame) is { } seen)
             {
                 observations.Add(seen);
             }
@@ -275,7 +284,7 @@ public sealed class TrackingEngine : IDisposable
             return;
         }
 
-        var shift = FrameMotion.Shift(previous, gray, new Rect(0, 0, gray.Cols, gray.Rows), 0.5);
+        var shift = FrameMotion.Shift(previous, gray, new Rect(0, 0, gray.Cols, gray.Rows));
         var smear = shift / 2 ?? Vector2.Zero;
         foreach (var (id, state) in gone.OrderByDescending(g => g.Value.Frames).ToList())
         {
@@ -317,7 +326,7 @@ public sealed class TrackingEngine : IDisposable
                 }
             }
 
-            if (found is not null && TakeIn(state.Model, found.Homography, frame) is { } seen)
+            if (found is not null && ShareInView(state.Model, found.Homography, gray.Cols, gray.Rows) >= ReportedShare && TakeIn(state.Model, found.Homography, frame) is { } seen)
             {
                 held[id].Motion = shift is { } step ? [step, step, step, step] : null;
                 observations.Add(seen);
@@ -537,10 +546,22 @@ public sealed class TrackingEngine : IDisposable
     /// </summary>
     private (Refinement? Refined, Vector2? Shift) FollowMoving(Mat gray, HeldTarget state, bool verify, Mat? previous)
     {
-        var shift = previous is null ? null : FrameMotion.Shift(previous, gray, Around(state), 0.5);
         // a camera exposes for about half a frame: a page moving that fast is smeared over half its step
-        var smear = shift is { } measured ? measured / 2
-            : state.Motion is { } motion ? motion.Aggregate(Vector2.Zero, (sum, step) => sum + step) / motion.Length / 2 : Vector2.Zero;
+        var lastSmear = state.Motion is { } motion ? motion.Aggregate(Vector2.Zero, (sum, step) => sum + step) / motion.Length / 2 : Vector2.Zero;
+
+        // a page that keeps its step well inside the picture is followed as it was: measuring the picture's
+        // motion costs about as much as following the page, and is needed where the step changes or the page leaves
+        var ahead = Carried(state);
+        var aheadCorners = ahead is null ? null : Homography.Apply(ahead, state.Model.Corners);
+        var inside = aheadCorners is not null && state.Behind == 0 && aheadCorners.All(c => c.X >= InsideMargin && c.Y >= InsideMargin && c.X < gray.Cols - InsideMargin && c.Y < gray.Rows - InsideMargin);
+        var kept = inside ? Follow(gray, state.Model, ahead!, verify, lastSmear) : null;
+        if (kept is not null && kept.Corners.Zip(aheadCorners!, Vector2.Distance).Max() < SteadyPixels)
+        {
+            return (kept, null);
+        }
+
+        var shift = previous is null ? null : FrameMotion.Shift(previous, gray, Around(state));
+        var smear = shift / 2 ?? lastSmear;
 
         // a page followed to where the picture around it did not go, or bent out of its shape, has been lost to
         // something else (mostly while it leaves the picture and few of its points are left): it would be
@@ -549,14 +570,22 @@ public sealed class TrackingEngine : IDisposable
         Refinement? Agreeing(Refinement? refined) =>
             refined is null || expected is null || refined.Corners.Zip(expected, Vector2.Distance).Max() <= MotionDisagreement + (shift!.Value.Length() / 4) ? refined : null;
 
-        if (shift is { } s && Agreeing(Follow(gray, state.Model, Homography.Shifted(state.Homography, -s.X, -s.Y), verify, smear)) is { } shifted)
+        // while the page keeps its last step, that step carries its turn and growth too; where the picture
+        // around it moves otherwise (a pan starts, turns or stops), the picture's motion is the better guess
+        var pushed = shift is { } s ? Homography.Shifted(state.Homography, -s.X, -s.Y) : null;
+        var steady = aheadCorners is not null && (expected is null || aheadCorners.Zip(expected, Vector2.Distance).Max() < SteadyPixels);
+        if (steady && inside && Agreeing(kept) is { } carried)
         {
-            return (shifted, shift);
+            return (carried, shift);
         }
 
-        if (Carried(state) is { } ahead && Agreeing(Follow(gray, state.Model, ahead, verify, smear)) is { } refined)
+        double[,]?[] guesses = steady ? [inside ? null : ahead, pushed] : [pushed, ahead];
+        foreach (var guess in guesses)
         {
-            return (refined, shift);
+            if (guess is not null && Agreeing(Follow(gray, state.Model, guess, verify, smear)) is { } refined)
+            {
+                return (refined, shift);
+            }
         }
 
         // from where it was, the flow may stay there on what lies around the page: the picture must be seen there

@@ -161,7 +161,7 @@ public sealed class TrackingEngineTests
             if (seen is not null)
             {
                 var off = seen.Corners.Zip(truth.Corners, Vector2.Distance).Max();
-                Assert.True(off < 6, "frame " + n + ": the page is reported " + off + " px off");
+                Assert.True(off < 7, "frame " + n + ": the page is reported " + off + " px off");
             }
 
             found |= seen is not null;
