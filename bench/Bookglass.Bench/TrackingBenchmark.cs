@@ -90,17 +90,27 @@ public static class TrackingBenchmark
         var samples = new List<Sample>();
         var detect500 = new List<Sample>();
         DeskFrame? lastClutter = null;
-        for (var n = 0; n < Frames("clutter", 80, 1500); n++)
-        {
-            var index = n % shown.Length;
-            if (index == 0)
-            {
-                clutter.NextSurface();
-            }
 
-            var (frame, truth, tilt, width) = Shoot(clutter.Desk, clutter.Desk.Pages.First(p => p.Name == "page" + index), Vga, Draws("clutter"), 70, 0.1, 0.9, Webcam(Draws("clutter")));
+        // random views of the set's pages in turn, the desk top changed at each round when asked
+        IEnumerable<(DeskFrame Frame, PageTruth Truth, double Tilt, double Width, int Index)> Views(string part, int frames, ClutteredDesk desk, string prefix, int pages, bool newSurfaces, double maxTilt, double narrowest, double widest)
+        {
+            for (var n = 0; n < frames; n++)
+            {
+                var index = n % pages;
+                if (newSurfaces && index == 0)
+                {
+                    desk.NextSurface();
+                }
+
+                var (frame, truth, tilt, width) = Shoot(desk.Desk, desk.Desk.Pages.First(p => p.Name == prefix + index), Vga, Draws(part), maxTilt, narrowest, widest, Webcam(Draws(part)));
+                yield return (frame, truth, tilt, width, index);
+            }
+        }
+
+        foreach (var (frame, truth, tilt, width, index) in Views("clutter", Frames("clutter", 80, 1500), clutter, "page", shown.Length, true, 70, 0.1, 0.9))
+        {
             samples.Add(Recognise(engine50, frame, truth, shownTargets[index], shownTargets, tilt, width).Sample);
-            if (n < (quick ? 5 : 200))
+            if (samples.Count <= (quick ? 5 : 200))
             {
                 detect500.Add(Recognise(engine500, frame, truth, shownTargets[index], shownTargets, tilt, width).Sample);
             }
@@ -123,23 +133,14 @@ public static class TrackingBenchmark
         }
 
         var small = new List<Sample>();
-        for (var n = 0; n < Frames("small", 24, 500); n++)
+        foreach (var (frame, truth, tilt, width, index) in Views("small", Frames("small", 24, 500), clutter, "page", shown.Length, false, 45, 0.1, 0.3))
         {
-            var index = n % shown.Length;
-            var (frame, truth, tilt, width) = Shoot(clutter.Desk, clutter.Desk.Pages.First(p => p.Name == "page" + index), Vga, Draws("small"), 45, 0.1, 0.3, Webcam(Draws("small")));
             small.Add(Recognise(engine50, frame, truth, shownTargets[index], shownTargets, tilt, width).Sample);
         }
 
         var text = new List<Sample>();
-        for (var n = 0; n < Frames("text", 24, 500); n++)
+        foreach (var (frame, truth, tilt, width, index) in Views("text", Frames("text", 24, 500), textClutter, "text", texts.Length, true, 45, 0.25, 0.9))
         {
-            var index = n % texts.Length;
-            if (index == 0)
-            {
-                textClutter.NextSurface();
-            }
-
-            var (frame, truth, tilt, width) = Shoot(textClutter.Desk, textClutter.Desk.Pages.First(p => p.Name == "text" + index), Vga, Draws("text"), 45, 0.25, 0.9, Webcam(Draws("text")));
             text.Add(Recognise(engine50, frame, truth, textTargets[index], shownTargets, tilt, width).Sample);
         }
 

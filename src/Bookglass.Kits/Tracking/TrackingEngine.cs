@@ -567,14 +567,14 @@ public sealed class TrackingEngine : IDisposable
         // something else (mostly while it leaves the picture and few of its points are left): it would be
         // reported behind the camera's motion
         var expected = shift is { } step && state.Behind == 0 ? Homography.Apply(Homography.Shifted(state.Homography, -step.X, -step.Y), state.Model.Corners) : null;
-        Refinement? Agreeing(Refinement? refined) =>
+        Refinement? WithTheMotion(Refinement? refined) =>
             refined is null || expected is null || refined.Corners.Zip(expected, Vector2.Distance).Max() <= MotionDisagreement + (shift!.Value.Length() / 4) ? refined : null;
 
         // while the page keeps its last step, that step carries its turn and growth too; where the picture
         // around it moves otherwise (a pan starts, turns or stops), the picture's motion is the better guess
         var pushed = shift is { } s ? Homography.Shifted(state.Homography, -s.X, -s.Y) : null;
         var steady = aheadCorners is not null && (expected is null || aheadCorners.Zip(expected, Vector2.Distance).Max() < SteadyPixels);
-        if (steady && inside && Agreeing(kept) is { } carried)
+        if (steady && inside && WithTheMotion(kept) is { } carried)
         {
             return (carried, shift);
         }
@@ -582,14 +582,14 @@ public sealed class TrackingEngine : IDisposable
         double[,]?[] guesses = steady ? [inside ? null : ahead, pushed] : [pushed, ahead];
         foreach (var guess in guesses)
         {
-            if (guess is not null && Agreeing(Follow(gray, state.Model, guess, verify, smear)) is { } refined)
+            if (guess is not null && WithTheMotion(Follow(gray, state.Model, guess, verify, smear)) is { } refined)
             {
                 return (refined, shift);
             }
         }
 
         // from where it was, the flow may stay there on what lies around the page: the picture must be seen there
-        if (Agreeing(Follow(gray, state.Model, state.Homography, verify: true, smear)) is { } still)
+        if (WithTheMotion(Follow(gray, state.Model, state.Homography, verify: true, smear)) is { } still)
         {
             return (still, shift);
         }
@@ -597,13 +597,13 @@ public sealed class TrackingEngine : IDisposable
         // a jolt: the page looked for around where it was, then its own points followed from the last frame
         var reach = Math.Max(48, (int)(3 * (state.Motion?.Max(m => m.Length()) ?? 0)));
         if (TemplateRefiner.Locate(gray, state.Model, state.Homography, reach, smear) is { } found
-            && Agreeing(Follow(gray, state.Model, found.Homography, verify: true, found.Shift / 2)) is { } located)
+            && WithTheMotion(Follow(gray, state.Model, found.Homography, verify: true, found.Shift / 2)) is { } located)
         {
             return (located, shift);
         }
 
         if (state.Behind == 0 && previous is not null && CarriedForward(previous, state.Model, state.Homography, gray) is { } moved
-            && Agreeing(Follow(gray, state.Model, moved, verify: true, smear)) is { } flowed)
+            && WithTheMotion(Follow(gray, state.Model, moved, verify: true, smear)) is { } flowed)
         {
             return (flowed, shift);
         }
@@ -613,7 +613,7 @@ public sealed class TrackingEngine : IDisposable
         {
             foreach (var length in GuessedSmears)
             {
-                if (Agreeing(Follow(gray, state.Model, state.Homography, verify: true, along * length)) is { } smeared)
+                if (WithTheMotion(Follow(gray, state.Model, state.Homography, verify: true, along * length)) is { } smeared)
                 {
                     return (smeared, shift);
                 }
