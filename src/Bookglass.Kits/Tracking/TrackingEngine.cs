@@ -473,8 +473,10 @@ public sealed class TrackingEngine : IDisposable
         }
 
         Refinement? refined = null;
+        var before = homography;
         for (var pass = 0; pass < 3; pass++)
         {
+            before = homography;
             refined = TemplateRefiner.Refine(gray, model, homography, Settings, thorough: true);
             if (refined is null)
             {
@@ -489,7 +491,17 @@ public sealed class TrackingEngine : IDisposable
         }
 
         var correlation = TemplateRefiner.Correlation(gray, model, homography, refined!.Corners);
-        return correlation >= Settings.MinimumCorrelation ? homography : null;
+        if (correlation < Settings.MinimumCorrelation)
+        {
+            return null;
+        }
+
+        // a last pass that still moved the page may have followed too little of it (a small page, a corner
+        // covered): the points it kept crowd into part of the page and its fit swings out at the far corners,
+        // while they agree. Where the pass began is kept when the page looks more like itself there.
+        return refined.Shift >= 0.5 && TemplateRefiner.Correlation(gray, model, before, Homography.Apply(before, model.Corners)) > correlation
+            ? before
+            : homography;
     }
 
     /// <summary>A page recognised on an older frame, followed into this one from where it moved to, else from where it was.</summary>
