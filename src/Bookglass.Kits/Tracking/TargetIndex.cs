@@ -27,6 +27,10 @@ internal sealed class TargetIndex
     private const int FewestKeyBits = 14;
     private const int MostKeyBits = 18;
     private const int EntriesPerKey = 8;
+    // a part of up to this many entries (some 90 pages) keeps a copy of the descriptors in each table's bucket order,
+    // 12 × 32 bytes an entry: a query then reads each bucket it scans in one sweep instead of entry by entry from
+    // all over the descriptors, which is most of what a query costs
+    private const int MostInlined = 1 << 17;
     // the newer targets' part may grow to this share of the first part before the whole is built afresh
     private const int NewerShare = 4;
 
@@ -240,6 +244,7 @@ internal sealed class TargetIndex
         var count = descriptors.Length / Words;
         var start = new int[Tables][];
         var sorted = new int[Tables][];
+        var inlined = count <= MostInlined ? new ulong[Tables][] : null;
         Parallel.For(0, Tables, t =>
         {
             // counting sort of the entries by their key in this table
@@ -266,16 +271,27 @@ internal sealed class TargetIndex
 
             start[t] = starts;
             sorted[t] = entries;
+            if (inlined is not null)
+            {
+                var copies = GC.AllocateUninitializedArray<ulong>(count * Words);
+                for (var e = 0; e < count; e++)
+                {
+                    descriptors.AsSpan((entries[e] - first) * Words, Words).CopyTo(copies.AsSpan(e * Words));
+                }
+
+                inlined[t] = copies;
+            }
         });
-        return new Part(descriptors, first, start, sorted);
+        return new Part(descriptors, first, start, sorted, inlined);
     }
 
     /// <summary>
     /// Some entries' descriptors (those numbered from <see cref="First"/> on) and, per table, where each key's
     /// bucket starts and the bucket's entries. The buckets of one key in all parts, one part after the other,
-    /// hold the entries a single index of every part would hold, in the same order.
+    /// hold the entries a single index of every part would hold, in the same order. A part of up to
+    /// <see cref="MostInlined"/> entries also keeps, per table, the descriptors in the order of its entries.
     /// </summary>
-    private sealed record Part(ulong[] Descriptors, int First, int[][] Start, int[][] Entries)
+    private sealed record Part(ulong[] Descriptors, int First, int[][] Start, int[][] Entries, ulong[][]? Inlined)
     {
         public int Count => Descriptors.Length / Words;
     }
@@ -326,12 +342,13 @@ internal sealed class TargetIndex
             foreach (var part in parts)
             {
                 var entries = part.Entries[t];
-                var descriptors = part.Descriptors;
+                var inlined = part.Inlined?[t];
+                var descriptors = inlined ?? part.Descriptors;
                 var first = part.First;
                 for (var e = part.Start[t][key]; e < part.Start[t][key + 1]; e++)
                 {
                     var candidate = entries[e];
-                    var at = (candidate - first) * Words;
+                    var at = (inlined is null ? candidate - first : e) * Words;
                     var d = BitOperations.PopCount(q0 ^ descriptors[at]) + BitOperations.PopCount(q1 ^ descriptors[at + 1])
                         + BitOperations.PopCount(q2 ^ descriptors[at + 2]) + BitOperations.PopCount(q3 ^ descriptors[at + 3]);
                     if (count == Nearby && d >= nearDistance[Nearby - 1])
