@@ -48,9 +48,12 @@ public sealed class ClutteredDesk : IDisposable
     public VirtualDesk Desk { get; }
 
     /// <summary>Puts another desk top under everything; the first of five is the plain wood.</summary>
-    public void NextSurface()
+    public void NextSurface() => UseSurface(surface + 1);
+
+    /// <summary>Puts one of the five desk tops under everything, whichever were used before; the fifth is the plain wood.</summary>
+    public void UseSurface(int index)
     {
-        surface = (surface + 1) % (surfaces.Length + 1);
+        surface = index % (surfaces.Length + 1);
         if (surface < surfaces.Length)
         {
             Desk.SetSurface(surfaces[surface]);

@@ -288,6 +288,8 @@ public static class TrackingBenchmark
         {
             var index = run % targets.Length;
             var page = clutter.Desk.Pages.First(p => p.Name == "page" + index);
+            // each run its own desk top, whatever the recall sets left under the pages
+            clutter.UseSurface(run);
             var speed = 16 + (random.NextDouble() * 24);
             var direction = random.NextDouble() * Math.PI * 2;
             var tilt = random.NextDouble() * 40;
