@@ -23,9 +23,11 @@ internal static class TemplateRefiner
     /// <summary>
     /// The refined homography, or null when too few points of the page could be followed. A thorough pass (for
     /// a page just recognised) follows every point forwards and back and keeps those that return; a quick pass
-    /// (for a held page) follows fewer points one way and leaves the outliers to the fit.
+    /// (for a held page) follows fewer points one way and leaves the outliers to the fit. Given a
+    /// <paramref name="shape"/>, the page is fitted as that homography moved by an affine map only, which keeps
+    /// its perspective where the points followed are too loose or too crowded to tell it.
     /// </summary>
-    public static Refinement? Refine(Mat frame, TargetModel model, double[,] homography, TrackerSettings settings, bool thorough, Vector2 smear = default)
+    public static Refinement? Refine(Mat frame, TargetModel model, double[,] homography, TrackerSettings settings, bool thorough, Vector2 smear = default, double[,]? shape = null)
     {
         var corners = Homography.Apply(homography, model.Corners);
         if (!Homography.IsPlausible(corners, 150))
@@ -126,10 +128,28 @@ internal static class TemplateRefiner
         using var inliers = new Mat();
         // points on a smeared page are followed less exactly: a wider tolerance and a smaller share must agree
         var moving = smear.Length() >= 2;
-        using var fitted = Cv2.FindHomography(InputArray.Create(sources), InputArray.Create(targets), HomographyMethods.Ransac, 1.5 + (smear.Length() / 4), inliers, 500, 0.995);
-        if (fitted.Empty())
+        var tolerance = 1.5 + (smear.Length() / 4);
+        double[,] refined;
+        if (shape is not null)
         {
-            return null;
+            var placed = Homography.Apply(shape, [.. sources]).Select(p => new Point2f(p.X, p.Y)).ToList();
+            using var affine = Cv2.EstimateAffine2D(InputArray.Create(placed), InputArray.Create(targets), inliers, RobustEstimationAlgorithms.RANSAC, tolerance, 500, 0.995);
+            if (affine is null || affine.Empty())
+            {
+                return null;
+            }
+
+            refined = Homography.Multiply(Homography.FromAffine(affine), shape);
+        }
+        else
+        {
+            using var fitted = Cv2.FindHomography(InputArray.Create(sources), InputArray.Create(targets), HomographyMethods.Ransac, tolerance, inliers, 500, 0.995);
+            if (fitted.Empty())
+            {
+                return null;
+            }
+
+            refined = Homography.FromMat(fitted);
         }
 
         var kept = Cv2.CountNonZero(inliers);
@@ -138,7 +158,6 @@ internal static class TemplateRefiner
             return null;
         }
 
-        var refined = Homography.FromMat(fitted);
         var refinedCorners = Homography.Apply(refined, model.Corners);
         if (!Homography.IsPlausible(refinedCorners, 150))
         {

@@ -32,6 +32,10 @@ public sealed class TrackingEngine : IDisposable
     private const float InsideMargin = 48;
     // the share of a page that must be in the picture for it to be reported
     private const double ReportedShare = 0.5;
+    // the share of a page in the picture from which its fit is trusted to give its shape
+    private const double WellSeenShare = 0.75;
+    // pixels of smear from which a followed page keeps its last well seen shape
+    private const float ShapeKeptSmear = 5;
     private static readonly float[] GuessedSmears = [10, 18];
 
     private readonly object registryGate = new();
@@ -226,7 +230,7 @@ public sealed class TrackingEngine : IDisposable
             state.Motion = [.. refined.Corners.Zip(before, (now, then) => now - then)];
             state.Homography = refined.Homography;
             var share = ShareInView(state.Model, refined.Homography, gray.Cols, gray.Rows);
-            if (share >= 0.75)
+            if (share >= WellSeenShare)
             {
                 state.Shape = refined.Homography;
             }
@@ -240,9 +244,12 @@ public sealed class TrackingEngine : IDisposable
             }
         }
 
+        // the whole picture's motion carries the pages gone out of it
+        var frameShift = previous is not null && gone.Count > 0 ? FrameMotion.Shift(previous, gray, new Rect(0, 0, gray.Cols, gray.Rows)) : null;
+        var frameSmear = frameShift / 2 ?? Vector2.Zero;
         if (previous is not null)
         {
-            FindGone(gray, previous, frame, observations);
+            FindGone(gray, frameShift, frameSmear, frame, observations);
         }
 
         lastFrame = frame;
@@ -260,7 +267,15 @@ public sealed class TrackingEngine : IDisposable
                 continue;
             }
 
-            if (TakeIn(detection.Model, homography, frame) is { } seen)
+            // a page that left the picture and is recognised again while coming back is placed as it was last
+            // well seen: a fit on the part of it in the picture bends at the corners
+            if (gone.TryGetValue(detection.Model.RuntimeId, out var was) && Follow(gray, detection.Model, homography, verify: true, frameSmear, was.Shape) is { } reshaped)
+            {
+                homography = reshaped.Homography;
+            }
+
+            // like a held page, one less than half in the picture is followed but not yet reported
+            if (TakeIn(detection.Model, homography, frame) is { } seen && ShareInView(detection.Model, homography, gray.Cols, gray.Rows) >= ReportedShare)
             {
                 observations.Add(seen);
             }
@@ -277,15 +292,8 @@ public sealed class TrackingEngine : IDisposable
     /// for recognition on a frame smeared by the pan. Once the motion cannot be told (a plain desk top
     /// fills the picture), a page's place is lost and it is looked for over the whole frame as it was last seen.
     /// </summary>
-    private void FindGone(Mat gray, Mat previous, CameraFrame frame, List<TargetObservation> observations)
+    private void FindGone(Mat gray, Vector2? shift, Vector2 smear, CameraFrame frame, List<TargetObservation> observations)
     {
-        if (gone.Count == 0)
-        {
-            return;
-        }
-
-        var shift = FrameMotion.Shift(previous, gray, new Rect(0, 0, gray.Cols, gray.Rows));
-        var smear = shift / 2 ?? Vector2.Zero;
         foreach (var (id, state) in gone.OrderByDescending(g => g.Value.Frames).ToList())
         {
             if (++state.Frames > CarriedFrames || gone.Count > CarriedPages)
@@ -300,10 +308,10 @@ public sealed class TrackingEngine : IDisposable
                 state.Homography = Homography.Shifted(state.Homography, -moved.X, -moved.Y);
                 if (ShareInView(state.Model, state.Homography, gray.Cols, gray.Rows) >= 0.5)
                 {
-                    found = Follow(gray, state.Model, state.Homography, verify: true, smear);
+                    found = Follow(gray, state.Model, state.Homography, verify: true, smear, state.Shape);
                     if (found is null && TemplateRefiner.Locate(gray, state.Model, state.Homography, 48, smear) is { } near)
                     {
-                        found = Follow(gray, state.Model, near.Homography, verify: true, smear);
+                        found = Follow(gray, state.Model, near.Homography, verify: true, smear, state.Shape);
                     }
                 }
             }
@@ -322,7 +330,7 @@ public sealed class TrackingEngine : IDisposable
                 if (TemplateRefiner.Locate(gray, state.Model, centred, Math.Max(gray.Cols, gray.Rows), smear) is { } anywhere
                     && ShareInView(state.Model, anywhere.Homography, gray.Cols, gray.Rows) >= 0.5)
                 {
-                    found = Follow(gray, state.Model, anywhere.Homography, verify: true, smear);
+                    found = Follow(gray, state.Model, anywhere.Homography, verify: true, smear, state.Shape);
                 }
             }
 
@@ -338,6 +346,11 @@ public sealed class TrackingEngine : IDisposable
     private TargetObservation? TakeIn(TargetModel model, double[,] homography, CameraFrame frame)
     {
         var state = new HeldTarget(model, homography);
+        if (gone.TryGetValue(model.RuntimeId, out var was) && ShareInView(model, homography, frame.Width, frame.Height) < WellSeenShare)
+        {
+            state.Shape = was.Shape;
+        }
+
         var corners = Homography.Apply(homography, model.Corners);
         state.Corners = Settings.Smoothing ? state.Filter.Filter(corners, frame.Timestamp) : corners;
         if (Observe(state, frame) is not { } seen)
@@ -566,7 +579,7 @@ public sealed class TrackingEngine : IDisposable
         var ahead = Carried(state);
         var aheadCorners = ahead is null ? null : Homography.Apply(ahead, state.Model.Corners);
         var inside = aheadCorners is not null && state.Behind == 0 && aheadCorners.All(c => c.X >= InsideMargin && c.Y >= InsideMargin && c.X < gray.Cols - InsideMargin && c.Y < gray.Rows - InsideMargin);
-        var kept = inside ? Follow(gray, state.Model, ahead!, verify, lastSmear) : null;
+        var kept = inside ? Follow(gray, state.Model, ahead!, verify, lastSmear, state.Shape) : null;
         if (kept is not null && kept.Corners.Zip(aheadCorners!, Vector2.Distance).Max() < SteadyPixels)
         {
             return (kept, null);
@@ -594,14 +607,14 @@ public sealed class TrackingEngine : IDisposable
         double[,]?[] guesses = steady ? [inside ? null : ahead, pushed] : [pushed, ahead];
         foreach (var guess in guesses)
         {
-            if (guess is not null && WithTheMotion(Follow(gray, state.Model, guess, verify, smear)) is { } refined)
+            if (guess is not null && WithTheMotion(Follow(gray, state.Model, guess, verify, smear, state.Shape)) is { } refined)
             {
                 return (refined, shift);
             }
         }
 
         // from where it was, the flow may stay there on what lies around the page: the picture must be seen there
-        if (WithTheMotion(Follow(gray, state.Model, state.Homography, verify: true, smear)) is { } still)
+        if (WithTheMotion(Follow(gray, state.Model, state.Homography, verify: true, smear, state.Shape)) is { } still)
         {
             return (still, shift);
         }
@@ -609,13 +622,13 @@ public sealed class TrackingEngine : IDisposable
         // a jolt: the page looked for around where it was, then its own points followed from the last frame
         var reach = Math.Max(48, (int)(3 * (state.Motion?.Max(m => m.Length()) ?? 0)));
         if (TemplateRefiner.Locate(gray, state.Model, state.Homography, reach, smear) is { } found
-            && WithTheMotion(Follow(gray, state.Model, found.Homography, verify: true, found.Shift / 2)) is { } located)
+            && WithTheMotion(Follow(gray, state.Model, found.Homography, verify: true, found.Shift / 2, state.Shape)) is { } located)
         {
             return (located, shift);
         }
 
         if (state.Behind == 0 && previous is not null && CarriedForward(previous, state.Model, state.Homography, gray) is { } moved
-            && WithTheMotion(Follow(gray, state.Model, moved, verify: true, smear)) is { } flowed)
+            && WithTheMotion(Follow(gray, state.Model, moved, verify: true, smear, state.Shape)) is { } flowed)
         {
             return (flowed, shift);
         }
@@ -625,7 +638,7 @@ public sealed class TrackingEngine : IDisposable
         {
             foreach (var length in GuessedSmears)
             {
-                if (WithTheMotion(Follow(gray, state.Model, state.Homography, verify: true, along * length)) is { } smeared)
+                if (WithTheMotion(Follow(gray, state.Model, state.Homography, verify: true, along * length, state.Shape)) is { } smeared)
                 {
                     return (smeared, shift);
                 }
@@ -658,13 +671,16 @@ public sealed class TrackingEngine : IDisposable
         return Homography.IsPlausible(carried, MinimumPageArea) ? Homography.FromCorners(state.Model.Corners, carried) : null;
     }
 
-    private Refinement? Follow(Mat gray, TargetModel model, double[,] homography, bool verify, Vector2 smear = default)
+    private Refinement? Follow(Mat gray, TargetModel model, double[,] homography, bool verify, Vector2 smear = default, double[,]? shape = null)
     {
-        var refined = TemplateRefiner.Refine(gray, model, homography, Settings, thorough: false, smear);
+        // points followed on a smeared page, or on the part of it still in the picture, bend a free fit at the
+        // corners: the page is then placed as its last well seen shape, moved, turned and sheared
+        var kept = shape is not null && (smear.Length() >= ShapeKeptSmear || ShareInView(model, homography, gray.Cols, gray.Rows) < WellSeenShare) ? shape : null;
+        var refined = TemplateRefiner.Refine(gray, model, homography, Settings, thorough: false, smear, kept);
         if (refined is not null && refined.Shift > 1.5)
         {
             // a large step: once more from where the first pass put it
-            refined = TemplateRefiner.Refine(gray, model, refined.Homography, Settings, thorough: false, smear) ?? refined;
+            refined = TemplateRefiner.Refine(gray, model, refined.Homography, Settings, thorough: false, smear, kept) ?? refined;
         }
 
         // the flow alone could settle on a plain desk or on the page that now lies on top: now and then the picture

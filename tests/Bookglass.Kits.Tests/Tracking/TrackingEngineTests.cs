@@ -171,6 +171,60 @@ public sealed class TrackingEngineTests
         Assert.True(found, "the page was never found");
     }
 
+    [Theory]
+    // a page tilted 34–38° about an axis, panned in pixels a frame
+    [InlineData(34f, 0.9f, 12f, 34f, 5)]
+    [InlineData(36f, 2.4f, 28f, 18f, 6)]
+    [InlineData(38f, 2.0f, 20f, -26f, 3)]
+    public void ATiltedPageFollowedThroughAFastSmearedPanKeepsItsShape(float tilt, float axis, float stepX, float stepY, int surfaceKind)
+    {
+        var intrinsics = CameraIntrinsics.FromFieldOfView(640, 480, 50);
+        using var desk = new VirtualDesk(intrinsics, new CameraEffects(), 0);
+        using (var surface = ClutterPainter.Surface(surfaceKind, 5))
+        {
+            desk.SetSurface(surface);
+        }
+
+        using var picture = PagePainter.Paint(81, 400, 300);
+        using var photo = ClutterPainter.Photo(82, 480, 320);
+        using var card = ClutterPainter.TextCard(83, 360, 480);
+        var page = desk.AddPage("page", picture, new DeskPlacement(0, 0, 0.12f));
+        desk.AddPage("photo", photo, new DeskPlacement(0.13f, 0.02f, 0.1f, 20));
+        desk.AddPage("card", card, new DeskPlacement(-0.12f, -0.03f, 0.08f, -15));
+        using var engine = new TrackingEngine();
+        var target = DeskScene.Target("page", 81, 0.12f);
+        Assert.True(engine.Add(target));
+
+        // seven frames one way and seven back, smeared over half a step: the points followed on the smeared page
+        // are loose, and a fit free to bend put a corner 11 px off
+        var distance = (float)(intrinsics.Fx * 0.12 / (0.36 * 640));
+        var step = new Vector2(stepX, stepY);
+        var rotation = Matrix4x4.CreateRotationZ(0.3f) * Matrix4x4.CreateFromAxisAngle(new Vector3(MathF.Cos(axis), MathF.Sin(axis), 0), tilt * MathF.PI / 180);
+        var (found, inView) = (false, 0);
+        for (var n = 0; n < 24; n++)
+        {
+            var (offset, moving) = n < 10 ? (Vector2.Zero, Vector2.Zero) : n < 17 ? (step * (n - 9), step) : (step * (23 - n), -step);
+            desk.Effects = new CameraEffects { MotionBlur = moving / 2, Seed = n };
+            var centre = intrinsics.Unproject(new Vector2((float)intrinsics.Cx, (float)intrinsics.Cy) + offset) * distance;
+            desk.PlaceCameraFacing(page, rotation * Matrix4x4.CreateTranslation(centre));
+            var shot = desk.Render();
+            var truth = shot.Truth("page");
+            var seen = engine.Process(shot.Frame).Find(target.RuntimeID);
+            found |= seen is not null;
+            if (!truth.FullyInView)
+            {
+                continue;
+            }
+
+            inView++;
+            Assert.True(seen is not null || !found, "frame " + n + ": the page was dropped");
+            var off = seen is null ? 0 : seen.Corners.Zip(truth.Corners, Vector2.Distance).Max();
+            Assert.True(off < 7, "frame " + n + ": the page is reported " + off + " px off");
+        }
+
+        Assert.True(found && inView >= 16, "the page was found " + found + ", fully in view in " + inView + " frames");
+    }
+
     [Fact]
     public void APagePannedOutOfThePictureAndBackIsTakenInAgainAsSoonAsItIsInView()
     {
