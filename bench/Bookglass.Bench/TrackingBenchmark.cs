@@ -85,7 +85,9 @@ public static class TrackingBenchmark
         }
 
         // the cluttered sets: printed pages among other things on several desk tops, a webcam's JPEG
-        using var clutter = new ClutteredDesk(Vga, shown, "page", PageWidth, 41);
+        // a desk of its own for each part, as a desk's frame count seeds its noise and its desk top stays as a part left it
+        ClutteredDesk PageDesk() => new(Vga, shown, "page", PageWidth, 41);
+        using var clutter = PageDesk();
         using var textClutter = new ClutteredDesk(Vga, texts, "text", PageWidth, 43);
         var samples = new List<Sample>();
         var detect500 = new List<Sample>();
@@ -133,7 +135,9 @@ public static class TrackingBenchmark
         }
 
         var small = new List<Sample>();
-        foreach (var (frame, truth, tilt, width, index) in Views("small", Frames("small", 24, 500), clutter, "page", shown.Length, false, 45, 0.1, 0.3))
+        using var smallDesk = PageDesk();
+        smallDesk.UseSurface(4);
+        foreach (var (frame, truth, tilt, width, index) in Views("small", Frames("small", 24, 500), smallDesk, "page", shown.Length, false, 45, 0.1, 0.3))
         {
             small.Add(Recognise(engine50, frame, truth, shownTargets[index], shownTargets, tilt, width).Sample);
         }
@@ -145,7 +149,8 @@ public static class TrackingBenchmark
         }
 
         Console.WriteLine("recall frames done after " + clock.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
-        var pans = MeasurePans(clutter, shownTargets, Draws("pans"), Frames("pans", 2, 45));
+        using var panDesk = PageDesk();
+        var pans = MeasurePans(panDesk, shownTargets, Draws("pans"), Frames("pans", 2, 45));
         var track4 = MeasureTracking(shown, shownTargets, Vga, Frames("track", 30, 300));
         var (lostFrames, refoundFrames) = MeasureLoseAndFind(shown[0], shownTargets[0], Frames("lose", 4, 20));
         var (jitter, jitterRaw, lag, lagRaw) = options.Runs("jitter") ? MeasureJitterAndLag(shown[1], shownTargets[1], quick ? 25 : 240) : (double.NaN, double.NaN, double.NaN, double.NaN);
@@ -173,6 +178,9 @@ public static class TrackingBenchmark
                 }
             }
         }
+
+        using var detectDesk = PageDesk();
+        detectDesk.UseSurface(4);
 
         // the report
         Console.WriteLine();
@@ -223,8 +231,8 @@ public static class TrackingBenchmark
             ("falsepos", falseReports),
             ("falsepos_frames", falseFrames),
             ("wrong_page", wrong),
-            ("detect1_p95_ms", Percentile(DetectTimes(engine1, clutter, Draws("detect"), Frames("detect", 5, 100)), 95)),
-            ("detect10_p95_ms", Percentile(DetectTimes(engine10, clutter, Draws("detect"), Frames("detect", 5, 100)), 95)),
+            ("detect1_p95_ms", Percentile(DetectTimes(engine1, detectDesk, Draws("detect"), Frames("detect", 5, 100)), 95)),
+            ("detect10_p95_ms", Percentile(DetectTimes(engine10, detectDesk, Draws("detect"), Frames("detect", 5, 100)), 95)),
             ("detect50_p95_ms", detect50),
             ("detect500_p95_ms", Percentile([.. detect500.Select(s => s.Time)], 95)),
             ("recall500", Recall(detect500, false)),
