@@ -509,12 +509,46 @@ public sealed class TrackingEngine : IDisposable
             return null;
         }
 
-        // a last pass that still moved the page may have followed too little of it (a small page, a corner
-        // covered): the points it kept crowd into part of the page and its fit swings out at the far corners,
-        // while they agree. Where the pass began is kept when the page looks more like itself there.
-        return refined.Shift >= 0.5 && TemplateRefiner.Correlation(gray, model, before, Homography.Apply(before, model.Corners)) > correlation
-            ? before
-            : homography;
+        // a last pass that still moved the page has not settled: it may still be arriving from a far start, or
+        // have followed too little of a small or partly covered page, whose kept points crowd into part of it and
+        // agree while the far corners swing out. Up to two further passes may let it settle; if none does, the page
+        // is taken where it looks most like itself among where that pass began and where each pass ended. Whether
+        // it is accepted stays as above.
+        if (refined.Shift < 0.5)
+        {
+            return homography;
+        }
+
+        var best = homography;
+        var bestCorrelation = correlation;
+        var began = TemplateRefiner.Correlation(gray, model, before, Homography.Apply(before, model.Corners));
+        if (began > bestCorrelation)
+        {
+            (best, bestCorrelation) = (before, began);
+        }
+
+        for (var pass = 0; pass < 2 && refined.Shift >= 0.5; pass++)
+        {
+            refined = TemplateRefiner.Refine(gray, model, refined.Homography, Settings, thorough: true);
+            if (refined is null)
+            {
+                break;
+            }
+
+            // settled at last: the refinement has found its place, finer than the correlation can tell
+            if (refined.Shift < 0.5)
+            {
+                return refined.Homography;
+            }
+
+            var further = TemplateRefiner.Correlation(gray, model, refined.Homography, refined.Corners);
+            if (further > bestCorrelation)
+            {
+                (best, bestCorrelation) = (refined.Homography, further);
+            }
+        }
+
+        return best;
     }
 
     /// <summary>A page recognised on an older frame, followed into this one from where it moved to, else from where it was.</summary>
