@@ -128,18 +128,8 @@ public sealed class TrackingEngineTests
     public void AHeldPageIsFollowedThroughASuddenPanAndItsTurnOnACrowdedDesk(float stepX, float stepY)
     {
         var intrinsics = CameraIntrinsics.FromFieldOfView(640, 480, 50);
-        using var desk = new VirtualDesk(intrinsics, new CameraEffects(), 0);
-        using (var surface = ClutterPainter.Surface(2, 5))
-        {
-            desk.SetSurface(surface);
-        }
-
-        using var picture = PagePainter.Paint(61, 400, 300);
-        using var photo = ClutterPainter.Photo(62, 480, 320);
-        using var card = ClutterPainter.TextCard(63, 360, 480);
-        var page = desk.AddPage("page", picture, new DeskPlacement(0, 0, 0.12f));
-        desk.AddPage("photo", photo, new DeskPlacement(0.13f, 0.02f, 0.1f, 20));
-        desk.AddPage("card", card, new DeskPlacement(-0.12f, -0.03f, 0.08f, -15));
+        using var desk = CrowdedDesk(intrinsics, 61, 2);
+        var page = desk.Pages.Single(p => p.Name == "page");
         using var engine = new TrackingEngine();
         var target = DeskScene.Target("page", 61, 0.12f);
         Assert.True(engine.Add(target));
@@ -179,18 +169,8 @@ public sealed class TrackingEngineTests
     public void ATiltedPageFollowedThroughAFastSmearedPanKeepsItsShape(float tilt, float axis, float stepX, float stepY, int surfaceKind)
     {
         var intrinsics = CameraIntrinsics.FromFieldOfView(640, 480, 50);
-        using var desk = new VirtualDesk(intrinsics, new CameraEffects(), 0);
-        using (var surface = ClutterPainter.Surface(surfaceKind, 5))
-        {
-            desk.SetSurface(surface);
-        }
-
-        using var picture = PagePainter.Paint(81, 400, 300);
-        using var photo = ClutterPainter.Photo(82, 480, 320);
-        using var card = ClutterPainter.TextCard(83, 360, 480);
-        var page = desk.AddPage("page", picture, new DeskPlacement(0, 0, 0.12f));
-        desk.AddPage("photo", photo, new DeskPlacement(0.13f, 0.02f, 0.1f, 20));
-        desk.AddPage("card", card, new DeskPlacement(-0.12f, -0.03f, 0.08f, -15));
+        using var desk = CrowdedDesk(intrinsics, 81, surfaceKind);
+        var page = desk.Pages.Single(p => p.Name == "page");
         using var engine = new TrackingEngine();
         var target = DeskScene.Target("page", 81, 0.12f);
         Assert.True(engine.Add(target));
@@ -300,6 +280,24 @@ public sealed class TrackingEngineTests
         Assert.True(errors.Count >= 32, "the page was found in " + (errors.Count / 4) + " of 12 frames");
         var bias = errors.Aggregate(Vector2.Zero, (sum, e) => sum + e) / errors.Count;
         Assert.True(bias.Length() < 0.12f, "the corners are off by " + bias + " px on average");
+    }
+
+    // "page" (its picture drawn from the seed) between a photograph and a text card on a textured desk top
+    private static VirtualDesk CrowdedDesk(CameraIntrinsics intrinsics, int seed, int surfaceKind)
+    {
+        var desk = new VirtualDesk(intrinsics, new CameraEffects(), 0);
+        using (var surface = ClutterPainter.Surface(surfaceKind, 5))
+        {
+            desk.SetSurface(surface);
+        }
+
+        using var picture = PagePainter.Paint(seed, 400, 300);
+        using var photo = ClutterPainter.Photo(seed + 1, 480, 320);
+        using var card = ClutterPainter.TextCard(seed + 2, 360, 480);
+        desk.AddPage("page", picture, new DeskPlacement(0, 0, 0.12f));
+        desk.AddPage("photo", photo, new DeskPlacement(0.13f, 0.02f, 0.1f, 20));
+        desk.AddPage("card", card, new DeskPlacement(-0.12f, -0.03f, 0.08f, -15));
+        return desk;
     }
 
     /// <summary>
