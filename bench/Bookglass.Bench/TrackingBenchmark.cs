@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Bookglass.Kits.Cameras;
 using Bookglass.Kits.Tracking;
+using Bookglass.Viewer;
 using OpenCvSharp;
 
 namespace Bookglass.Bench;
@@ -16,7 +17,8 @@ namespace Bookglass.Bench;
 /// frames timed, and the first search after adding a page), tracking four pages,
 /// adding a target, losing and finding again, jitter and lag. <c>--only</c> takes these parts: add, plain, clutter
 /// (with the 500-target detection), small, text, pans, track, lose, jitter, falsepos, detect; the figures of the
-/// others stay empty.
+/// others stay empty. The process is set up as the viewer sets up its own, so the times are those a reader's
+/// tracker takes.
 /// </summary>
 public static class TrackingBenchmark
 {
@@ -27,6 +29,7 @@ public static class TrackingBenchmark
 
     public static int Run(BenchOptions options)
     {
+        NativeSettings.Apply();
         var quick = options.Quick;
         int Frames(string part, int quickCount, int fullCount) => !options.Runs(part) ? 0 : quick ? quickCount : fullCount;
         var clock = Stopwatch.StartNew();
