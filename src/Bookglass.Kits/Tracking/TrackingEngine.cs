@@ -140,8 +140,12 @@ public sealed class TrackingEngine : IDisposable
         Parallel.For(0, voted.Length, i => fits[i] = Fit(current.Models[voted[i].Key], voted[i].Value.Template, voted[i].Value.Frame, 1 / scale));
         var fitted = Enumerable.Range(0, voted.Length).Where(i => fits[i].Starts.Count > 0)
             .OrderByDescending(i => fits[i].Inliers).Take(Settings.CandidatesPerFrame).ToArray();
-        double[,]?[] confirmed = new double[fitted.Length][,];
-        Parallel.For(0, fitted.Length, i => confirmed[i] = fits[fitted[i]].Starts.Select(start => Confirm(gray, current.Models[voted[fitted[i]].Key], start)).FirstOrDefault(h => h is not null));
+        // a candidate's starts are a chain the frame waits for: they are tried at once, except for the best-voted
+        // candidate's, whose first start is mostly accepted (the others' all mostly fail)
+        var confirmed = FirstAccepted.Each(
+            [.. fitted.Select(i => fits[i].Starts.Count)],
+            candidate => candidate == 0,
+            (candidate, start, superseded) => Confirm(gray, current.Models[voted[fitted[candidate]].Key], fits[fitted[candidate]].Starts[start], superseded));
         var found = Enumerable.Range(0, fitted.Length).Where(i => confirmed[i] is not null)
             .Select(i => new Detection(current.Models[voted[fitted[i]].Key], confirmed[i]!, frame)).ToList();
 
@@ -476,8 +480,12 @@ public sealed class TrackingEngine : IDisposable
         return (from, to);
     }
 
-    /// <summary>The page refined onto the frame from a fitted homography, if the template then correlates with the frame.</summary>
-    private double[,]? Confirm(Mat gray, TargetModel model, double[,] homography)
+    /// <summary>
+    /// The page refined onto the frame from a fitted homography, if the template then correlates with the frame;
+    /// null as well, as soon as it can tell, once <paramref name="superseded"/> says that an earlier start of the
+    /// same page was accepted.
+    /// </summary>
+    private double[,]? Confirm(Mat gray, TargetModel model, double[,] homography, Func<bool> superseded)
     {
         // a page mostly out of the picture waits until more of it shows: too little of it to place it well
         if (ShareInView(model, homography, gray.Cols, gray.Rows) < 0.5)
@@ -489,6 +497,11 @@ public sealed class TrackingEngine : IDisposable
         var before = homography;
         for (var pass = 0; pass < 3; pass++)
         {
+            if (superseded())
+            {
+                return null;
+            }
+
             before = homography;
             refined = TemplateRefiner.Refine(gray, model, homography, Settings, thorough: true);
             if (refined is null)
@@ -503,48 +516,62 @@ public sealed class TrackingEngine : IDisposable
             }
         }
 
-        var correlation = TemplateRefiner.Correlation(gray, model, homography, refined!.Corners);
-        if (correlation < Settings.MinimumCorrelation)
+        var last = refined!;
+        if (last.Shift < 0.5)
         {
-            return null;
+            return TemplateRefiner.Correlation(gray, model, homography, last.Corners) >= Settings.MinimumCorrelation ? homography : null;
         }
 
         // a last pass that still moved the page has not settled: it may still be arriving from a far start, or
         // have followed too little of a small or partly covered page, whose kept points crowd into part of it and
         // agree while the far corners swing out. Up to two further passes may let it settle; if none does, the page
         // is taken where it looks most like itself among where that pass began and where each pass ended. Whether
-        // it is accepted stays as above.
-        if (refined.Shift < 0.5)
+        // it is accepted stays as after three passes. None of the correlations waits for a pass, nor a pass for
+        // them, so each runs beside the next pass; a page refused wastes the one pass begun beside its check.
+        var began = before;
+        double correlation = 0, beganCorrelation = 0;
+        Refinement? next = null;
+        Parallel.Invoke(
+            () => correlation = TemplateRefiner.Correlation(gray, model, last.Homography, last.Corners),
+            () => beganCorrelation = TemplateRefiner.Correlation(gray, model, began, Homography.Apply(began, model.Corners)),
+            () => next = superseded() ? null : TemplateRefiner.Refine(gray, model, last.Homography, Settings, thorough: true));
+        if (correlation < Settings.MinimumCorrelation)
         {
-            return homography;
+            return null;
         }
 
         var best = homography;
         var bestCorrelation = correlation;
-        var began = TemplateRefiner.Correlation(gray, model, before, Homography.Apply(before, model.Corners));
-        if (began > bestCorrelation)
+        if (beganCorrelation > bestCorrelation)
         {
-            (best, bestCorrelation) = (before, began);
+            (best, bestCorrelation) = (before, beganCorrelation);
         }
 
-        for (var pass = 0; pass < 2 && refined.Shift >= 0.5; pass++)
+        for (var pass = 0; pass < 2 && next is not null; pass++)
         {
-            refined = TemplateRefiner.Refine(gray, model, refined.Homography, Settings, thorough: true);
-            if (refined is null)
-            {
-                break;
-            }
-
             // settled at last: the refinement has found its place, finer than the correlation can tell
-            if (refined.Shift < 0.5)
+            if (next.Shift < 0.5)
             {
-                return refined.Homography;
+                return next.Homography;
             }
 
-            var further = TemplateRefiner.Correlation(gray, model, refined.Homography, refined.Corners);
+            var settling = next;
+            var further = 0.0;
+            next = null;
+            if (pass == 0)
+            {
+                Parallel.Invoke(
+                    () => further = TemplateRefiner.Correlation(gray, model, settling.Homography, settling.Corners),
+                    () => next = superseded() ? null : TemplateRefiner.Refine(gray, model, settling.Homography, Settings, thorough: true));
+            }
+            else
+            {
+                further = TemplateRefiner.Correlation(gray, model, settling.Homography, settling.Corners);
+            }
+
             if (further > bestCorrelation)
             {
-                (best, bestCorrelation) = (refined.Homography, further);
+                (best, bestCorrelation) = (settling.Homography, further);
             }
         }
 
