@@ -15,7 +15,7 @@ namespace Bookglass.Kits.Tracking;
 internal sealed class FrameFeatureDetector : IDisposable
 {
     private const float ScaleStep = 1.2f;
-    private const int Levels = 10;
+    public const int Levels = 10;
     private const int LevelsAboveFrame = 2;
     private const int Columns = 8;
     private const int Rows = 6;
@@ -39,16 +39,25 @@ internal sealed class FrameFeatureDetector : IDisposable
         orbs = [.. shares.Select(share => ORB.Create(share * Candidates, ScaleStep, 1, 15, 0, 2, ORBScoreType.Harris, 31, 6))];
     }
 
-    /// <summary>At most the budget of points, in the picture's pixels, and their descriptors, 32 bytes a point in the same order.</summary>
-    public (KeyPoint[] Points, byte[] Descriptors) Detect(Mat gray)
+    /// <summary>
+    /// At most the budget of points, in the picture's pixels, and their descriptors, 32 bytes a point in the same
+    /// order: the points of each scale (numbered from 0, the largest) after those of the scales before it. Each scale's
+    /// descriptors are handed to <paramref name="found"/> as soon as they are known, on the worker that found them, so
+    /// that they can be used while the other scales are still searched.
+    /// </summary>
+    public (KeyPoint[] Points, byte[] Descriptors) Detect(Mat gray, Action<int, byte[]>? found = null)
     {
         ArgumentNullException.ThrowIfNull(gray);
-        var found = new (KeyPoint[] Points, byte[] Descriptors)[Levels];
+        var levels = new (KeyPoint[] Points, byte[] Descriptors)[Levels];
         // one level at a time to whichever worker is free, the largest first: handed out in ranges, the two
         // largest levels would fall to one worker and make the whole frame wait for it
         var largestFirst = Partitioner.Create(Enumerable.Range(0, Levels), EnumerablePartitionerOptions.NoBuffering);
-        Parallel.ForEach(largestFirst, level => found[level] = DetectLevel(gray, level));
-        return ([.. found.SelectMany(f => f.Points)], [.. found.SelectMany(f => f.Descriptors)]);
+        Parallel.ForEach(largestFirst, level =>
+        {
+            levels[level] = DetectLevel(gray, level);
+            found?.Invoke(level, levels[level].Descriptors);
+        });
+        return ([.. levels.SelectMany(f => f.Points)], [.. levels.SelectMany(f => f.Descriptors)]);
     }
 
     public void Dispose()

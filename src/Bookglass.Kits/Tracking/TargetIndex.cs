@@ -33,6 +33,8 @@ internal sealed class TargetIndex
     private const int MostInlined = 1 << 17;
     // the newer targets' part may grow to this share of the first part before the whole is built afresh
     private const int NewerShare = 4;
+    // enough queries that handing a slice to a worker costs little beside it
+    private const int QueriesPerSlice = 200;
 
     // the entries of every part, by entry: its model and its point in the model
     private readonly int[] owner;
@@ -105,36 +107,55 @@ internal sealed class TargetIndex
     public long Version { get; }
 
     /// <summary>
-    /// For each target with matches: the matched template points and frame points, pair by pair. The frame's
-    /// descriptors are 32 bytes a point, in the order of the points.
+    /// Which models' entries a search leaves out: a picture is searched while any of its models is, so only the
+    /// lead model of each picture counts.
     /// </summary>
-    public Dictionary<int, (List<Point2f> Template, List<Point2f> Frame)> Match(KeyPoint[] keypoints, byte[] frameDescriptors, IReadOnlySet<int> skipped)
+    public bool[] Skipped(IReadOnlySet<int> skipped)
     {
-        var byModel = new Dictionary<int, (List<Point2f>, List<Point2f>)>();
-        if (keypoints.Length == 0 || owner.Length == 0)
-        {
-            return byModel;
-        }
-
-        // a picture is searched while any of its models is
         var skippedModels = Enumerable.Repeat(true, Models.Count).ToArray();
         for (var m = 0; m < Models.Count; m++)
         {
             skippedModels[lead[m]] &= skipped.Contains(Models[m].RuntimeId);
         }
 
+        return skippedModels;
+    }
+
+    /// <summary>
+    /// The nearest entry of each frame point and its distance, -1 where none is near enough. The frame's descriptors
+    /// are 32 bytes a point; any thread may query, and queries of a frame's points in pieces give the same as in one.
+    /// </summary>
+    public (int[] Nearest, int[] Distance) Query(byte[] frameDescriptors, bool[] skippedModels)
+    {
+        var points = frameDescriptors.Length / FeatureExtractor.DescriptorBytes;
+        var nearest = new int[points];
+        var distance = new int[points];
+        if (owner.Length == 0)
+        {
+            Array.Fill(nearest, -1);
+            return (nearest, distance);
+        }
+
         // the queries are independent: in slices side by side
-        var nearest = new int[keypoints.Length];
-        var distance = new int[keypoints.Length];
-        var slices = Math.Clamp(keypoints.Length / 200, 1, Environment.ProcessorCount);
+        var slices = Math.Clamp(points / QueriesPerSlice, 1, Environment.ProcessorCount);
         Parallel.For(0, slices, slice =>
         {
             var queries = MemoryMarshal.Cast<byte, ulong>(frameDescriptors.AsSpan());
-            for (var q = slice * keypoints.Length / slices; q < (slice + 1) * keypoints.Length / slices; q++)
+            for (var q = slice * points / slices; q < (slice + 1) * points / slices; q++)
             {
                 (nearest[q], distance[q]) = Nearest(queries.Slice(q * Words, Words), skippedModels);
             }
         });
+        return (nearest, distance);
+    }
+
+    /// <summary>
+    /// For each target with matches: the matched template points and frame points, pair by pair, from each frame
+    /// point's nearest entry (see <see cref="Query"/>).
+    /// </summary>
+    public Dictionary<int, (List<Point2f> Template, List<Point2f> Frame)> Collect(KeyPoint[] keypoints, int[] nearest, int[] distance, IReadOnlySet<int> skipped)
+    {
+        var byModel = new Dictionary<int, (List<Point2f>, List<Point2f>)>();
 
         // the closest pairs first: the homography's sampling tries the likeliest matches before the rest
         foreach (var q in Enumerable.Range(0, keypoints.Length).OrderBy(q => distance[q]))

@@ -130,8 +130,11 @@ public sealed class TrackingEngine : IDisposable
         using var gray = frame.GrayMat();
         var scale = Math.Min(1.0, (double)Settings.DetectionWidth / frame.Width);
         using var small = scale < 1 ? gray.Resize(FeatureExtractor.ScaledSize(gray.Size(), scale), 0, 0, InterpolationFlags.Area) : gray.Clone();
-        var (keypoints, descriptors) = features.Detect(small);
-        var matches = current.Match(keypoints, descriptors, skipped);
+        // each scale's points are looked up as soon as they are found, while the other scales are still searched
+        var searched = current.Skipped(skipped);
+        var queried = new (int[] Nearest, int[] Distance)[FrameFeatureDetector.Levels];
+        var (keypoints, _) = features.Detect(small, (level, descriptors) => queried[level] = current.Query(descriptors, searched));
+        var matches = current.Collect(keypoints, [.. queried.SelectMany(q => q.Nearest)], [.. queried.SelectMany(q => q.Distance)], skipped);
         // a cheap geometric check for every page with votes enough, the costly one for the few that agree best;
         // each page's checks read the frame and its own template only, so the pages are checked side by side
         var voted = matches.Where(m => m.Value.Template.Count >= Settings.MinimumInliers)
