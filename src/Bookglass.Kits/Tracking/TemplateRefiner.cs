@@ -52,10 +52,7 @@ internal static class TemplateRefiner
         var toRoi = Homography.Shifted(Homography.FromLevel(homography, factor), left, top);
 
         using var drawn = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
-        using (var h = Mat.FromArray(toRoi))
-        {
-            Cv2.WarpPerspective(level, drawn, h, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
-        }
+        Draw(level, toRoi, drawn);
 
         // a page moving fast is smeared in the frame: the drawing is smeared alike, so the two still look alike
         if (smear.Length() >= 2)
@@ -242,10 +239,7 @@ internal static class TemplateRefiner
         var drawnWidth = Math.Max(Vector2.Distance(corners[0], corners[1]), Vector2.Distance(corners[3], corners[2]));
         var (level, factor, _) = model.LevelFor(drawnWidth);
         using var drawn = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
-        using (var h = Mat.FromArray(Homography.Shifted(Homography.FromLevel(homography, factor), left, top)))
-        {
-            Cv2.WarpPerspective(level, drawn, h, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
-        }
+        Draw(level, Homography.Shifted(Homography.FromLevel(homography, factor), left, top), drawn);
 
         using var mask = PageMask(roi, corners, inset: 2);
         if (Cv2.CountNonZero(mask) < 64)
@@ -299,6 +293,22 @@ internal static class TemplateRefiner
 
         cells.Sort();
         return cells[cells.Count / 2];
+    }
+
+    /// <summary>
+    /// The template drawn where the homography puts it, in bands drawn side by side: OpenCV works on the calling
+    /// thread, and a large page's drawing would be one long call that the page check waits for.
+    /// </summary>
+    private static void Draw(Mat level, double[,] toDrawn, Mat drawn)
+    {
+        const int bandRows = 48;
+        Parallel.For(0, (drawn.Rows + bandRows - 1) / bandRows, band =>
+        {
+            var top = band * bandRows;
+            using var part = drawn[new Rect(0, top, drawn.Cols, Math.Min(bandRows, drawn.Rows - top))];
+            using var h = Mat.FromArray(Homography.Shifted(toDrawn, 0, top));
+            Cv2.WarpPerspective(level, part, h, part.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        });
     }
 
     private static Mat PageMask(Rect roi, Vector2[] corners, float inset)
