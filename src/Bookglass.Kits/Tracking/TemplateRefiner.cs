@@ -92,12 +92,12 @@ internal static class TemplateRefiner
         var step = thorough || starts.Count <= FollowPoints ? 1 : (starts.Count + FollowPoints - 1) / FollowPoints;
         var from = starts.Where((_, i) => i % step == 0).ToArray();
         var to = (Point2f[])from.Clone();
-        Cv2.CalcOpticalFlowPyrLK(drawn, seen, from, ref to, out var status, out _, thorough ? Window : FollowWindow, 3, Criteria, OpticalFlowFlags.UseInitialFlow);
+        var status = Flow(drawn, seen, from, to, thorough ? Window : FollowWindow);
         var back = (Point2f[])from.Clone();
         var backStatus = status;
         if (thorough)
         {
-            Cv2.CalcOpticalFlowPyrLK(seen, drawn, to, ref back, out backStatus, out _, Window, 3, Criteria, OpticalFlowFlags.UseInitialFlow);
+            backStatus = Flow(seen, drawn, to, back, Window);
         }
 
         var toTemplate = Invert(Homography.Shifted(homography, left, top));
@@ -293,6 +293,27 @@ internal static class TemplateRefiner
 
         cells.Sort();
         return cells[cells.Count / 2];
+    }
+
+    /// <summary>
+    /// Where the points of one picture lie in the other (<paramref name="ends"/> holds the guesses and gets the
+    /// answers), and which were found. Each point is followed on its own, so they are followed in groups side by
+    /// side: OpenCV works on the calling thread, and one call for all of them would be a long chain.
+    /// </summary>
+    private static byte[] Flow(Mat from, Mat to, Point2f[] starts, Point2f[] ends, Size window)
+    {
+        const int groupPoints = 24;
+        var status = new byte[starts.Length];
+        var groups = (starts.Length + groupPoints - 1) / groupPoints;
+        Parallel.For(0, groups, group =>
+        {
+            var (first, last) = (group * starts.Length / groups, (group + 1) * starts.Length / groups);
+            var moved = ends[first..last];
+            Cv2.CalcOpticalFlowPyrLK(from, to, starts[first..last], ref moved, out var found, out _, window, 3, Criteria, OpticalFlowFlags.UseInitialFlow);
+            moved.CopyTo(ends, first);
+            found.CopyTo(status, first);
+        });
+        return status;
     }
 
     /// <summary>
