@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Bookglass.Kits.Cameras;
 using Bookglass.Kits.Tracking;
-using Bookglass.Viewer;
 using OpenCvSharp;
 
 namespace Bookglass.Bench;
@@ -27,9 +26,10 @@ public static class TrackingBenchmark
     private const double FoundWithin = 10;
     private static readonly CameraIntrinsics Vga = CameraIntrinsics.FromFieldOfView(640, 480, Fov);
 
-    public static int Run(BenchOptions options)
+    public static int Run(BenchOptions options) => AsTheViewerRuns.Run(() => Measure(options));
+
+    private static int Measure(BenchOptions options)
     {
-        NativeSettings.Apply();
         var quick = options.Quick;
         int Frames(string part, int quickCount, int fullCount) => !options.Runs(part) ? 0 : quick ? quickCount : fullCount;
         var clock = Stopwatch.StartNew();

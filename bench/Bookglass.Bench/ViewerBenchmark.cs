@@ -25,7 +25,6 @@ namespace Bookglass.Bench;
 public static class ViewerBenchmark
 {
     private const double FrameBudgetMs = 1000.0 / 60;
-    private const string ChildMark = "BOOKGLASS_BENCH_VIEWER_CHILD";
 
     public static int Run(BenchOptions options)
     {
@@ -35,11 +34,11 @@ public static class ViewerBenchmark
             return 1;
         }
 
-        if (Environment.GetEnvironmentVariable(ChildMark) is null)
-        {
-            return AsTheViewerRuns(options);
-        }
+        return AsTheViewerRuns.Run(() => Measure(options));
+    }
 
+    private static int Measure(BenchOptions options)
+    {
         var steadySeconds = options.Quick ? 10 : 30;
         var data = Directory.CreateTempSubdirectory("bookglass-bench-viewer-").FullName;
         var world = new World(new AppPaths(data, Path.Combine(data, "assets")));
@@ -48,7 +47,6 @@ public static class ViewerBenchmark
         world.Settings.SetInt(ClearPersistDataPath.FirstLaunchKey, 1);
         try
         {
-            NativeSettings.Apply();
             using var window = new GameWindow(new WindowOptions { Hidden = true });
             var empty = EmptyWorldFrameMs(window);
             Console.WriteLine("viewer: screen " + window.ScreenWidth + " x " + window.ScreenHeight + ", steady state " + steadySeconds + " s" + (options.Quick ? " (quick)" : string.Empty));
@@ -102,24 +100,6 @@ public static class ViewerBenchmark
             World.Current = null;
             Directory.Delete(data, recursive: true);
         }
-    }
-
-    // the run itself goes to a child process with the viewer's own runtime settings (bookglass.runtimeconfig.json)
-    private static int AsTheViewerRuns(BenchOptions options)
-    {
-        var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-        start.ArgumentList.Add("viewer");
-        if (options.Quick)
-        {
-            start.ArgumentList.Add("--quick");
-        }
-
-        start.Environment[ChildMark] = "1";
-        start.Environment["DOTNET_GCConserveMemory"] = "5";
-        start.Environment["DOTNET_gcConcurrent"] = "0";
-        using var child = Process.Start(start)!;
-        child.WaitForExit();
-        return child.ExitCode;
     }
 
     private static bool ContentShown(ViewerSession session) =>
