@@ -40,24 +40,26 @@ internal sealed class FrameFeatureDetector : IDisposable
     }
 
     /// <summary>
-    /// At most the budget of points, in the picture's pixels, and their descriptors, 32 bytes a point in the same
-    /// order: the points of each scale (numbered from 0, the largest) after those of the scales before it. Each scale's
-    /// descriptors are handed to <paramref name="found"/> as soon as they are known, on the worker that found them, so
-    /// that they can be used while the other scales are still searched.
+    /// At most the budget of points, in the picture's pixels: the points of each scale (numbered from 0, the largest)
+    /// after those of the scales before it. Each scale's descriptors, 32 bytes a point in the order of its points, are
+    /// handed to <paramref name="described"/> as soon as they are known, on the worker that found them, so that they
+    /// can be used while the other scales are still searched.
     /// </summary>
-    public (KeyPoint[] Points, byte[] Descriptors) Detect(Mat gray, Action<int, byte[]>? found = null)
+    public KeyPoint[] Detect(Mat gray, Action<int, byte[]> described)
     {
         ArgumentNullException.ThrowIfNull(gray);
-        var levels = new (KeyPoint[] Points, byte[] Descriptors)[Levels];
+        ArgumentNullException.ThrowIfNull(described);
+        var levels = new KeyPoint[Levels][];
         // one level at a time to whichever worker is free, the largest first: handed out in ranges, the two
         // largest levels would fall to one worker and make the whole frame wait for it
         var largestFirst = Partitioner.Create(Enumerable.Range(0, Levels), EnumerablePartitionerOptions.NoBuffering);
         Parallel.ForEach(largestFirst, level =>
         {
-            levels[level] = DetectLevel(gray, level);
-            found?.Invoke(level, levels[level].Descriptors);
+            var (points, descriptors) = DetectLevel(gray, level);
+            levels[level] = points;
+            described(level, descriptors);
         });
-        return ([.. levels.SelectMany(f => f.Points)], [.. levels.SelectMany(f => f.Descriptors)]);
+        return [.. levels.SelectMany(points => points)];
     }
 
     public void Dispose()
