@@ -130,7 +130,9 @@ internal static class TemplateRefiner
         if (shape is not null)
         {
             var placed = Homography.Apply(shape, [.. sources]).Select(p => new Point2f(p.X, p.Y)).ToList();
-            using var affine = Cv2.EstimateAffine2D(InputArray.Create(placed), InputArray.Create(targets), inliers, RobustEstimationAlgorithms.RANSAC, tolerance, 500, 0.995);
+            using var placedPoints = InputArray.Create(placed);
+            using var targetPoints = InputArray.Create(targets);
+            using var affine = Cv2.EstimateAffine2D(placedPoints, targetPoints, inliers, RobustEstimationAlgorithms.RANSAC, tolerance, 500, 0.995);
             if (affine is null || affine.Empty())
             {
                 return null;
@@ -140,7 +142,9 @@ internal static class TemplateRefiner
         }
         else
         {
-            using var fitted = Cv2.FindHomography(InputArray.Create(sources), InputArray.Create(targets), HomographyMethods.Ransac, tolerance, inliers, 500, 0.995);
+            using var sourcePoints = InputArray.Create(sources);
+            using var targetPoints = InputArray.Create(targets);
+            using var fitted = Cv2.FindHomography(sourcePoints, targetPoints, HomographyMethods.Ransac, tolerance, inliers, 500, 0.995);
             if (fitted.Empty())
             {
                 return null;
@@ -267,22 +271,22 @@ internal static class TemplateRefiner
             {
                 var cell = new Rect(column * roi.Width / PatchGrid, row * roi.Height / PatchGrid, ((column + 1) * roi.Width / PatchGrid) - (column * roi.Width / PatchGrid), ((row + 1) * roi.Height / PatchGrid) - (row * roi.Height / PatchGrid));
                 using var cellMask = mask[cell];
-                if (cell.Width < 4 || cell.Height < 4 || Cv2.CountNonZero(cellMask) < cell.Width * cell.Height / 3)
+                using var inCell = InputArray.Create(cellMask);
+                if (cell.Width < 4 || cell.Height < 4 || Cv2.CountNonZero(inCell) < cell.Width * cell.Height / 3)
                 {
                     continue;
                 }
 
-                using var cellA = a[cell];
-                using var cellB = b[cell];
+                var (meanA, deviationA) = Statistics(a, cell, inCell);
+                if (deviationA < 3)
+                {
+                    continue;
+                }
+
+                var (meanB, deviationB) = Statistics(b, cell, inCell);
                 using var cellProduct = product[cell];
-                Cv2.MeanStdDev(cellA, out var meanA, out var deviationA, cellMask);
-                if (deviationA.Val0 < 3)
-                {
-                    continue;
-                }
-
-                Cv2.MeanStdDev(cellB, out var meanB, out var deviationB, cellMask);
-                cells.Add(deviationB.Val0 < 1 ? 0 : (Cv2.Mean(cellProduct, cellMask).Val0 - (meanA.Val0 * meanB.Val0)) / (deviationA.Val0 * deviationB.Val0));
+                using var products = InputArray.Create(cellProduct);
+                cells.Add(deviationB < 1 ? 0 : (Cv2.Mean(products, inCell).Val0 - (meanA * meanB)) / (deviationA * deviationB));
             }
         }
 
@@ -305,11 +309,14 @@ internal static class TemplateRefiner
         const int groupPoints = 24;
         var status = new byte[starts.Length];
         var groups = (starts.Length + groupPoints - 1) / groupPoints;
+        // the groups only read the pictures, so they share one wrapper of each
+        using var fromPicture = InputArray.Create(from);
+        using var toPicture = InputArray.Create(to);
         Parallel.For(0, groups, group =>
         {
             var (first, last) = (group * starts.Length / groups, (group + 1) * starts.Length / groups);
             var moved = ends[first..last];
-            Cv2.CalcOpticalFlowPyrLK(from, to, starts[first..last], ref moved, out var found, out _, window, 3, Criteria, OpticalFlowFlags.UseInitialFlow);
+            Cv2.CalcOpticalFlowPyrLK(fromPicture, toPicture, starts[first..last], ref moved, out var found, out _, window, 3, Criteria, OpticalFlowFlags.UseInitialFlow);
             moved.CopyTo(ends, first);
             found.CopyTo(status, first);
         });
@@ -323,12 +330,15 @@ internal static class TemplateRefiner
     private static void Draw(Mat level, double[,] toDrawn, Mat drawn)
     {
         const int bandRows = 48;
+        using var template = InputArray.Create(level);
         Parallel.For(0, (drawn.Rows + bandRows - 1) / bandRows, band =>
         {
             var top = band * bandRows;
             using var part = drawn[new Rect(0, top, drawn.Cols, Math.Min(bandRows, drawn.Rows - top))];
-            using var h = Mat.FromArray(Homography.Shifted(toDrawn, 0, top));
-            Cv2.WarpPerspective(level, part, h, part.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+            using Mat h = Mat.FromArray(Homography.Shifted(toDrawn, 0, top));
+            using var output = OutputArray.Create(part);
+            using var transform = InputArray.Create(h);
+            Cv2.WarpPerspective(template, output, transform, part.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
         });
     }
 
@@ -350,15 +360,30 @@ internal static class TemplateRefiner
     private static void MatchBrightness(Mat drawn, Mat seen, Mat mask)
     {
         // the print under the camera's light and exposure: same mean and contrast as the frame over the page
-        Cv2.MeanStdDev(drawn, out var meanDrawn, out var deviationDrawn, mask);
-        Cv2.MeanStdDev(seen, out var meanSeen, out var deviationSeen, mask);
-        if (deviationDrawn.Val0 < 1)
+        using var page = InputArray.Create(mask);
+        var whole = new Rect(0, 0, drawn.Cols, drawn.Rows);
+        var (meanDrawn, deviationDrawn) = Statistics(drawn, whole, page);
+        var (meanSeen, deviationSeen) = Statistics(seen, whole, page);
+        if (deviationDrawn < 1)
         {
             return;
         }
 
-        var gain = deviationSeen.Val0 / deviationDrawn.Val0;
-        drawn.ConvertTo(drawn, MatType.CV_8UC1, gain, meanSeen.Val0 - (meanDrawn.Val0 * gain));
+        var gain = deviationSeen / deviationDrawn;
+        drawn.ConvertTo(drawn, MatType.CV_8UC1, gain, meanSeen - (meanDrawn * gain));
+    }
+
+    /// <summary>
+    /// The mean and deviation of a part of a picture under a mask. Its wrappers are let go at once: OpenCvSharp's
+    /// implicit ones each wait for a finalizer, and the many small calls of a frame's checks made the collector's
+    /// work.
+    /// </summary>
+    private static (double Mean, double Deviation) Statistics(Mat picture, Rect part, InputArray mask)
+    {
+        using var inPart = picture[part];
+        using var source = InputArray.Create(inPart);
+        Cv2.MeanStdDev(source, out var mean, out var deviation, mask);
+        return (mean.Val0, deviation.Val0);
     }
 
     private static double[,] Invert(double[,] h)

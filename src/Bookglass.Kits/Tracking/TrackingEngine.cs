@@ -427,7 +427,9 @@ public sealed class TrackingEngine : IDisposable
         }
 
         using var inliers = new Mat();
-        using var fitted = Cv2.FindHomography(InputArray.Create(template), InputArray.Create(seen), HomographyMethods.Rho, 5.0, inliers, 2000, 0.999);
+        using var templatePoints = InputArray.Create(template);
+        using var seenPoints = InputArray.Create(seen);
+        using var fitted = Cv2.FindHomography(templatePoints, seenPoints, HomographyMethods.Rho, 5.0, inliers, 2000, 0.999);
         var agreeing = fitted.Empty() ? 0 : Cv2.CountNonZero(inliers);
         if (agreeing < Settings.MinimumInliers)
         {
@@ -452,11 +454,13 @@ public sealed class TrackingEngine : IDisposable
         if (spread >= 0.01 * model.Width * model.Height)
         {
             var (from, to) = Agreeing(template, seen, inliers);
+            using var fromPoints = InputArray.Create(from);
+            using var toPoints = InputArray.Create(to);
             foreach (var partial in new[] { false, true })
             {
                 using var affine = partial
-                    ? Cv2.EstimateAffinePartial2D(InputArray.Create(from), InputArray.Create(to), null, RobustEstimationAlgorithms.RANSAC, 5.0)
-                    : Cv2.EstimateAffine2D(InputArray.Create(from), InputArray.Create(to), null, RobustEstimationAlgorithms.RANSAC, 5.0);
+                    ? Cv2.EstimateAffinePartial2D(fromPoints, toPoints, null, RobustEstimationAlgorithms.RANSAC, 5.0)
+                    : Cv2.EstimateAffine2D(fromPoints, toPoints, null, RobustEstimationAlgorithms.RANSAC, 5.0);
                 if (affine is not null && !affine.Empty())
                 {
                     starts.Add(Homography.Multiply(toFramePixels, Homography.FromAffine(affine)));
