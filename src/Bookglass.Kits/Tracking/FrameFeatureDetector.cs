@@ -40,16 +40,17 @@ internal sealed class FrameFeatureDetector : IDisposable
     }
 
     /// <summary>
-    /// At most the budget of points, in the picture's pixels: the points of each scale (numbered from 0, the largest)
-    /// after those of the scales before it. Each scale's descriptors, 32 bytes a point in the order of its points, are
-    /// handed to <paramref name="described"/> as soon as they are known, on the worker that found them, so that they
-    /// can be used while the other scales are still searched.
+    /// Where at most the budget of points lie, in the picture's pixels: the points of each scale (numbered from 0, the
+    /// largest) after those of the scales before it. Each scale's descriptors, 32 bytes a point in the order of its
+    /// points, are handed to <paramref name="described"/> as soon as they are known, on the worker that found them, so
+    /// that they can be used while the other scales are still searched. Only the places are kept: a frame's whole
+    /// key points would be an array on the large object heap every frame, whose collections stop the tracker.
     /// </summary>
-    public KeyPoint[] Detect(Mat gray, Action<int, byte[]> described)
+    public Point2f[] Detect(Mat gray, Action<int, byte[]> described)
     {
         ArgumentNullException.ThrowIfNull(gray);
         ArgumentNullException.ThrowIfNull(described);
-        var levels = new KeyPoint[Levels][];
+        var levels = new Point2f[Levels][];
         // one level at a time to whichever worker is free, the largest first: handed out in ranges, the two
         // largest levels would fall to one worker and make the whole frame wait for it
         var largestFirst = Partitioner.Create(Enumerable.Range(0, Levels), EnumerablePartitionerOptions.NoBuffering);
@@ -70,7 +71,7 @@ internal sealed class FrameFeatureDetector : IDisposable
         }
     }
 
-    private (KeyPoint[] Points, byte[] Descriptors) DetectLevel(Mat gray, int level)
+    private (Point2f[] Places, byte[] Descriptors) DetectLevel(Mat gray, int level)
     {
         var scale = Math.Pow(ScaleStep, LevelsAboveFrame - level);
         using var scaled = level == LevelsAboveFrame ? gray.Clone() : gray.Resize(FeatureExtractor.ScaledSize(gray.Size(), scale), 0, 0, scale > 1 ? InterpolationFlags.Linear : InterpolationFlags.Area);
@@ -86,10 +87,8 @@ internal sealed class FrameFeatureDetector : IDisposable
         }
 
         var toFrame = gray.Cols / (double)scaled.Cols;
-        var kept = points.Select(p => new KeyPoint(
-            new Point2f((float)(((p.Pt.X + 0.5) * toFrame) - 0.5), (float)(((p.Pt.Y + 0.5) * toFrame) - 0.5)),
-            (float)(p.Size * toFrame), p.Angle, p.Response, level, p.ClassId)).ToArray();
-        return (kept, bytes);
+        var places = points.Select(p => new Point2f((float)(((p.Pt.X + 0.5) * toFrame) - 0.5), (float)(((p.Pt.Y + 0.5) * toFrame) - 0.5))).ToArray();
+        return (places, bytes);
     }
 
     /// <summary>

@@ -153,12 +153,12 @@ internal sealed class TargetIndex
     /// For each target with matches: the matched template points and frame points, pair by pair, from each frame
     /// point's nearest entry (see <see cref="Query"/>).
     /// </summary>
-    public Dictionary<int, (List<Point2f> Template, List<Point2f> Frame)> Collect(KeyPoint[] keypoints, int[] nearest, int[] distance, IReadOnlySet<int> skipped)
+    public Dictionary<int, (List<Point2f> Template, List<Point2f> Frame)> Collect(Point2f[] places, int[] nearest, int[] distance, IReadOnlySet<int> skipped)
     {
         var byModel = new Dictionary<int, (List<Point2f>, List<Point2f>)>();
 
         // the closest pairs first: the homography's sampling tries the likeliest matches before the rest
-        foreach (var q in Enumerable.Range(0, keypoints.Length).OrderBy(q => distance[q]))
+        foreach (var q in Enumerable.Range(0, places.Length).OrderBy(q => distance[q]))
         {
             var best = nearest[q];
             if (best < 0)
@@ -174,7 +174,7 @@ internal sealed class TargetIndex
             }
 
             lists.Item1.Add(Models[model].Features.Points[pointOf[best]]);
-            lists.Item2.Add(keypoints[q].Pt);
+            lists.Item2.Add(places[q]);
         }
 
         return ShareWithTwins(byModel, skipped);

@@ -133,8 +133,8 @@ public sealed class TrackingEngine : IDisposable
         // each scale's points are looked up as soon as they are found, while the other scales are still searched
         var searched = current.Skipped(skipped);
         var queried = new (int[] Nearest, int[] Distance)[FrameFeatureDetector.Levels];
-        var keypoints = features.Detect(small, (level, descriptors) => queried[level] = current.Query(descriptors, searched));
-        var matches = current.Collect(keypoints, [.. queried.SelectMany(q => q.Nearest)], [.. queried.SelectMany(q => q.Distance)], skipped);
+        var places = features.Detect(small, (level, descriptors) => queried[level] = current.Query(descriptors, searched));
+        var matches = current.Collect(places, [.. queried.SelectMany(q => q.Nearest)], [.. queried.SelectMany(q => q.Distance)], skipped);
         // a cheap geometric check for every page with votes enough, the costly one for the few that agree best;
         // each page's checks read the frame and its own template only, so the pages are checked side by side
         var voted = matches.Where(m => m.Value.Template.Count >= Settings.MinimumInliers)
