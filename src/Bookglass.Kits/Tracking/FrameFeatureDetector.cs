@@ -106,7 +106,7 @@ internal sealed class FrameFeatureDetector : IDisposable
         var inCell = new int[Columns * Rows];
         var kept = new List<int>(budget);
         var rest = new List<int>();
-        foreach (var i in Enumerable.Range(0, points.Length).OrderByDescending(i => points[i].Response))
+        foreach (var i in StrongestFirst(points))
         {
             var column = Math.Clamp((int)(points[i].Pt.X * Columns / width), 0, Columns - 1);
             var row = Math.Clamp((int)(points[i].Pt.Y * Rows / height), 0, Rows - 1);
@@ -122,5 +122,24 @@ internal sealed class FrameFeatureDetector : IDisposable
 
         kept.AddRange(rest.Take(budget - kept.Count));
         return [.. kept];
+    }
+
+    /// <summary>
+    /// The points' indices by falling response, equal responses in their own order. Sorted as packed keys: the largest
+    /// scale's thousands of candidates are on the frame's longest chain.
+    /// </summary>
+    private static IEnumerable<int> StrongestFirst(KeyPoint[] points)
+    {
+        var order = new ulong[points.Length];
+        for (var i = 0; i < points.Length; i++)
+        {
+            // the float's bits turned so that they sort as the floats do, then reversed; no negative zero apart
+            var bits = BitConverter.SingleToUInt32Bits(points[i].Response == 0 ? 0f : points[i].Response);
+            var rising = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+            order[i] = ((ulong)~rising << 32) | (uint)i;
+        }
+
+        Array.Sort(order);
+        return order.Select(key => (int)(uint)key);
     }
 }
