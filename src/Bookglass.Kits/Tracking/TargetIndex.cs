@@ -33,8 +33,9 @@ internal sealed class TargetIndex
     private const int MostInlined = 1 << 17;
     // the newer targets' part may grow to this share of the first part before the whole is built afresh
     private const int NewerShare = 4;
-    // enough queries that handing a slice to a worker costs little beside it
-    private const int QueriesPerSlice = 200;
+    // enough queries that handing a slice to a worker costs little beside it, few enough that the largest frame scale's
+    // lookups, which the whole search waits for, are spread over the workers
+    private const int QueriesPerSlice = 50;
 
     // the entries of every part, by entry: its model and its point in the model
     private readonly int[] owner;
