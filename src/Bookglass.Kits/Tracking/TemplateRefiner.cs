@@ -52,18 +52,29 @@ internal static class TemplateRefiner
         var toRoi = Homography.Shifted(Homography.FromLevel(homography, factor), left, top);
 
         using var drawn = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
-        Draw(level, toRoi, drawn);
-
-        // a page moving fast is smeared in the frame: the drawing is smeared alike, so the two still look alike
-        if (smear.Length() >= 2)
-        {
-            using var kernel = MotionSmear.Kernel(smear);
-            Cv2.Filter2D(drawn, drawn, -1, kernel);
-        }
-
-        using var mask = PageMask(roi, corners, inset: 4);
         using var seen = frame[roi];
-        MatchBrightness(drawn, seen, mask);
+        // the drawing, and the page's mask with the frame's brightness under it, need nothing of each other
+        Mat? pageMask = null;
+        (double Mean, double Deviation) seenBrightness = default;
+        Parallel.Invoke(
+            () =>
+            {
+                Draw(level, toRoi, drawn);
+
+                // a page moving fast is smeared in the frame: the drawing is smeared alike, so the two still look alike
+                if (smear.Length() >= 2)
+                {
+                    using var kernel = MotionSmear.Kernel(smear);
+                    Cv2.Filter2D(drawn, drawn, -1, kernel);
+                }
+            },
+            () =>
+            {
+                pageMask = PageMask(roi, corners, inset: 4);
+                seenBrightness = Brightness(seen, pageMask);
+            });
+        using var mask = pageMask!;
+        MatchBrightness(drawn, mask, seenBrightness);
 
         // around the page the drawing shows the frame itself, so the coarse levels of the flow see the same surroundings
         using (var outside = PageMask(roi, corners, inset: 0))
@@ -357,20 +368,23 @@ internal static class TemplateRefiner
         return mask;
     }
 
-    private static void MatchBrightness(Mat drawn, Mat seen, Mat mask)
+    /// <summary>The print under the camera's light and exposure: the drawing given the mean and contrast of the frame over the page.</summary>
+    private static void MatchBrightness(Mat drawn, Mat mask, (double Mean, double Deviation) seen)
     {
-        // the print under the camera's light and exposure: same mean and contrast as the frame over the page
-        using var page = InputArray.Create(mask);
-        var whole = new Rect(0, 0, drawn.Cols, drawn.Rows);
-        var (meanDrawn, deviationDrawn) = Statistics(drawn, whole, page);
-        var (meanSeen, deviationSeen) = Statistics(seen, whole, page);
+        var (meanDrawn, deviationDrawn) = Brightness(drawn, mask);
         if (deviationDrawn < 1)
         {
             return;
         }
 
-        var gain = deviationSeen / deviationDrawn;
-        drawn.ConvertTo(drawn, MatType.CV_8UC1, gain, meanSeen - (meanDrawn * gain));
+        var gain = seen.Deviation / deviationDrawn;
+        drawn.ConvertTo(drawn, MatType.CV_8UC1, gain, seen.Mean - (meanDrawn * gain));
+    }
+
+    private static (double Mean, double Deviation) Brightness(Mat picture, Mat mask)
+    {
+        using var page = InputArray.Create(mask);
+        return Statistics(picture, new Rect(0, 0, picture.Cols, picture.Rows), page);
     }
 
     /// <summary>
