@@ -133,7 +133,7 @@ internal sealed class FrameFeatureDetector : IDisposable
         var order = new ulong[points.Length];
         for (var i = 0; i < points.Length; i++)
         {
-            // the float's bits turned so that they sort as the floats do, then reversed; no negative zero apart
+            // the float's bits turned so that they sort as the floats do, then reversed; negative zero counts as zero
             var bits = BitConverter.SingleToUInt32Bits(points[i].Response == 0 ? 0f : points[i].Response);
             var rising = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
             order[i] = ((ulong)~rising << 32) | (uint)i;

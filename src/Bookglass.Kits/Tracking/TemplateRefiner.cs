@@ -389,8 +389,7 @@ internal static class TemplateRefiner
 
     /// <summary>
     /// The mean and deviation of a part of a picture under a mask. Its wrappers are let go at once: OpenCvSharp's
-    /// implicit ones each wait for a finalizer, and the many small calls of a frame's checks made the collector's
-    /// work.
+    /// implicit ones each wait for a finalizer, and a frame's checks make thousands of such small calls.
     /// </summary>
     private static (double Mean, double Deviation) Statistics(Mat picture, Rect part, InputArray mask)
     {
