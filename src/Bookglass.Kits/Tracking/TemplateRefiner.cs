@@ -15,6 +15,7 @@ internal static class TemplateRefiner
     private static readonly Size Window = new(17, 17);
     private static readonly Size FollowWindow = new(13, 13);
     private const int FollowPoints = 80;
+    private const int FlowLevels = 3;
     private const int PatchGrid = 4;
     // fewer textured patches than this: too little of the page to judge
     private const int MinimumPatches = 5;
@@ -56,6 +57,8 @@ internal static class TemplateRefiner
         // the drawing, and the page's mask with the frame's brightness under it, need nothing of each other
         Mat? pageMask = null;
         (double Mean, double Deviation) seenBrightness = default;
+        FlowPyramid? seenLevels = null;
+        var window = thorough ? Window : FollowWindow;
         Parallel.Invoke(
             () =>
             {
@@ -72,8 +75,11 @@ internal static class TemplateRefiner
             {
                 pageMask = PageMask(roi, corners, inset: 4);
                 seenBrightness = Brightness(seen, pageMask);
-            });
+            },
+            // the frame's side of the flow needs its gradients only to follow the points back
+            () => seenLevels = new FlowPyramid(seen, window, FlowLevels, gradients: thorough));
         using var mask = pageMask!;
+        using var seenPyramid = seenLevels!;
         MatchBrightness(drawn, mask, seenBrightness);
 
         // around the page the drawing shows the frame itself, so the coarse levels of the flow see the same surroundings
@@ -103,12 +109,13 @@ internal static class TemplateRefiner
         var step = thorough || starts.Count <= FollowPoints ? 1 : (starts.Count + FollowPoints - 1) / FollowPoints;
         var from = starts.Where((_, i) => i % step == 0).ToArray();
         var to = (Point2f[])from.Clone();
-        var status = Flow(drawn, seen, from, to, thorough ? Window : FollowWindow);
+        using var drawnPyramid = new FlowPyramid(drawn, window, FlowLevels, gradients: true);
+        var status = Flow(drawnPyramid, seenPyramid, from, to);
         var back = (Point2f[])from.Clone();
         var backStatus = status;
         if (thorough)
         {
-            backStatus = Flow(seen, drawn, to, back, Window);
+            backStatus = Flow(seenPyramid, drawnPyramid, to, back);
         }
 
         var toTemplate = Invert(Homography.Shifted(homography, left, top));
@@ -313,23 +320,19 @@ internal static class TemplateRefiner
     /// <summary>
     /// Where the points of one picture lie in the other (<paramref name="ends"/> holds the guesses and gets the
     /// answers), and which were found. Each point is followed on its own, so they are followed in groups side by
-    /// side: OpenCV works on the calling thread, and one call for all of them would be a long chain.
+    /// side on the two pyramids: OpenCV works on the calling thread, and one call for all of them would be a long chain.
     /// </summary>
-    private static byte[] Flow(Mat from, Mat to, Point2f[] starts, Point2f[] ends, Size window)
+    private static byte[] Flow(FlowPyramid from, FlowPyramid to, Point2f[] starts, Point2f[] ends)
     {
         const int groupPoints = 24;
         var status = new byte[starts.Length];
         var groups = (starts.Length + groupPoints - 1) / groupPoints;
-        // the groups only read the pictures, so they share one wrapper of each
-        using var fromPicture = InputArray.Create(from);
-        using var toPicture = InputArray.Create(to);
         Parallel.For(0, groups, group =>
         {
             var (first, last) = (group * starts.Length / groups, (group + 1) * starts.Length / groups);
             var moved = ends[first..last];
-            Cv2.CalcOpticalFlowPyrLK(fromPicture, toPicture, starts[first..last], ref moved, out var found, out _, window, 3, Criteria, OpticalFlowFlags.UseInitialFlow);
+            from.Follow(to, starts[first..last], moved, Criteria).CopyTo(status, first);
             moved.CopyTo(ends, first);
-            found.CopyTo(status, first);
         });
         return status;
     }
