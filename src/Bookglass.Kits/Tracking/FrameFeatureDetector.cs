@@ -24,6 +24,9 @@ internal sealed class FrameFeatureDetector : IDisposable
     // the most a cell may keep, in even shares of the budget: a textured page keeps more than the plain desk
     // beside it, a QR code cannot take it all
     private const int CellShares = 3;
+    // pictures this many rows tall and more are described in bands; the margin is more than ORB's patch and blur reach
+    private const int BandRows = 288;
+    private const int BandMargin = 32;
 
     private readonly ORB[] orbs;
     private readonly int[] shares;
@@ -78,17 +81,42 @@ internal sealed class FrameFeatureDetector : IDisposable
         // descriptors only for the points kept
         var candidates = orbs[level].Detect(scaled);
         var points = Spread(candidates, shares[level], scaled.Cols, scaled.Rows).Select(i => candidates[i]).ToArray();
-        using var descriptors = new Mat();
-        orbs[level].Compute(scaled, ref points, descriptors);
-        var bytes = new byte[points.Length * FeatureExtractor.DescriptorBytes];
-        if (bytes.Length > 0)
-        {
-            Marshal.Copy(descriptors.Data, bytes, 0, bytes.Length);
-        }
-
+        var bytes = Describe(orbs[level], scaled, points);
         var toFrame = gray.Cols / (double)scaled.Cols;
         var places = points.Select(p => new Point2f((float)(((p.Pt.X + 0.5) * toFrame) - 0.5), (float)(((p.Pt.Y + 0.5) * toFrame) - 0.5))).ToArray();
         return (places, bytes);
+    }
+
+    /// <summary>
+    /// The points' descriptors, 32 bytes a point in their order. A tall picture is described in bands side by side,
+    /// each with a margin wider than ORB reads around a point (its blur and its patch), so the bytes are the same:
+    /// ORB blurs the whole picture first, and the largest scales would be long calls on one thread.
+    /// </summary>
+    internal static byte[] Describe(ORB orb, Mat picture, KeyPoint[] points)
+    {
+        var bytes = new byte[points.Length * FeatureExtractor.DescriptorBytes];
+        var bands = Math.Max(1, picture.Rows / BandRows);
+        Parallel.For(0, bands, band =>
+        {
+            var top = band * picture.Rows / bands;
+            var bottom = (band + 1) * picture.Rows / bands;
+            var inBand = Enumerable.Range(0, points.Length).Where(i => points[i].Pt.Y >= top && (points[i].Pt.Y < bottom || band == bands - 1)).ToArray();
+            var from = Math.Max(0, top - BandMargin);
+            using var part = picture[new Rect(0, from, picture.Cols, Math.Min(picture.Rows, bottom + BandMargin) - from)];
+            var local = inBand.Select(i => points[i] with { Pt = new Point2f(points[i].Pt.X, points[i].Pt.Y - from) }).ToArray();
+            using var descriptors = new Mat();
+            orb.Compute(part, ref local, descriptors);
+            if (local.Length != inBand.Length)
+            {
+                throw new InvalidOperationException("ORB dropped points of a band that it kept in the whole picture.");
+            }
+
+            for (var k = 0; k < inBand.Length; k++)
+            {
+                Marshal.Copy(descriptors.Ptr(k), bytes, inBand[k] * FeatureExtractor.DescriptorBytes, FeatureExtractor.DescriptorBytes);
+            }
+        });
+        return bytes;
     }
 
     /// <summary>
