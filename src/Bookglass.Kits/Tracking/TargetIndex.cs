@@ -158,15 +158,22 @@ internal sealed class TargetIndex
     {
         var byModel = new Dictionary<int, (List<Point2f>, List<Point2f>)>();
 
-        // the closest pairs first: the homography's sampling tries the likeliest matches before the rest
-        foreach (var q in Enumerable.Range(0, places.Length).OrderBy(q => distance[q]))
+        // the closest pairs first: the homography's sampling tries the likeliest matches before the rest; sorted as
+        // packed keys, equal distances in the points' order
+        var closestFirst = new List<ulong>(places.Length);
+        for (var q = 0; q < places.Length; q++)
         {
-            var best = nearest[q];
-            if (best < 0)
+            if (nearest[q] >= 0)
             {
-                continue;
+                closestFirst.Add(((ulong)(uint)distance[q] << 32) | (uint)q);
             }
+        }
 
+        closestFirst.Sort();
+        foreach (var key in closestFirst)
+        {
+            var q = (int)(uint)key;
+            var best = nearest[q];
             var model = owner[best];
             if (!byModel.TryGetValue(model, out var lists))
             {
