@@ -58,7 +58,6 @@ internal static class TemplateRefiner
         Mat? pageMask = null;
         (double Mean, double Deviation) seenBrightness = default;
         FlowPyramid? seenLevels = null;
-        var window = thorough ? Window : FollowWindow;
         Parallel.Invoke(
             () =>
             {
@@ -76,10 +75,10 @@ internal static class TemplateRefiner
                 pageMask = PageMask(roi, corners, inset: 4);
                 seenBrightness = Brightness(seen, pageMask);
             },
-            // the frame's side of the flow needs its gradients only to follow the points back
-            () => seenLevels = new FlowPyramid(seen, window, FlowLevels, gradients: thorough));
+            // a thorough pass follows the points there and back: both pictures' pyramids, with their gradients, serve both ways
+            () => seenLevels = thorough ? new FlowPyramid(seen, Window, FlowLevels, gradients: true) : null);
         using var mask = pageMask!;
-        using var seenPyramid = seenLevels!;
+        using var seenPyramid = seenLevels;
         MatchBrightness(drawn, mask, seenBrightness);
 
         // around the page the drawing shows the frame itself, so the coarse levels of the flow see the same surroundings
@@ -109,13 +108,19 @@ internal static class TemplateRefiner
         var step = thorough || starts.Count <= FollowPoints ? 1 : (starts.Count + FollowPoints - 1) / FollowPoints;
         var from = starts.Where((_, i) => i % step == 0).ToArray();
         var to = (Point2f[])from.Clone();
-        using var drawnPyramid = new FlowPyramid(drawn, window, FlowLevels, gradients: true);
-        var status = Flow(drawnPyramid, seenPyramid, from, to);
         var back = (Point2f[])from.Clone();
-        var backStatus = status;
+        byte[] status, backStatus;
         if (thorough)
         {
-            backStatus = Flow(seenPyramid, drawnPyramid, to, back);
+            using var drawnPyramid = new FlowPyramid(drawn, Window, FlowLevels, gradients: true);
+            status = Flow(drawnPyramid, seenPyramid!, from, to);
+            backStatus = Flow(seenPyramid!, drawnPyramid, to, back);
+        }
+        else
+        {
+            // one way only: each group's call building its own pyramids measured no slower than building them first
+            status = Flow(drawn, seen, from, to);
+            backStatus = status;
         }
 
         var toTemplate = Invert(Homography.Shifted(homography, left, top));
@@ -319,10 +324,28 @@ internal static class TemplateRefiner
 
     /// <summary>
     /// Where the points of one picture lie in the other (<paramref name="ends"/> holds the guesses and gets the
-    /// answers), and which were found. Each point is followed on its own, so they are followed in groups side by
-    /// side on the two pyramids: OpenCV works on the calling thread, and one call for all of them would be a long chain.
+    /// answers), and which were found, with a held page's window. Each point is followed on its own, so they are
+    /// followed in groups side by side: OpenCV works on the calling thread, and one call for all of them would be a long chain.
     /// </summary>
-    private static byte[] Flow(FlowPyramid from, FlowPyramid to, Point2f[] starts, Point2f[] ends)
+    private static byte[] Flow(Mat from, Mat to, Point2f[] starts, Point2f[] ends)
+    {
+        using var fromPicture = InputArray.Create(from);
+        using var toPicture = InputArray.Create(to);
+        return Flow(starts, ends, (part, moved) =>
+        {
+            var guesses = moved;
+            Cv2.CalcOpticalFlowPyrLK(fromPicture, toPicture, part, ref guesses, out var found, out _, FollowWindow, FlowLevels, Criteria, OpticalFlowFlags.UseInitialFlow);
+            guesses.CopyTo(moved, 0);
+            return found;
+        });
+    }
+
+    /// <summary>The same on two pyramids built once, with their window.</summary>
+    private static byte[] Flow(FlowPyramid from, FlowPyramid to, Point2f[] starts, Point2f[] ends) =>
+        Flow(starts, ends, (part, moved) => from.Follow(to, part, moved, Criteria));
+
+    /// <summary>The points followed in groups side by side: <paramref name="follow"/> moves a group's guesses in place and says which were found.</summary>
+    private static byte[] Flow(Point2f[] starts, Point2f[] ends, Func<Point2f[], Point2f[], byte[]> follow)
     {
         const int groupPoints = 24;
         var status = new byte[starts.Length];
@@ -331,7 +354,7 @@ internal static class TemplateRefiner
         {
             var (first, last) = (group * starts.Length / groups, (group + 1) * starts.Length / groups);
             var moved = ends[first..last];
-            from.Follow(to, starts[first..last], moved, Criteria).CopyTo(status, first);
+            follow(starts[first..last], moved).CopyTo(status, first);
             moved.CopyTo(ends, first);
         });
         return status;
