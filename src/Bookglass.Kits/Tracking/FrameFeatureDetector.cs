@@ -100,7 +100,7 @@ internal sealed class FrameFeatureDetector : IDisposable
         {
             var top = band * picture.Rows / bands;
             var bottom = (band + 1) * picture.Rows / bands;
-            var inBand = Enumerable.Range(0, points.Length).Where(i => points[i].Pt.Y >= top && (points[i].Pt.Y < bottom || band == bands - 1)).ToArray();
+            var inBand = Enumerable.Range(0, points.Length).Where(i => points[i].Pt.Y >= top && points[i].Pt.Y < bottom).ToArray();
             var from = Math.Max(0, top - BandMargin);
             using var part = picture[new Rect(0, from, picture.Cols, Math.Min(picture.Rows, bottom + BandMargin) - from)];
             var local = inBand.Select(i => points[i] with { Pt = new Point2f(points[i].Pt.X, points[i].Pt.Y - from) }).ToArray();

@@ -75,8 +75,8 @@ internal static class TemplateRefiner
                 pageMask = PageMask(roi, corners, inset: 4);
                 seenBrightness = Brightness(seen, pageMask);
             },
-            // a thorough pass follows the points there and back: both pictures' pyramids, with their gradients, serve both ways
-            () => seenLevels = thorough ? new FlowPyramid(seen, Window, FlowLevels, gradients: true) : null);
+            // a thorough pass follows the points there and back: both pictures' pyramids serve both ways
+            () => seenLevels = thorough ? new FlowPyramid(seen, Window, FlowLevels) : null);
         using var mask = pageMask!;
         using var seenPyramid = seenLevels;
         MatchBrightness(drawn, mask, seenBrightness);
@@ -112,13 +112,13 @@ internal static class TemplateRefiner
         byte[] status, backStatus;
         if (thorough)
         {
-            using var drawnPyramid = new FlowPyramid(drawn, Window, FlowLevels, gradients: true);
+            using var drawnPyramid = new FlowPyramid(drawn, Window, FlowLevels);
             status = Flow(drawnPyramid, seenPyramid!, from, to);
             backStatus = Flow(seenPyramid!, drawnPyramid, to, back);
         }
         else
         {
-            // one way only: each group's call building its own pyramids measured no slower than building them first
+            // one way only: each group's call building its own pyramids measured faster than building them first
             status = Flow(drawn, seen, from, to);
             backStatus = status;
         }

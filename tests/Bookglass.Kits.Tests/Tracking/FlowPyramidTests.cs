@@ -33,8 +33,8 @@ public sealed class FlowPyramidTests
         Assert.True(starts.Length >= 8);
         var size = new Size(window, window);
 
-        using var drawnPyramid = new FlowPyramid(drawn, size, 3, gradients: true);
-        using var seenPyramid = new FlowPyramid(seen, size, 3, gradients: true);
+        using var drawnPyramid = new FlowPyramid(drawn, size, 3);
+        using var seenPyramid = new FlowPyramid(seen, size, 3);
         var ends = (Point2f[])starts.Clone();
         var found = drawnPyramid.Follow(seenPyramid, starts, ends, Criteria);
         var back = (Point2f[])ends.Clone();
