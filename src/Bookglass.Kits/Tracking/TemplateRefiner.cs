@@ -145,38 +145,18 @@ internal static class TemplateRefiner
             return null;
         }
 
-        using var inliers = new Mat();
         // points on a smeared page are followed less exactly: a wider tolerance and a smaller share must agree
         var moving = smear.Length() >= 2;
         var tolerance = 1.5 + (smear.Length() / 4);
-        double[,] refined;
-        if (shape is not null)
+        var fit = shape is null
+            ? RobustFit.Homography(sources, targets, tolerance)
+            : RobustFit.Affine([.. Homography.Apply(shape, sources).Select(p => new Point2f(p.X, p.Y))], targets, tolerance);
+        if (fit is not (var map, var kept))
         {
-            var placed = Homography.Apply(shape, [.. sources]).Select(p => new Point2f(p.X, p.Y)).ToList();
-            using var placedPoints = InputArray.Create(placed);
-            using var targetPoints = InputArray.Create(targets);
-            using var affine = Cv2.EstimateAffine2D(placedPoints, targetPoints, inliers, RobustEstimationAlgorithms.RANSAC, tolerance, 500, 0.995);
-            if (affine is null || affine.Empty())
-            {
-                return null;
-            }
-
-            refined = Homography.Multiply(Homography.FromAffine(affine), shape);
-        }
-        else
-        {
-            using var sourcePoints = InputArray.Create(sources);
-            using var targetPoints = InputArray.Create(targets);
-            using var fitted = Cv2.FindHomography(sourcePoints, targetPoints, HomographyMethods.Ransac, tolerance, inliers, 500, 0.995);
-            if (fitted.Empty())
-            {
-                return null;
-            }
-
-            refined = Homography.FromMat(fitted);
+            return null;
         }
 
-        var kept = Cv2.CountNonZero(inliers);
+        var refined = shape is null ? map : Homography.Multiply(map, shape);
         if (kept < settings.MinimumTrackedPoints || kept < sources.Count / (moving ? 3 : 2))
         {
             return null;
