@@ -321,6 +321,9 @@ internal static class RobustFit
     {
         private const int MaxIterations = 20;
 
+        // a sample's eight equations, solved in place; a fit solves many samples
+        private readonly double[] equations = new double[64];
+
         public int SampleSize => 4;
 
         public int Parameters => 8;
@@ -350,7 +353,8 @@ internal static class RobustFit
 
         public bool Solve(double[] source, double[] target, int[] sample, double[] parameters)
         {
-            var a = new double[64];
+            var a = equations;
+            Array.Clear(a);
             for (var k = 0; k < 4; k++)
             {
                 var (x, y) = (source[2 * sample[k]], source[(2 * sample[k]) + 1]);
@@ -387,7 +391,6 @@ internal static class RobustFit
             var gradient = new double[8];
             var step = new double[8];
             var trial = new double[8];
-            var row = new double[8];
             var damped = new double[64];
             var damping = 1e-3;
             var cost = Cost(source, target, weights, h);
@@ -406,8 +409,8 @@ internal static class RobustFit
                     var w = (h[6] * x) + (h[7] * y) + 1;
                     var u = ((h[0] * x) + (h[1] * y) + h[2]) / w;
                     var v = ((h[3] * x) + (h[4] * y) + h[5]) / w;
-                    Accumulate(normal, gradient, row, [x / w, y / w, 1 / w, 0, 0, 0, -u * x / w, -u * y / w], u - target[2 * i], weights[i]);
-                    Accumulate(normal, gradient, row, [0, 0, 0, x / w, y / w, 1 / w, -v * x / w, -v * y / w], v - target[(2 * i) + 1], weights[i]);
+                    Accumulate(normal, gradient, [x / w, y / w, 1 / w, 0, 0, 0, -u * x / w, -u * y / w], u - target[2 * i], weights[i]);
+                    Accumulate(normal, gradient, [0, 0, 0, x / w, y / w, 1 / w, -v * x / w, -v * y / w], v - target[(2 * i) + 1], weights[i]);
                 }
 
                 var improved = false;
@@ -455,26 +458,20 @@ internal static class RobustFit
 
         public double[,] Map(double[] h) => new double[,] { { h[0], h[1], h[2] }, { h[3], h[4], h[5] }, { h[6], h[7], 1 } };
 
-        private static void Accumulate(double[] normal, double[] gradient, double[] row, ReadOnlySpan<double> jacobian, double residual, double weight)
+        private static void Accumulate(double[] normal, double[] gradient, ReadOnlySpan<double> jacobian, double residual, double weight)
         {
-            jacobian.CopyTo(row);
             for (var r = 0; r < 8; r++)
             {
-                row[r] *= Math.Sqrt(weight);
-            }
-
-            residual *= Math.Sqrt(weight);
-            for (var r = 0; r < 8; r++)
-            {
-                if (row[r] == 0)
+                if (jacobian[r] == 0)
                 {
                     continue;
                 }
 
-                gradient[r] += row[r] * residual;
+                var weighted = weight * jacobian[r];
+                gradient[r] += weighted * residual;
                 for (var c = 0; c < 8; c++)
                 {
-                    normal[(r * 8) + c] += row[r] * row[c];
+                    normal[(r * 8) + c] += weighted * jacobian[c];
                 }
             }
         }
