@@ -19,27 +19,25 @@ internal sealed class FontCache : IDisposable
     // a book of many scripts must not grow the atlases without end; characters past this show as "?"
     private const int MostAddedCharacters = 512;
 
+    // what the UI's own texts use, and little more: every glyph here is rasterised at each size in use,
+    // and a text with others has them baked when it first shows
     private static readonly int[] Baked =
     [
         .. Enumerable.Range(0x20, 0x7F - 0x20),
-        // Ĵ stands taller than raylib's glyph cell and only makes it warn; a text that holds it still bakes it
-        .. Enumerable.Range(0xA0, 0x180 - 0xA0).Where(c => c != 0x134),
+        .. Enumerable.Range(0xA0, 0x100 - 0xA0),
         .. Enumerable.Range(0x400, 0x460 - 0x400),
-        .. Enumerable.Range(0x2010, 0x2050 - 0x2010),
-        .. Enumerable.Range(0x20A0, 0x20C0 - 0x20A0),
-        .. Enumerable.Range(0x2190, 0x2200 - 0x2190),
+        .. Enumerable.Range(0x2010, 0x2027 - 0x2010),
+        .. Enumerable.Range(0x2190, 0x2196 - 0x2190),
+        0x2030,
+        0x2039,
+        0x203A,
+        0x20AC,
+        0x20BD,
         0x2116,
         0x2122,
         0x2212,
-        0x2248,
-        0x2260,
-        0x2264,
-        0x2265,
-        0x25B2,
-        0x25B6,
-        0x25BC,
-        0x25C0,
     ];
+
 
     private readonly HashSet<int> wanted = [.. Baked];
     private readonly HashSet<int> missing = [];
