@@ -44,9 +44,7 @@ public sealed class FontFallbackTests : IDisposable
     [Fact]
     public void A_character_the_first_font_lacks_is_drawn_from_a_font_that_has_it()
     {
-        var files = FontLocator.Find(null, false);
-        var lacked = Enumerable.Range(0x20, 0x30000).FirstOrDefault(c => !files[0].Covers(c) && files.Skip(1).Any(f => f.Covers(c)));
-        Assert.True(lacked != 0, "no installed font has a character the first lacks: " + string.Join(", ", files.Select(f => f.Path)));
+        var lacked = LackedCharacter();
         var text = "A" + char.ConvertFromUtf32(lacked);
 
         Assert.True(fonts.Include(text));
@@ -69,6 +67,15 @@ public sealed class FontFallbackTests : IDisposable
         Assert.False(fonts.Include("A" + char.ConvertFromUtf32(none)));
         Assert.False(face.Has(none));
         Assert.Equal(face.Glyph('?'), face.Glyph(none));
+    }
+
+    /// <summary>A character the default family's own font lacks and a fallback font has.</summary>
+    internal static int LackedCharacter()
+    {
+        var files = FontLocator.Find(null, false);
+        var lacked = Enumerable.Range(0x20, 0x30000).FirstOrDefault(c => !files[0].Covers(c) && files.Skip(1).Any(f => f.Covers(c)));
+        Assert.True(lacked != 0, "no installed font has a character the first lacks: " + string.Join(", ", files.Select(f => f.Path)));
+        return lacked;
     }
 
     private static IEnumerable<int> Drawn(string text) =>
