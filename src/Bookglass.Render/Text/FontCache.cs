@@ -38,7 +38,6 @@ internal sealed class FontCache : IDisposable
         0x2212,
     ];
 
-
     private readonly HashSet<int> wanted = [.. Baked];
     private readonly HashSet<int> missing = [];
     private readonly HashSet<string> broken = [];
