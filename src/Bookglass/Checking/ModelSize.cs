@@ -7,10 +7,11 @@ namespace Bookglass.Checking;
 
 /// <summary>
 /// How large a model stands on its page, in page widths: the page is one unit wide in the marker's space,
-/// x across it, y up it and z into the paper, so the footprint is the model's box across x and y and its
-/// height the box along z.
+/// x across it, y up it and z into the paper, so the footprint is the model's box across x and y, its
+/// height the box along z, and its base the height of its lowest point over the paper (below it when
+/// negative).
 /// </summary>
-public sealed record ModelSize(float Width, float Depth, float Height)
+public sealed record ModelSize(float Width, float Depth, float Height, float Base)
 {
     /// <summary>Past this many page widths, across, up the page or high, the model covers its page and those beside it.</summary>
     public const float TooLarge = 1.5f;
@@ -46,13 +47,20 @@ public sealed record ModelSize(float Width, float Depth, float Height)
 
         // a thousandth of a page width is finer than any reader sees, and keeps the report's figures short
         var size = high - low;
-        return new ModelSize(MathF.Round(size.X, 3), MathF.Round(size.Y, 3), MathF.Round(size.Z, 3));
+        // plus zero, so that a base right on the paper reads 0 and not -0
+        return new ModelSize(MathF.Round(size.X, 3), MathF.Round(size.Y, 3), MathF.Round(size.Z, 3), MathF.Round(-high.Z, 3) + 0f);
     }
 
     /// <summary>The finding on a page of the given height (in page widths; null when the marker could not be read).</summary>
     public (CheckLevel Level, string Text) Judge(float? pageHeight)
     {
-        var stands = "stands " + Figure(Height) + " page widths high on a footprint of " + Figure(Width) + " × " + Figure(Depth) + " page widths"
+        var rests = Base switch
+        {
+            > 0f => ", its base " + Figure(Base) + " page widths over the paper",
+            < 0f => ", its base " + Figure(-Base) + " page widths under the paper",
+            _ => ", its base on the paper",
+        };
+        var stands = "stands " + Figure(Height) + " page widths high on a footprint of " + Figure(Width) + " × " + Figure(Depth) + " page widths" + rests
             + (pageHeight is { } page ? " (the page is 1.00 × " + Figure(page) + ")" : string.Empty);
         var largest = Math.Max(Height, Math.Max(Width, Depth));
         if (largest > TooLarge)
