@@ -103,6 +103,18 @@ public sealed class ViewerSessionTests
         Assert.Equal("Файл не читается как видео", session.Scene.Parts.Notices.Current!.Title);
     }
 
+    [Fact]
+    public void A_webcam_that_cannot_be_opened_is_said_so_and_the_scan_hint_is_hidden()
+    {
+        using var host = new HeadlessHost();
+        // no machine has a webcam at the last number the option takes
+        using var session = ViewerSession.Start(host.World, new CameraChoice(63, null, null), 640, 480);
+
+        Assert.True(host.TickUntil(() => session.Scene.CameraWatch.Reported, Limit), "no notice came");
+        Assert.Equal("Нет камеры", session.Scene.Parts.Notices.Current!.Title);
+        Assert.False(session.Scene.Parts.ScanHint.ActiveSelf, "the hint still asks to point the camera at the code");
+    }
+
     private static List<string> Scanned(HeadlessHost host) =>
         [.. host.Log.Entries.Select(e => e.Text).Where(t => t.StartsWith(ScanLine, StringComparison.Ordinal)).Select(t => t[ScanLine.Length..])];
 

@@ -26,6 +26,9 @@ public sealed class DownloadDataModel : Component, IFoundDownload
     /// <summary>The cache version is drawn below this bound.</summary>
     public const int CacheVersionBound = 999999;
 
+    /// <summary>The local scale of a bundle's model copied onto the marker.</summary>
+    public const float BundleModelScale = 0.1f;
+
     /// <summary>The item name.</summary>
     public string MarkerName = string.Empty;
 
@@ -183,7 +186,7 @@ public sealed class DownloadDataModel : Component, IFoundDownload
         if (load.Asset is { } template)
         {
             var copy = World.Instantiate(template, Transform);
-            copy.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
+            copy.Transform.LocalScale = new Vector3(BundleModelScale);
             Transform.RotateAroundWorldAxis(Vector3.UnitX, -90f);
             bundle.Unload(unloadAllLoadedObjects: false);
         }

@@ -66,6 +66,7 @@ public static class ViewerSceneBuilder
         bookWatch.LatestTitle = () => books.Books.Count == 0 ? null : books.Books[^1].data.meta.name;
         var cameraWatch = desktop.AddComponent<CameraWatch>();
         (cameraWatch.Frames, cameraWatch.Board, cameraWatch.SourceRunning, cameraWatch.NoPicture) = (inputs.Frames, parts.Notices, inputs.CameraRunning, inputs.NoPicture);
+        cameraWatch.ScanHint = parts.ScanHint;
         var drop = desktop.AddComponent<AddressDrop>();
         (drop.Receiver, drop.Board, drop.ServeLocalFile) = (books, parts.Notices, inputs.ServeLocalFile);
         desktop.AddComponent<WindowTitle>().BookTitle = bookWatch.LatestTitle;

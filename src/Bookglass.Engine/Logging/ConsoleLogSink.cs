@@ -1,6 +1,9 @@
 namespace Bookglass.Engine.Logging;
 
-/// <summary>Writes info lines to standard output and warnings and errors to standard error.</summary>
+/// <summary>
+/// Writes warnings and errors to standard error. Info lines stay in the log file: a drag logs one a
+/// frame, and a terminal full of them hides the lines meant for the reader.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(LogEntry entry)
@@ -8,7 +11,6 @@ public sealed class ConsoleLogSink : ILogSink
         switch (entry.Level)
         {
             case LogLevel.Info:
-                Console.Out.WriteLine(entry.Text);
                 break;
             case LogLevel.Warning:
                 Console.Error.WriteLine("warning: " + entry.Text);

@@ -77,17 +77,23 @@ internal sealed class CanvasPainter
 
         // the canvas's scale, not the element's own: a scale animation then reuses one atlas instead of loading one per step
         var pixels = item.Canvas.IsScreenCanvas ? text.FontSize * item.Canvas.ScaleFactor : WorldTextPixels;
-        var atlas = fonts.Get(text.FontName, text.Bold, pixels);
-        var shape = new TextShape(text.Content, text.RectTransform.Rect, text.FontSize, text.LineSpacing, text.Alignment, text.Wrap, atlas);
+        var face = fonts.Get(text.FontName, text.Bold, pixels);
+        var shape = new TextShape(text.Content, text.RectTransform.Rect, text.FontSize, text.LineSpacing, text.Alignment, text.Wrap, face);
         if (!layouts.TryGetValue(text, out var laidOut) || laidOut.Shape != shape)
         {
-            laidOut = new LaidOutText(shape, TextLayout.Glyphs(shape.Content, shape.Area, shape.FontSize, shape.LineSpacing, shape.Alignment, shape.Wrap, atlas));
+            // characters no atlas holds yet are baked first, into new faces
+            if (fonts.Include(text.Content))
+            {
+                shape = shape with { Face = fonts.Get(text.FontName, text.Bold, pixels) };
+            }
+
+            laidOut = new LaidOutText(shape, TextLayout.Glyphs(shape.Content, shape.Area, shape.FontSize, shape.LineSpacing, shape.Alignment, shape.Wrap, shape.Face));
             layouts.AddOrUpdate(text, laidOut);
         }
 
         foreach (var glyph in laidOut.Glyphs)
         {
-            Fill(item, glyph, toWorld, atlas.Texture);
+            Fill(item, glyph.Corners, toWorld, glyph.Texture);
         }
     }
 
@@ -98,9 +104,9 @@ internal sealed class CanvasPainter
     }
 
     /// <summary>Everything that decides where a text's glyphs go.</summary>
-    private readonly record struct TextShape(string Content, Rect Area, float FontSize, float LineSpacing, TextAnchor Alignment, bool Wrap, FontAtlas Atlas);
+    private readonly record struct TextShape(string Content, Rect Area, float FontSize, float LineSpacing, TextAnchor Alignment, bool Wrap, FontFace Face);
 
-    private sealed record LaidOutText(TextShape Shape, List<PolygonVertex[]> Glyphs);
+    private sealed record LaidOutText(TextShape Shape, List<GlyphQuad> Glyphs);
 
     /// <summary>The largest centred part of the rectangle with the picture's aspect.</summary>
     private static Rect Fit(Rect area, Texture picture)

@@ -35,11 +35,8 @@ internal sealed class FontAtlas : IDisposable
 
     private bool Owned { get; }
 
-    /// <summary>
-    /// A glyph: where it sits in the atlas (padding included), its offset from the pen at the line's top,
-    /// and how far the pen moves. Characters the font lacks show as "?".
-    /// </summary>
-    public unsafe (Rectangle Source, Vector2 Offset, float Advance) Glyph(int codepoint)
+    /// <summary>A glyph of the atlas; characters it lacks show as "?".</summary>
+    public unsafe TextGlyph Glyph(int codepoint)
     {
         var i = glyphIndex.TryGetValue(codepoint, out var found) ? found : fallbackGlyph;
         var rec = font.Recs[i];
@@ -47,7 +44,7 @@ internal sealed class FontAtlas : IDisposable
         var pad = font.GlyphPadding;
         var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + (2 * pad), rec.Height + (2 * pad));
         var advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
-        return (source, new Vector2(info.OffsetX - pad, info.OffsetY - pad), advance);
+        return new TextGlyph(Texture, source, new Vector2(info.OffsetX - pad, info.OffsetY - pad), advance);
     }
 
     public bool Has(int codepoint) => glyphIndex.ContainsKey(codepoint);

@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Bookglass.Render.Text;
 
 /// <summary>
-/// Finds a TrueType font file that covers Cyrillic: through fontconfig (fc-match) when it is there, else
-/// among the usual files of Debian, Windows and macOS.
+/// Finds TrueType font files that cover Cyrillic and what else the texts hold: through fontconfig
+/// (fc-match) when it is there, else among the usual files of Debian, Windows and macOS.
 /// </summary>
 internal static class FontLocator
 {
@@ -29,36 +29,62 @@ internal static class FontLocator
         "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
     ];
 
-    /// <summary>A font file for the family (null: the default sans-serif), or null when none can be found.</summary>
-    public static string? Find(string? family, bool bold)
+    // fontconfig answers at once; a hung one must not hold the first frame for long
+    private static readonly TimeSpan FontconfigLimit = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// The fonts for a family (null: the default sans-serif) in the order to draw from: the family's own
+    /// file first, then the files fontconfig would fall back to for the characters it lacks, each with
+    /// the characters it has. Without fontconfig, one known file trusted for everything; empty when no
+    /// font can be found.
+    /// </summary>
+    public static IReadOnlyList<FontFile> Find(string? family, bool bold)
     {
         var pattern = (string.IsNullOrWhiteSpace(family) ? DefaultFamily : family.Trim()) + (bold ? ":bold" : string.Empty) + ":lang=ru";
-        return FromFontconfig(pattern)
-            ?? (bold ? KnownBoldFiles.FirstOrDefault(File.Exists) : null)
-            ?? KnownFiles.FirstOrDefault(File.Exists);
+        var sorted = FromFontconfig(pattern);
+        if (sorted.Count > 0)
+        {
+            return sorted;
+        }
+
+        var known = (bold ? KnownBoldFiles.FirstOrDefault(File.Exists) : null) ?? KnownFiles.FirstOrDefault(File.Exists);
+        return known is null ? [] : [new FontFile(known, null)];
     }
 
-    /// <summary>Asks fc-match for the best file; the pattern goes as one argument, never through a shell.</summary>
-    private static string? FromFontconfig(string pattern)
+    /// <summary>
+    /// Asks fc-match for its sorted list, which leaves out fonts that add no characters to those before
+    /// them; the pattern goes as one argument, never through a shell.
+    /// </summary>
+    private static List<FontFile> FromFontconfig(string pattern)
     {
         var info = new ProcessStartInfo("fc-match") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add("--format=%{file}");
+        info.ArgumentList.Add("--sort");
+        info.ArgumentList.Add("--format=%{file}\t%{charset}\n");
         info.ArgumentList.Add(pattern);
         try
         {
             using var process = Process.Start(info);
             if (process is null)
             {
-                return null;
+                return [];
             }
 
-            var file = process.StandardOutput.ReadToEnd().Trim();
-            process.WaitForExit(2000);
-            return IsTrueType(file) && File.Exists(file) ? file : null;
+            var output = process.StandardOutput.ReadToEndAsync();
+            _ = process.StandardError.ReadToEndAsync();
+            if (!output.Wait(FontconfigLimit))
+            {
+                process.Kill();
+                return [];
+            }
+
+            return [.. output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                .Select(line => line.Split('\t'))
+                .Where(parts => parts.Length == 2 && IsTrueType(parts[0]) && File.Exists(parts[0]))
+                .Select(parts => new FontFile(parts[0], FontCoverage.Parse(parts[1])))];
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            return null;
+            return [];
         }
     }
 

@@ -8,15 +8,15 @@ namespace Bookglass.Render.Text;
 /// <summary>
 /// Lays a text out in its rectangle: explicit line breaks, word wrapping at the rectangle's width, lines
 /// one font size (times the line spacing) apart, aligned as asked. Produces one textured quad per glyph in
-/// the element's own units (y up).
+/// the element's own units (y up), each with the atlas it is drawn from.
 /// </summary>
 internal static class TextLayout
 {
-    public static List<PolygonVertex[]> Glyphs(string content, Rect rect, float fontSize, float lineSpacing, TextAnchor alignment, bool wrap, FontAtlas atlas)
+    public static List<GlyphQuad> Glyphs(string content, Rect rect, float fontSize, float lineSpacing, TextAnchor alignment, bool wrap, FontFace face)
     {
-        var quads = new List<PolygonVertex[]>();
-        var scale = fontSize / atlas.PixelSize;
-        var lines = Lines(content, wrap ? rect.Width : float.PositiveInfinity, scale, atlas);
+        var quads = new List<GlyphQuad>();
+        var scale = fontSize / face.PixelSize;
+        var lines = Lines(content, wrap ? rect.Width : float.PositiveInfinity, scale, face);
         var lineHeight = fontSize * lineSpacing;
         var blockHeight = ((lines.Count - 1) * lineHeight) + fontSize;
         var top = Vertical(alignment) switch
@@ -26,11 +26,10 @@ internal static class TextLayout
             _ => rect.Y + blockHeight,
         };
 
-        var (atlasWidth, atlasHeight) = (atlas.Texture.Width, (float)atlas.Texture.Height);
         for (var l = 0; l < lines.Count; l++)
         {
             var line = lines[l];
-            var width = Measure(line, scale, atlas);
+            var width = Measure(line, scale, face);
             var pen = Horizontal(alignment) switch
             {
                 0 => rect.X,
@@ -40,21 +39,22 @@ internal static class TextLayout
             var lineTop = top - (l * lineHeight);
             foreach (var rune in line.EnumerateRunes())
             {
-                var (source, offset, advance) = atlas.Glyph(rune.Value);
+                var (texture, source, offset, advance) = face.Glyph(rune.Value);
                 if (!Rune.IsWhiteSpace(rune))
                 {
+                    var (atlasWidth, atlasHeight) = (texture.Width, (float)texture.Height);
                     var x0 = pen + (offset.X * scale);
                     var y1 = lineTop - (offset.Y * scale);
                     var (x1, y0) = (x0 + (source.Width * scale), y1 - (source.Height * scale));
                     var (u0, u1) = (source.X / atlasWidth, (source.X + source.Width) / atlasWidth);
                     var (vBottom, vTop) = (1f - ((source.Y + source.Height) / atlasHeight), 1f - (source.Y / atlasHeight));
-                    quads.Add(
+                    quads.Add(new GlyphQuad(texture,
                     [
                         new PolygonVertex(new Vector3(x0, y0, 0f), new Vector2(u0, vBottom)),
                         new PolygonVertex(new Vector3(x1, y0, 0f), new Vector2(u1, vBottom)),
                         new PolygonVertex(new Vector3(x1, y1, 0f), new Vector2(u1, vTop)),
                         new PolygonVertex(new Vector3(x0, y1, 0f), new Vector2(u0, vTop)),
-                    ]);
+                    ]));
                 }
 
                 pen += advance * scale;
@@ -65,7 +65,7 @@ internal static class TextLayout
     }
 
     /// <summary>The lines as drawn: the text's own breaks, then greedy wrapping at spaces (a word wider than the line is cut).</summary>
-    internal static List<string> Lines(string content, float maxWidth, float scale, FontAtlas atlas)
+    internal static List<string> Lines(string content, float maxWidth, float scale, FontFace face)
     {
         var result = new List<string>();
         foreach (var paragraph in content.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
@@ -74,7 +74,7 @@ internal static class TextLayout
             foreach (var word in paragraph.Split(' '))
             {
                 var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length == 0 || Measure(candidate, scale, atlas) <= maxWidth)
+                if (line.Length == 0 || Measure(candidate, scale, face) <= maxWidth)
                 {
                     line.Clear().Append(candidate);
                     continue;
@@ -86,10 +86,10 @@ internal static class TextLayout
 
             // cut what is still too wide, rune by rune
             var rest = line.ToString();
-            while (rest.Length > 1 && Measure(rest, scale, atlas) > maxWidth)
+            while (rest.Length > 1 && Measure(rest, scale, face) > maxWidth)
             {
                 var cut = rest.Length - 1;
-                while (cut > 1 && Measure(rest[..cut], scale, atlas) > maxWidth)
+                while (cut > 1 && Measure(rest[..cut], scale, face) > maxWidth)
                 {
                     cut--;
                 }
@@ -109,8 +109,8 @@ internal static class TextLayout
         return result;
     }
 
-    private static float Measure(string line, float scale, FontAtlas atlas) =>
-        line.TrimEnd(' ').EnumerateRunes().Sum(r => atlas.Glyph(r.Value).Advance) * scale;
+    private static float Measure(string line, float scale, FontFace face) =>
+        line.TrimEnd(' ').EnumerateRunes().Sum(r => face.Glyph(r.Value).Advance) * scale;
 
     private static int Horizontal(TextAnchor anchor) => (int)anchor % 3;
 

@@ -51,7 +51,7 @@ public sealed class BookChecker(BookSource source, string workFolder)
         var names = Labels(items);
         CheckNames(items, names);
         var pictures = new List<(int Item, TargetImage Picture)>();
-        var reports = new (string Marker, string Video, string Model)[items.Count];
+        var reports = new (string Marker, string Video, string Model, ModelSize? Size)[items.Count];
         try
         {
             for (var i = 0; i < items.Count; i++)
@@ -71,7 +71,7 @@ public sealed class BookChecker(BookSource source, string workFolder)
                 Rated(names[item], ratings[r]);
             }
 
-            var itemReports = items.Select((_, i) => new ItemReport(names[i], reports[i].Marker, reports[i].Video, reports[i].Model, stars[i], heatMaps[i], Worst(names[i]))).ToArray();
+            var itemReports = items.Select((_, i) => new ItemReport(names[i], reports[i].Marker, reports[i].Video, reports[i].Model, stars[i], heatMaps[i], Worst(names[i]), reports[i].Size)).ToArray();
             Report("done", 1);
             return Finish(manifest.data.meta.name, itemReports);
         }
@@ -114,7 +114,7 @@ public sealed class BookChecker(BookSource source, string workFolder)
         }
     }
 
-    private async Task<(string Marker, string Video, string Model)> CheckItem(Items item, string name, int index, int count, List<(int, TargetImage)> pictures, CancellationToken cancel)
+    private async Task<(string Marker, string Video, string Model, ModelSize? Size)> CheckItem(Items item, string name, int index, int count, List<(int, TargetImage)> pictures, CancellationToken cancel)
     {
         var folder = Path.Combine(workFolder, "downloads", BookLayout.IsUsableItemName(item.name) ? item.name : "item" + (index + 1).ToString(CultureInfo.InvariantCulture));
         var share = 0.9 / Math.Max(1, count);
@@ -140,16 +140,17 @@ public sealed class BookChecker(BookSource source, string workFolder)
             video = CheckVideo(name, file);
         }
 
-        var model = "none";
+        var (model, size) = ("none", (ModelSize?)null);
         if (item.model3d.Length > 0)
         {
             Report(name + ": model", at + (share * 2 / 3));
             var isBundle = item.name.Contains("bundle", StringComparison.OrdinalIgnoreCase);
             var file = await source.Fetch(item.model3d, isBundle ? DownloadKind.Bundle : DownloadKind.Model, Path.Combine(folder, isBundle ? "model.bundle" : "model3d.zip"), cancel).ConfigureAwait(false);
-            model = CheckModel(name, item.name, isBundle, file, folder);
+            var page = pictures.Where(p => p.Item1 == index).Select(p => (float?)p.Item2.Height / p.Item2.Width).FirstOrDefault();
+            (model, size) = CheckModel(name, item.name, isBundle, file, folder, page);
         }
 
-        return (marker, video, model);
+        return (marker, video, model, size);
     }
 
     private string CheckMarker(string name, Fetched fetched, string folder, int index, List<(int, TargetImage)> pictures)
@@ -205,21 +206,26 @@ public sealed class BookChecker(BookSource source, string workFolder)
         return facts.Width + " × " + facts.Height + length + index;
     }
 
-    private string CheckModel(string name, string itemName, bool isBundle, Fetched fetched, string folder)
+    private (string Summary, ModelSize? Size) CheckModel(string name, string itemName, bool isBundle, Fetched fetched, string folder, float? pageHeight)
     {
         if (!fetched.Succeeded)
         {
             Add(CheckLevel.Failure, name, "model", "cannot be downloaded: " + fetched.Error);
-            return "not downloaded";
+            return ("not downloaded", null);
         }
 
-        var (summary, found) = isBundle ? ModelCheck.CheckBundle(fetched.File!, itemName, folder) : ModelCheck.CheckArchive(fetched.File!, folder);
+        var (summary, found, size) = isBundle ? ModelCheck.CheckBundle(fetched.File!, itemName, folder) : ModelCheck.CheckArchive(fetched.File!, folder);
         foreach (var (level, text) in found)
         {
             Add(level, name, "model", text);
         }
 
-        return summary;
+        if (size?.Judge(pageHeight) is var (sizeLevel, sizeText))
+        {
+            Add(sizeLevel, name, "model", sizeText);
+        }
+
+        return (summary, size);
     }
 
     private void Rated(string name, TrackabilityRating rating)

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Bookglass.App.book;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
@@ -17,8 +18,8 @@ public static class ModelCheck
     private const string ModelFile = "model3d.obj";
     private static readonly TimeSpan ImportLimit = TimeSpan.FromMinutes(2);
 
-    /// <summary>What a ZIP model yields: a summary line and the findings.</summary>
-    public static (string Summary, List<(CheckLevel Level, string Text)> Findings) CheckArchive(string archivePath, string workFolder)
+    /// <summary>What a ZIP model yields: a summary line, the findings, and its size when it loads.</summary>
+    public static (string Summary, List<(CheckLevel Level, string Text)> Findings, ModelSize? Size) CheckArchive(string archivePath, string workFolder)
     {
         var findings = new List<(CheckLevel, string)>();
         var unpacked = Path.Combine(workFolder, "3dmodel");
@@ -48,7 +49,7 @@ public static class ModelCheck
                 if (total > bound)
                 {
                     findings.Add((CheckLevel.Failure, "the archive expands past " + BookSource.Size(bound) + "; the viewer stops unpacking it"));
-                    return ("too large unpacked", findings);
+                    return ("too large unpacked", findings, null);
                 }
 
                 entry.ExtractToFile(Path.Combine(unpacked, name), overwrite: true);
@@ -57,14 +58,14 @@ public static class ModelCheck
         catch (InvalidDataException ex)
         {
             findings.Add((CheckLevel.Failure, "not a ZIP archive: " + ex.Message));
-            return ("not a ZIP archive", findings);
+            return ("not a ZIP archive", findings, null);
         }
 
         var model = Path.Combine(unpacked, ModelFile);
         if (!File.Exists(model))
         {
             findings.Add((CheckLevel.Failure, "the archive holds no top-level \"" + ModelFile + "\""));
-            return ("no " + ModelFile, findings);
+            return ("no " + ModelFile, findings, null);
         }
 
         using var host = new HeadlessHost(workFolder);
@@ -73,20 +74,21 @@ public static class ModelCheck
         if (!host.TickUntil(() => import.IsDone, ImportLimit))
         {
             findings.Add((CheckLevel.Failure, "the model did not load within " + ImportLimit.TotalMinutes + " minutes"));
-            return ("too slow to load", findings);
+            return ("too slow to load", findings, null);
         }
 
         if (import.Error is { } error)
         {
             findings.Add((CheckLevel.Failure, ModelFile + ": " + error));
-            return ("does not load", findings);
+            return ("does not load", findings, null);
         }
 
-        return ("OBJ, " + Describe(import.Model), findings);
+        // the viewer imports the OBJ as it stands, mirrored on x, right on the marker
+        return ("OBJ, " + Describe(import.Model), findings, ModelSize.Measure(import.Model));
     }
 
-    /// <summary>What a bundle yields for an item: a summary line and the findings.</summary>
-    public static (string Summary, List<(CheckLevel Level, string Text)> Findings) CheckBundle(string bundlePath, string itemName, string workFolder)
+    /// <summary>What a bundle yields for an item: a summary line, the findings, and its size when it loads.</summary>
+    public static (string Summary, List<(CheckLevel Level, string Text)> Findings, ModelSize? Size) CheckBundle(string bundlePath, string itemName, string workFolder)
     {
         var findings = new List<(CheckLevel, string)>();
         AssetBundle bundle;
@@ -97,7 +99,7 @@ public static class ModelCheck
         catch (InvalidDataException ex)
         {
             findings.Add((CheckLevel.Failure, ex.Message));
-            return ("not a bundle", findings);
+            return ("not a bundle", findings, null);
         }
 
         // the viewer takes the first asset whose name holds "bundle", else the one named after the item
@@ -106,7 +108,7 @@ public static class ModelCheck
         if (!names.Contains(chosen, StringComparer.Ordinal))
         {
             findings.Add((CheckLevel.Failure, "the bundle holds no asset named \"" + chosen + "\" and none whose name holds \"bundle\" (it holds " + string.Join(", ", names) + "); the viewer would show no model"));
-            return ("no asset for the item", findings);
+            return ("no asset for the item", findings, null);
         }
 
         using var host = new HeadlessHost(workFolder);
@@ -114,11 +116,16 @@ public static class ModelCheck
         if (!host.TickUntil(() => load.IsDone, ImportLimit) || load.Asset is null)
         {
             findings.Add((CheckLevel.Failure, "the asset \"" + chosen + "\" does not load: " + (load.Error ?? "no template")));
-            return ("asset does not load", findings);
+            return ("asset does not load", findings, null);
         }
 
+        // copied onto the marker at the viewer's scale; the viewer's turn of the marker about x lasts only
+        // until the next tracked frame sets the marker from the pose again, so it leaves the size as it is
+        var copy = host.World.Instantiate(load.Asset, new GameObject("marker").Transform);
+        copy.Transform.LocalScale = new System.Numerics.Vector3(DownloadDataModel.BundleModelScale);
+        var size = ModelSize.Measure(copy);
         bundle.Unload(true);
-        return ("bundle asset \"" + chosen + "\", " + Describe(load.Asset), findings);
+        return ("bundle asset \"" + chosen + "\", " + Describe(load.Asset), findings, size);
     }
 
     private static string Describe(GameObject model)

@@ -26,11 +26,11 @@ public sealed class TextLayoutTests : IDisposable
     [InlineData("", 1f, new[] { "" })]
     public void Lines_break_at_spaces_and_cut_words_wider_than_the_line(string text, float widthInWords, string[] expected)
     {
-        var atlas = fonts.Get(null, false, 32f);
-        var word = TextLayout.Glyphs("Далее", new Engine.UI.Rect(0f, 0f, 1000f, 100f), 32f, 1f, Engine.UI.TextAnchor.UpperLeft, false, atlas)
-            .Max(q => q[1].Position.X);
+        var face = fonts.Get(null, false, 32f);
+        var word = TextLayout.Glyphs("Далее", new Engine.UI.Rect(0f, 0f, 1000f, 100f), 32f, 1f, Engine.UI.TextAnchor.UpperLeft, false, face)
+            .Max(q => q.Corners[1].Position.X);
 
-        var lines = TextLayout.Lines(text, word * widthInWords, 1f, atlas);
+        var lines = TextLayout.Lines(text, word * widthInWords, 1f, face);
 
         Assert.Equal(expected, lines);
     }

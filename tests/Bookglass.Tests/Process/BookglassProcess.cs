@@ -103,13 +103,16 @@ internal sealed class BookglassProcess : IDisposable
         return true;
     }
 
-    /// <summary>Waits until a line of standard output holds <paramref name="text"/>; false when the guard passes or the process ends first.</summary>
-    public bool WaitForOutput(string text)
+    /// <summary>
+    /// Waits until a line of the log file holds <paramref name="text"/> (the console keeps only warnings and
+    /// errors); false when the guard passes or the process ends first.
+    /// </summary>
+    public bool WaitForLogLine(string logFile, string text)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < Guard)
         {
-            if (output.Any(l => l.Contains(text, StringComparison.Ordinal)))
+            if (Logged(logFile, text))
             {
                 return true;
             }
@@ -117,7 +120,7 @@ internal sealed class BookglassProcess : IDisposable
             if (process.HasExited)
             {
                 process.WaitForExit();
-                return output.Any(l => l.Contains(text, StringComparison.Ordinal));
+                return Logged(logFile, text);
             }
 
             Thread.Sleep(50);
@@ -147,6 +150,18 @@ internal sealed class BookglassProcess : IDisposable
 
     private static string DotnetHost() =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    private static bool Logged(string logFile, string text)
+    {
+        if (!File.Exists(logFile))
+        {
+            return false;
+        }
+
+        // the viewer holds the file open for writing
+        using var reader = new StreamReader(new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd().Contains(text, StringComparison.Ordinal);
+    }
 
     private static void Keep(ConcurrentQueue<string> lines, string? line)
     {

@@ -12,6 +12,8 @@ public sealed class ViewerProcessTests : IDisposable
 
     private string Temporary => Path.Combine(root, "tmp");
 
+    private string LogFile => Path.Combine(root, "data", "logs", "bookglass.log");
+
     public void Dispose() => Directory.Delete(root, recursive: true);
 
     [Theory]
@@ -23,7 +25,9 @@ public sealed class ViewerProcessTests : IDisposable
     public void The_viewer_ends_cleanly_and_leaves_nothing_in_the_temporary_folder(string how)
     {
         using var viewer = Viewer([]);
-        Assert.True(viewer.WaitForOutput("Demo book served at"), "the viewer did not start: " + string.Join('\n', viewer.Errors));
+        Assert.True(viewer.WaitForLogLine(LogFile, "Demo book served at"), "the viewer did not start: " + string.Join('\n', viewer.Errors));
+        // info lines are the log file's alone
+        Assert.Empty(viewer.Output);
         Assert.NotEmpty(Directory.GetDirectories(Temporary, "bookglass-viewer-*"));
 
         switch (how)
@@ -52,7 +56,7 @@ public sealed class ViewerProcessTests : IDisposable
     {
         using (var killed = Viewer([]))
         {
-            Assert.True(killed.WaitForOutput("Demo book served at"), "the viewer did not start: " + string.Join('\n', killed.Errors));
+            Assert.True(killed.WaitForLogLine(LogFile, "Demo book served at"), "the viewer did not start: " + string.Join('\n', killed.Errors));
             killed.Signal("KILL");
             Assert.True(killed.WaitForExit());
         }
