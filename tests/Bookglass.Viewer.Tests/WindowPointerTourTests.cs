@@ -30,6 +30,8 @@ public sealed class WindowPointerTourTests(ViewerWindow window) : IDisposable
         }
 
         Assert.True(run.Until(() => run.Session.Scene.ArView.ActiveSelf, 30), "the onboarding never gave way to the AR view");
+        run.Frames(20);
+        run.Shot("ar-view");
         Assert.Equal(start, run.Desk.CameraToWorld);
     }
 
@@ -50,6 +52,7 @@ public sealed class WindowPointerTourTests(ViewerWindow window) : IDisposable
         // the panel's fades and the double-tap window run out in the world's time
         var opened = run.World.Time.Time;
         run.Until(() => run.World.Time.Time - opened > 1.2f, 30);
+        run.Shot("info-panel");
         pointer.ClickInsideOneFrame(info.InfoBtn!.RectTransform.GetScreenRect().Center);
         Assert.True(run.Until(() => !info.isMenuOpen, 10), "a second click did not close the panel");
         var closed = run.World.Time.Time;
@@ -67,6 +70,8 @@ public sealed class WindowPointerTourTests(ViewerWindow window) : IDisposable
         var (track, knob) = (rewind.RectTransform.GetScreenRect(), rewind.HandleRect!.GetScreenRect().Center);
         pointer.Drag(knob, new Vector2(track.X + (0.8f * track.Width), track.Center.Y + 150f));
 
+        run.Frames(5);
+        run.Shot("rewound");
         Assert.True(rewind.Value > 0.5f, "the knob did not follow its drag: " + rewind.Value);
         Assert.Equal(start, run.Desk.CameraToWorld);
     }

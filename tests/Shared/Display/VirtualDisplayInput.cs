@@ -14,6 +14,7 @@ internal static class VirtualDisplayInput
     private const int ClientMessage = 33;
     private const ulong Cardinal = 6;
     private const uint PrimaryButton = 1;
+    private const uint PrimaryButtonMask = 1 << 8;
 
     /// <summary>Asks the window of the process to close, as its close button does.</summary>
     public static void Close(int processId)
@@ -64,38 +65,40 @@ internal static class VirtualDisplayInput
     }
 
     /// <summary>
-    /// Raises the process's window and puts the pointer on a point of it (window pixels from its top left);
-    /// fails when another window still covers that point.
+    /// Puts the pointer on a point of the process's window (window pixels from its top left), raising the
+    /// window when another covers that point; fails when it stays covered.
     /// </summary>
-    public static void MoveTo(int processId, Vector2 point)
-    {
+    public static void MoveTo(int processId, Vector2 point) =>
         Use(processId, (display, window) =>
         {
             var root = XDefaultRootWindow(display);
-            for (var attempt = 0; attempt < 5; attempt++)
+            Assert.NotEqual(0, XTranslateCoordinates(display, window, root, (int)MathF.Round(point.X), (int)MathF.Round(point.Y), out var x, out var y, out _));
+            Assert.NotEqual(0, XTestFakeMotionEvent(display, -1, x, y, 0));
+            XSync(display, 0);
+            // a held button keeps the pointer's events with the window that took the press, whatever opens over it
+            if ((Buttons(display, root) & PrimaryButtonMask) == 0)
             {
-                XRaiseWindow(display, window);
-                Assert.NotEqual(0, XTranslateCoordinates(display, window, root, (int)MathF.Round(point.X), (int)MathF.Round(point.Y), out var x, out var y, out _));
-                Assert.NotEqual(0, XTestFakeMotionEvent(display, -1, x, y, 0));
-                XSync(display, 0);
-                if (Under(display, root) == window)
-                {
-                    return;
-                }
+                Uncover(display, root, window, processId);
+            }
+        });
+
+    /// <summary>Presses the primary button where the pointer is (on the process's window, raised when covered), or lets it go.</summary>
+    public static void Button(int processId, bool down) =>
+        Use(processId, (display, window) =>
+        {
+            if (down)
+            {
+                Uncover(display, XDefaultRootWindow(display), window, processId);
             }
 
-            Assert.Fail("another window covers the point " + point + " of the window of process " + processId);
+            Assert.NotEqual(0, XTestFakeButtonEvent(display, PrimaryButton, down ? 1 : 0, 0));
         });
-    }
-
-    /// <summary>Presses the primary button where the pointer is, or lets it go.</summary>
-    public static void Button(int processId, bool down) =>
-        Use(processId, (display, _) => Assert.NotEqual(0, XTestFakeButtonEvent(display, PrimaryButton, down ? 1 : 0, 0)));
 
     /// <summary>A click sent as one burst, press and release together, so both reach the window between two of its frames.</summary>
     public static void Click(int processId) =>
-        Use(processId, (display, _) =>
+        Use(processId, (display, window) =>
         {
+            Uncover(display, XDefaultRootWindow(display), window, processId);
             Assert.NotEqual(0, XTestFakeButtonEvent(display, PrimaryButton, 1, 0));
             Assert.NotEqual(0, XTestFakeButtonEvent(display, PrimaryButton, 0, 0));
         });
@@ -112,9 +115,25 @@ internal static class VirtualDisplayInput
         return size;
     }
 
-    // the top-level window under the pointer, or 0
-    private static ulong Under(nint display, ulong root) =>
-        XQueryPointer(display, root, out _, out var child, out _, out _, out _, out _, out _) != 0 ? child : 0;
+    // another test's window may open over ours on the shared display: ours is raised until the pointer is on it
+    private static void Uncover(nint display, ulong root, ulong window, int processId)
+    {
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            if (XQueryPointer(display, root, out _, out var child, out _, out _, out _, out _, out _) != 0 && child == window)
+            {
+                return;
+            }
+
+            XRaiseWindow(display, window);
+            XSync(display, 0);
+        }
+
+        Assert.Fail("another window covers the pointer on the window of process " + processId);
+    }
+
+    private static uint Buttons(nint display, ulong root) =>
+        XQueryPointer(display, root, out _, out _, out _, out _, out _, out _, out var buttons) != 0 ? buttons : 0;
 
     private static void Use(int processId, Action<nint, ulong> act)
     {
