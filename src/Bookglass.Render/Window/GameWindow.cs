@@ -13,9 +13,9 @@ namespace Bookglass.Render.Window;
 
 /// <summary>
 /// The native window and its main loop: each frame the mouse becomes the world's one touch (with every
-/// press and release since the last frame, in order), the world
-/// ticks, and the renderer draws it into an off-screen target of the screen's size, which is then shown
-/// in the window scaled to fit. One per process; main thread only.
+/// press and release since the last frame, in order), the world ticks, and the renderer draws it into an
+/// off-screen target of the screen's size, which is then shown in the window scaled to fit. One per
+/// process; main thread only.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
