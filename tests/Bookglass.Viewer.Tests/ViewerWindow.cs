@@ -3,14 +3,17 @@ using Bookglass.Render.Window;
 
 namespace Bookglass.Viewer.Tests;
 
-/// <summary>One hidden window for the viewer's end-to-end tests (raylib holds one window per process) and the folder their frames go to.</summary>
+/// <summary>
+/// One window for the viewer's end-to-end tests (raylib holds one window per process) and the folder their
+/// frames go to; shown, so that the display's pointer can reach it.
+/// </summary>
 public sealed class ViewerWindow : IDisposable
 {
     public const string Name = "viewer window";
 
     public ViewerWindow()
     {
-        Window = new GameWindow(new WindowOptions { EmulatedScreen = (450, 800), Hidden = true, Title = "Bookglass viewer tests" });
+        Window = new GameWindow(new WindowOptions { EmulatedScreen = (450, 800), Title = "Bookglass viewer tests" });
         ShotFolder = Path.Combine(SourceTree.RepositoryRoot(), "tests", "Bookglass.Viewer.Tests", "bin", "screenshots");
         Directory.CreateDirectory(ShotFolder);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bookglass.Engine.Input;
 using Bookglass.Engine.Scene;
+using Bookglass.Engine.UI;
 using Bookglass.Kits.Cameras;
 using Bookglass.Kits.Demo;
 
@@ -9,17 +10,22 @@ namespace Bookglass.App.desktop;
 /// <summary>
 /// Moves the virtual desk's camera from the mouse and keys and leafs through its pages. Drag to orbit,
 /// wheel to zoom; arrow keys (or W A S D) orbit, + and − zoom, Page Down / N turns the pages forward,
-/// Page Up / P back, Home / R brings back the starting view.
+/// Page Up / P back, Home / R brings back the starting view. A press that began on the UI (the onboarding,
+/// a slider, a button, the info panel) is the UI's until released, and the wheel over the UI is the UI's:
+/// neither moves the desk behind it.
 /// </summary>
 public sealed class DeskControls : Component
 {
     private const float DegreesPerSecond = 60f;
     private const float ZoomStepsPerSecond = 4f;
 
+    // OrbitBy turns this many degrees per pixel dragged
+    private const float DegreesPerPixel = 0.3f;
+
     /// <summary>The desk to drive; set by the host.</summary>
     public VirtualDesk? Desk;
 
-    /// <summary>Per-frame step, main thread.</summary>
+    /// <summary>Per-frame step, main thread; after the world's UI has taken the frame's pointer.</summary>
     protected override void Update()
     {
         if (Desk is not { } desk)
@@ -28,10 +34,19 @@ public sealed class DeskControls : Component
         }
 
         var input = World.Input;
-        desk.HandleInput(input);
+        var ui = UISystem.Of(World);
+        if (Drag(input, ui) is { } drag)
+        {
+            desk.OrbitBy(drag);
+        }
+
+        if (input.ScrollDelta != 0 && ui.Raycast(input.MousePosition) is null)
+        {
+            desk.ZoomBy(input.ScrollDelta);
+        }
+
         var step = World.Time.DeltaTime;
-        // OrbitBy turns 0.3 degrees per pixel
-        var turn = new Vector2(Axis(input, Key.Right, Key.Left), Axis(input, Key.Up, Key.Down)) * (DegreesPerSecond / 0.3f * step);
+        var turn = new Vector2(Axis(input, Key.Right, Key.Left), Axis(input, Key.Up, Key.Down)) * (DegreesPerSecond / DegreesPerPixel * step);
         if (turn != Vector2.Zero)
         {
             desk.OrbitBy(turn);
@@ -57,6 +72,18 @@ public sealed class DeskControls : Component
         {
             DemoDesk.ResetView(desk);
         }
+    }
+
+    /// <summary>The pointer's move in this frame while a press that landed on no UI element is held.</summary>
+    private static Vector2? Drag(InputState input, UISystem ui)
+    {
+        if (input.TouchCount == 0 || ui.Pointer.PressedOn is not null)
+        {
+            return null;
+        }
+
+        var touch = input.GetTouch(0);
+        return touch.Phase == TouchPhase.Moved && touch.DeltaPosition != Vector2.Zero ? touch.DeltaPosition : null;
     }
 
     private static float Axis(InputState input, Key positive, Key negative) =>

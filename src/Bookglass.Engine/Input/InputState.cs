@@ -5,16 +5,23 @@ namespace Bookglass.Engine.Input;
 /// <summary>
 /// Touches and the primary mouse button as seen in the current frame. The host (or a test) sets them
 /// before each frame; components read them on the main thread. Positions are in screen pixels with the
-/// origin at the bottom left and y up.
+/// origin at the bottom left and y up. Presses and releases that came between two frames wait in order
+/// and are shown one a frame, so none is lost to a short frame or a long one.
 /// </summary>
 public sealed class InputState
 {
+    // a long stall may pile up clicks; past this many the oldest press and release go together
+    private const int LongestWait = 16;
+
     private readonly List<Touch> touches = [];
+    private readonly Queue<PointerChange> waiting = new();
+    private bool heldAfterWaiting;
     private bool mouseHeld;
     private bool mouseHeldBefore;
     private Vector2 pointerBefore;
     private HashSet<Key> keys = [];
     private HashSet<Key> keysBefore = [];
+    private HashSet<Key> tapped = [];
     private IReadOnlyList<string> dropped = [];
     private HashSet<Key> used = [];
 
@@ -36,11 +43,11 @@ public sealed class InputState
     /// <summary>Whether the primary button went up in this frame.</summary>
     public bool GetMouseButtonUp(int button) => button == 0 && !mouseHeld && mouseHeldBefore;
 
-    /// <summary>Whether the key is held in this frame.</summary>
-    public bool GetKey(Key key) => keys.Contains(key);
+    /// <summary>Whether the key is held in this frame, or was pressed since the last one.</summary>
+    public bool GetKey(Key key) => keys.Contains(key) || tapped.Contains(key);
 
-    /// <summary>Whether the key went down in this frame.</summary>
-    public bool GetKeyDown(Key key) => keys.Contains(key) && !keysBefore.Contains(key);
+    /// <summary>Whether the key went down in this frame, or went down and up again since the last one.</summary>
+    public bool GetKeyDown(Key key) => tapped.Contains(key) || (keys.Contains(key) && !keysBefore.Contains(key));
 
     /// <summary>The clipboard's text when the reader pasted (Ctrl+V) in this frame, else null.</summary>
     public string? PastedText { get; private set; }
@@ -56,9 +63,15 @@ public sealed class InputState
     }
 
     /// <summary>Sets the keys held in the coming frame.</summary>
-    public void SetKeys(params Key[] held)
+    public void SetKeys(params Key[] held) => SetKeys(held, []);
+
+    /// <summary>Sets the keys held in the coming frame and those pressed since the last one, held still or not: a tap shorter than a frame is down in the coming frame.</summary>
+    public void SetKeys(IReadOnlyCollection<Key> held, IReadOnlyCollection<Key> pressed)
     {
+        ArgumentNullException.ThrowIfNull(held);
+        ArgumentNullException.ThrowIfNull(pressed);
         keys = [.. held];
+        tapped = [.. pressed];
         used = [];
     }
 
@@ -85,9 +98,47 @@ public sealed class InputState
 
     /// <summary>
     /// Sets the mouse and derives the one touch from it, as a desktop has no touch screen: the press is the
-    /// touch's beginning, the release its end.
+    /// touch's beginning, the release its end. A change of <paramref name="held"/> counts as a press or release here.
     /// </summary>
-    public void SetPointer(Vector2 position, bool held, float scroll = 0f)
+    public void SetPointer(Vector2 position, bool held, float scroll = 0f) =>
+        SetPointer(position, held == heldAfterWaiting ? [] : [new PointerChange(held, position)], scroll);
+
+    /// <summary>
+    /// Sets the pointer of the coming frame from the window: where it is now, the wheel, and the presses and
+    /// releases of the primary button since the last frame in the order they came. The frame shows the
+    /// first change still waiting (at the place it happened), else the button as the last change left it
+    /// at <paramref name="position"/>; so a click inside one frame is a press in this frame and a release in the next.
+    /// </summary>
+    public void SetPointer(Vector2 position, IReadOnlyList<PointerChange> changes, float scroll = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        foreach (var change in changes)
+        {
+            // a release with no press before it (or a press on a press) changes nothing
+            if (change.Pressed != heldAfterWaiting)
+            {
+                waiting.Enqueue(change);
+                heldAfterWaiting = change.Pressed;
+            }
+        }
+
+        while (waiting.Count > LongestWait)
+        {
+            waiting.Dequeue();
+            waiting.Dequeue();
+        }
+
+        if (waiting.TryDequeue(out var next))
+        {
+            Show(next.Position, next.Pressed, scroll);
+        }
+        else
+        {
+            Show(position, heldAfterWaiting, scroll);
+        }
+    }
+
+    private void Show(Vector2 position, bool held, float scroll)
     {
         SetMouse(position, held, scroll);
         var delta = position - pointerBefore;
@@ -113,6 +164,7 @@ public sealed class InputState
         pointerBefore = MousePosition;
         keysBefore = [.. keys];
         ScrollDelta = 0f;
+        tapped = [];
         PastedText = null;
         dropped = [];
     }

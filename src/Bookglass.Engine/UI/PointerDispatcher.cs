@@ -75,6 +75,7 @@ internal sealed class PointerDispatcher
         pressed = true;
         pressedByTouch = input.TouchCount > 0;
         Data.PressPosition = position;
+        Data.PressedOn = Data.Hovered;
         Data.Dragging = false;
         var start = Data.Hovered?.GameObject;
         var downTarget = Find<IPointerDownHandler>(start);
@@ -118,6 +119,7 @@ internal sealed class PointerDispatcher
         }
 
         Data.Dragging = false;
+        Data.PressedOn = null;
         Data.PointerPress = null;
         Data.PointerDrag = null;
         clickTarget = dragTarget = null;

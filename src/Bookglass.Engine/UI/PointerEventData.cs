@@ -23,6 +23,13 @@ public sealed class PointerEventData
     /// <summary>The object that takes the drag, if any.</summary>
     public GameObject? PointerDrag { get; internal set; }
 
+    /// <summary>
+    /// The element of a screen canvas the current press began on, kept until the press ends; null while no
+    /// press is down or when it began on no element. Such a press is the UI's alone: the scene behind the
+    /// UI (the camera's drag, say) leaves it be, wherever the pointer goes before the release.
+    /// </summary>
+    public Graphic? PressedOn { get; internal set; }
+
     /// <summary>The topmost element under the pointer in this frame, while the pointer is down or just released.</summary>
     public Graphic? Hovered { get; internal set; }
 }

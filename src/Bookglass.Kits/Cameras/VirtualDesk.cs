@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bookglass.Engine.Input;
 using OpenCvSharp;
 
 namespace Bookglass.Kits.Cameras;
@@ -8,7 +7,7 @@ namespace Bookglass.Kits.Cameras;
 /// A camera looking at printed pages lying on a desk, rendered on the CPU with a real camera's field of
 /// view, lens blur, noise, uneven light and drifting exposure. The camera is placed by code
 /// (<see cref="SetCamera"/>, <see cref="SetOrbit"/>, <see cref="PlaceCameraFacing"/>) or moved by the user
-/// through <see cref="HandleInput"/> (drag to orbit, wheel to zoom); pages at the same spot form a stack
+/// through <see cref="OrbitBy"/> and <see cref="ZoomBy"/>; pages at the same spot form a stack
 /// that <see cref="FlipForward"/> and <see cref="FlipBack"/> leaf through. Every rendered frame comes with
 /// the truth about every page. World units are metres; the desk is the plane y = 0.
 /// Camera and page changes may come from the main thread while another thread renders.
@@ -27,7 +26,6 @@ public sealed class VirtualDesk : ICameraSource
     private float orbitYaw;
     private float orbitElevation = 60f;
     private float orbitDistance = 0.5f;
-    private Vector2? dragFrom;
     private long sequence;
     private Mat? lightMap;
     private double lightMapVignette;
@@ -226,30 +224,6 @@ public sealed class VirtualDesk : ICameraSource
         {
             orbitDistance = Math.Clamp(orbitDistance * MathF.Pow(0.9f, wheelSteps), 0.05f, 5f);
             ApplyOrbit();
-        }
-    }
-
-    /// <summary>Drag with the primary button to orbit, wheel to zoom; the host calls it once per frame on the main thread.</summary>
-    public void HandleInput(InputState input)
-    {
-        ArgumentNullException.ThrowIfNull(input);
-        if (input.GetMouseButton(0))
-        {
-            if (dragFrom is { } from)
-            {
-                OrbitBy(input.MousePosition - from);
-            }
-
-            dragFrom = input.MousePosition;
-        }
-        else
-        {
-            dragFrom = null;
-        }
-
-        if (input.ScrollDelta != 0)
-        {
-            ZoomBy(input.ScrollDelta);
         }
     }
 

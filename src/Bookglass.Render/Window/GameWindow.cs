@@ -12,9 +12,10 @@ using Color = Bookglass.Engine.Graphics.Color;
 namespace Bookglass.Render.Window;
 
 /// <summary>
-/// The native window and its main loop: each frame the mouse becomes the world's one touch, the world
-/// ticks, and the renderer draws it into an off-screen target of the screen's size, which is then shown
-/// in the window scaled to fit. One per process; main thread only.
+/// The native window and its main loop: each frame the mouse becomes the world's one touch (with every
+/// press and release since the last frame, in order), the world ticks, and the renderer draws it into an
+/// off-screen target of the screen's size, which is then shown in the window scaled to fit. One per
+/// process; main thread only.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -25,6 +26,7 @@ public sealed class GameWindow : IDisposable
     private readonly WindowOptions options;
     private readonly SceneRenderer renderer;
     private readonly ScreenSaverInhibitor screenSaver = new();
+    private readonly WindowInput input;
     private RenderTexture2D target;
     private int frameRateCap = int.MinValue;
     private bool disposed;
@@ -63,6 +65,7 @@ public sealed class GameWindow : IDisposable
         Raylib.SetWindowMinSize(120, 200);
         // the back key of a phone has no place here: escape does not close the window
         Raylib.SetExitKey(KeyboardKey.Null);
+        input = new WindowInput();
         renderer = new SceneRenderer();
         ScreenWidth = options.EmulatedScreen?.Width ?? width;
         ScreenHeight = options.EmulatedScreen?.Height ?? height;
@@ -91,13 +94,13 @@ public sealed class GameWindow : IDisposable
         var frames = 0;
         while (!Raylib.WindowShouldClose() && !world.Application.QuitRequested && !stop.IsCancellationRequested && !QuitKeyPressed())
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            if (input.Pressed(KeyboardKey.F11))
             {
                 Raylib.ToggleBorderlessWindowed();
             }
 
             Step(world, options.Frames is null ? Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep) : FixedStep);
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !world.Input.KeyUsed(Key.Escape))
+            if (input.Pressed(KeyboardKey.Escape) && !world.Input.KeyUsed(Key.Escape))
             {
                 break;
             }
@@ -124,8 +127,7 @@ public sealed class GameWindow : IDisposable
         return frames;
     }
 
-    private static bool QuitKeyPressed() =>
-        Raylib.IsKeyPressed(KeyboardKey.Q) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
+    private bool QuitKeyPressed() => input.PressedWithControl(KeyboardKey.Q);
 
     /// <summary>One frame: the screen size and the pointer reach the world, it ticks, and it is drawn and shown.</summary>
     public void Step(World world, float deltaTime)
@@ -136,10 +138,7 @@ public sealed class GameWindow : IDisposable
         screenSaver.Update(world.Screen.SleepTimeout == ScreenState.NeverSleep);
         FollowWindowSize(world.Screen.Orientation);
         world.Screen.Resize(ScreenWidth, ScreenHeight);
-        var mouse = ScreenFit.WindowToScreen(Raylib.GetMousePosition(), ScreenWidth, ScreenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        world.Input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
-        world.Input.SetKeys(KeyboardKeys.Held());
-        world.Input.SetDesktopInput(KeyboardKeys.Pasted(), Raylib.IsFileDropped() ? Raylib.GetDroppedFiles() : null);
+        input.Feed(world.Input, ScreenWidth, ScreenHeight);
         world.Tick(deltaTime);
         FollowTitle(world.Application.Title);
         Draw(world);
@@ -200,6 +199,7 @@ public sealed class GameWindow : IDisposable
 
         // shutdown: GPU copies first, while the context lives
         disposed = true;
+        input.Dispose();
         screenSaver.Dispose();
         renderer.Dispose();
         Raylib.UnloadRenderTexture(target);

@@ -22,11 +22,8 @@ internal static class KeyboardKeys
         (Key.Escape, [KeyboardKey.Escape]),
     ];
 
-    /// <summary>The clipboard's text when Ctrl+V went down in this frame, else null; main thread.</summary>
-    public static string? Pasted() =>
-        Raylib.IsKeyPressed(KeyboardKey.V) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
-            ? Raylib.GetClipboardText_()
-            : null;
+    /// <summary>The engine keys among the window's keys.</summary>
+    public static Key[] Of(IReadOnlySet<KeyboardKey> keys) => [.. Map.Where(m => m.Keys.Any(keys.Contains)).Select(m => m.Key)];
 
     /// <summary>The engine keys held now; main thread, after the window polled its events.</summary>
     public static Key[] Held() => [.. Map.Where(m => m.Keys.Any(k => Raylib.IsKeyDown(k))).Select(m => m.Key)];

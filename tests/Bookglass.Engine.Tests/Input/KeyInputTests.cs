@@ -26,4 +26,19 @@ public sealed class KeyInputTests
 
         Assert.Equal(["-/-", "down/held", "-/held", "-/-", "down/held"], seen);
     }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_is_down_and_held_for_one_frame()
+    {
+        using var host = new HeadlessHost();
+        var input = host.World.Input;
+
+        input.SetKeys([], [Key.Right]);
+        var (down, held) = (input.GetKeyDown(Key.Right), input.GetKey(Key.Right));
+        host.Tick();
+        input.SetKeys([], []);
+
+        Assert.True(down && held);
+        Assert.False(input.GetKeyDown(Key.Right) || input.GetKey(Key.Right));
+    }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bookglass.Engine.Input;
 using Bookglass.Kits.Cameras;
 using OpenCvSharp;
 
@@ -112,21 +111,15 @@ public sealed class VirtualDeskTests
     }
 
     [Fact]
-    public void DraggingOrbitsAndTheWheelZooms()
+    public void ADragSidewaysOrbitsAtItsHeightAndTheWheelZooms()
     {
         using var desk = new VirtualDesk(Small, CameraEffects.None, 0);
         desk.SetOrbit(Vector3.Zero, 0, 60, 0.5f);
-        var input = new InputState();
         var before = desk.CameraToWorld;
 
-        input.SetMouse(new Vector2(100, 100), held: true);
-        desk.HandleInput(input);
-        Assert.Equal(before, desk.CameraToWorld);
-        input.SetMouse(new Vector2(160, 100), held: true);
-        desk.HandleInput(input);
+        desk.OrbitBy(new Vector2(60, 0));
         var turned = desk.CameraToWorld;
-        input.SetMouse(new Vector2(160, 100), held: false, scroll: 3);
-        desk.HandleInput(input);
+        desk.ZoomBy(3);
 
         Assert.NotEqual(before, turned);
         Assert.Equal(before.Translation.Y, turned.Translation.Y, 4);

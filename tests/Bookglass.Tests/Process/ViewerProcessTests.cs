@@ -1,3 +1,5 @@
+using Bookglass.Tests.Display;
+
 namespace Bookglass.Tests.Process;
 
 /// <summary>
@@ -36,10 +38,10 @@ public sealed class ViewerProcessTests : IDisposable
                 VirtualDisplayInput.Close(viewer.Id);
                 break;
             case "Ctrl+Q":
-                VirtualDisplayInput.Press(viewer.Id, () => viewer.HasExited, "Control_L", "q");
+                VirtualDisplayInput.Press(viewer.Id, () => viewer.HasExited, BookglassProcess.Guard, "Control_L", "q");
                 break;
             case "Esc":
-                VirtualDisplayInput.Press(viewer.Id, () => viewer.HasExited, "Escape");
+                VirtualDisplayInput.Press(viewer.Id, () => viewer.HasExited, BookglassProcess.Guard, "Escape");
                 break;
             default:
                 viewer.Signal(how[3..]);

@@ -1,16 +1,20 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Bookglass.Tests.Process;
+namespace Bookglass.Tests.Display;
 
 /// <summary>
 /// What a user does to a window on the X display of the tests: presses its close button (the window
-/// manager's WM_DELETE_WINDOW message) or types keys (through the XTEST extension).
+/// manager's WM_DELETE_WINDOW message), types keys, moves the pointer and presses its button (through
+/// the XTEST extension, so the window hears them as it hears a real keyboard and mouse).
 /// </summary>
 internal static class VirtualDisplayInput
 {
     private const int ClientMessage = 33;
     private const ulong Cardinal = 6;
+    private const uint PrimaryButton = 1;
+    private const uint PrimaryButtonMask = 1 << 8;
 
     /// <summary>Asks the window of the process to close, as its close button does.</summary>
     public static void Close(int processId)
@@ -33,7 +37,7 @@ internal static class VirtualDisplayInput
     /// Focuses the process's window and presses the keys (X key names such as "Control_L", "q") together,
     /// holds them until <paramref name="heard"/> holds (or the guard against hangs passes), then lets go.
     /// </summary>
-    public static void Press(int processId, Func<bool> heard, params string[] keys)
+    public static void Press(int processId, Func<bool> heard, TimeSpan guard, params string[] keys)
     {
         Use(processId, (display, window) =>
         {
@@ -48,7 +52,7 @@ internal static class VirtualDisplayInput
             // held until the viewer has acted on them: a busy machine may run no frame for a while, and keys
             // pressed and let go between two of its frames are never seen
             var held = System.Diagnostics.Stopwatch.StartNew();
-            while (!heard() && held.Elapsed < BookglassProcess.Guard)
+            while (!heard() && held.Elapsed < guard)
             {
                 Thread.Sleep(50);
             }
@@ -59,6 +63,77 @@ internal static class VirtualDisplayInput
             }
         });
     }
+
+    /// <summary>
+    /// Puts the pointer on a point of the process's window (window pixels from its top left), raising the
+    /// window when another covers that point; fails when it stays covered.
+    /// </summary>
+    public static void MoveTo(int processId, Vector2 point) =>
+        Use(processId, (display, window) =>
+        {
+            var root = XDefaultRootWindow(display);
+            Assert.NotEqual(0, XTranslateCoordinates(display, window, root, (int)MathF.Round(point.X), (int)MathF.Round(point.Y), out var x, out var y, out _));
+            Assert.NotEqual(0, XTestFakeMotionEvent(display, -1, x, y, 0));
+            XSync(display, 0);
+            // a held button keeps the pointer's events with the window that took the press, whatever opens over it
+            if ((Buttons(display, root) & PrimaryButtonMask) == 0)
+            {
+                Uncover(display, root, window, processId);
+            }
+        });
+
+    /// <summary>Presses the primary button where the pointer is (on the process's window, raised when covered), or lets it go.</summary>
+    public static void Button(int processId, bool down) =>
+        Use(processId, (display, window) =>
+        {
+            if (down)
+            {
+                Uncover(display, XDefaultRootWindow(display), window, processId);
+            }
+
+            Assert.NotEqual(0, XTestFakeButtonEvent(display, PrimaryButton, down ? 1 : 0, 0));
+        });
+
+    /// <summary>A click sent as one burst, press and release together, so both reach the window between two of its frames.</summary>
+    public static void Click(int processId) =>
+        Use(processId, (display, window) =>
+        {
+            Uncover(display, XDefaultRootWindow(display), window, processId);
+            Assert.NotEqual(0, XTestFakeButtonEvent(display, PrimaryButton, 1, 0));
+            Assert.NotEqual(0, XTestFakeButtonEvent(display, PrimaryButton, 0, 0));
+        });
+
+    /// <summary>The size of the process's window in pixels.</summary>
+    public static (int Width, int Height) WindowSize(int processId)
+    {
+        var size = (0, 0);
+        Use(processId, (display, window) =>
+        {
+            Assert.NotEqual(0, XGetGeometry(display, window, out _, out _, out _, out var width, out var height, out _, out _));
+            size = ((int)width, (int)height);
+        });
+        return size;
+    }
+
+    // another test's window may open over ours on the shared display: ours is raised until the pointer is on it
+    private static void Uncover(nint display, ulong root, ulong window, int processId)
+    {
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            if (XQueryPointer(display, root, out _, out var child, out _, out _, out _, out _, out _) != 0 && child == window)
+            {
+                return;
+            }
+
+            XRaiseWindow(display, window);
+            XSync(display, 0);
+        }
+
+        Assert.Fail("another window covers the pointer on the window of process " + processId);
+    }
+
+    private static uint Buttons(nint display, ulong root) =>
+        XQueryPointer(display, root, out _, out _, out _, out _, out _, out _, out var buttons) != 0 ? buttons : 0;
 
     private static void Use(int processId, Action<nint, ulong> act)
     {
@@ -169,6 +244,24 @@ internal static class VirtualDisplayInput
     [DllImport("libX11.so.6")]
     private static extern int XSync(nint display, int discard);
 
+    [DllImport("libX11.so.6")]
+    private static extern int XRaiseWindow(nint display, ulong window);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGetGeometry(nint display, ulong drawable, out ulong root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XTranslateCoordinates(nint display, ulong from, ulong to, int x, int y, out int toX, out int toY, out ulong child);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XQueryPointer(nint display, ulong window, out ulong rootReturn, out ulong childReturn, out int rootX, out int rootY, out int windowX, out int windowY, out uint buttons);
+
     [DllImport("libXtst.so.6")]
     private static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, ulong delay);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
 }
