@@ -25,7 +25,7 @@ public static class ViewerSceneBuilder
         arView.SetActive(false);
         var onboardingCamera = CameraRigBuilder.BuildOnboardingCamera();
         var onboarding = OnboardingSceneBuilder.Build();
-        var tracker = TrackerBuilder.Build(inputs.Frames, inputs.Tracking);
+        var tracker = TrackerBuilder.Build(inputs.Frames, inputs.Tracking, arView);
         var (camera, background) = CameraRigBuilder.BuildArCamera(arView.Transform, inputs.Frames, tracker);
         CameraRigBuilder.BuildCameraTwo();
         var parts = ArViewBuilder.Build(arView.Transform);
