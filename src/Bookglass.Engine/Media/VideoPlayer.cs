@@ -273,7 +273,8 @@ public sealed class VideoPlayer : Component
                     Upload(last);
                 }
 
-                if (IsLooping)
+                // a round that showed no picture would come round again at once, frame after frame
+                if (IsLooping && shownIndex >= 0)
                 {
                     // the last picture stays in the texture until the first one of the next round comes
                     positionFrame = 0;
