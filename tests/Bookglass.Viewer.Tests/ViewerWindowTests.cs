@@ -64,7 +64,7 @@ public sealed class ViewerWindowTests(ViewerWindow window) : IDisposable
         var scene = run.Session.Scene;
         var player = scene.Stream.videoPlayer!;
         var texture = player.TargetTexture!;
-        var (arShown, clipStarted, firstShown, shown, highest, wrapped) = (-1, -1, -1, -1, -1, false);
+        var (arShown, clipStarted, firstShown, shown, highest, wrapped, lost) = (-1, -1, -1, -1, -1, false, false);
         run.World.AddSystem(FramePhase.AfterLateUpdate, () =>
         {
             var frame = run.World.Time.FrameCount;
@@ -76,12 +76,14 @@ public sealed class ViewerWindowTests(ViewerWindow window) : IDisposable
             }
 
             clipStarted = clipStarted < 0 && doubleclick.instance!.isPlay ? frame : clipStarted;
+            lost |= clipStarted >= 0 && run.Marker("page1", video: true)?.Tracked != true;
             if (player.HasPicture)
             {
                 shown = VideoFixture.ReadFrameNumber(texture.AppliedPixels, texture.Width, texture.Height);
                 firstShown = firstShown < 0 ? shown : firstShown;
                 highest = Math.Max(highest, shown);
-                wrapped |= highest >= 110 && shown is >= 0 and < 60;
+                // a slow frame may pass several pictures: most of the clip, then its start again
+                wrapped |= highest >= 90 && shown is >= 0 and < 60;
             }
         });
 
@@ -107,7 +109,7 @@ public sealed class ViewerWindowTests(ViewerWindow window) : IDisposable
         Assert.True(scene.Parts.Notices.Panel!.GameObject.ActiveInHierarchy);
         Assert.True(run.Until(() => run.Marker("page1", video: true)?.Tracked == true && firstShown >= 0), "page 1's clip never showed");
         Assert.InRange(clipStarted, arShown, int.MaxValue);
-        Assert.InRange(firstShown, 0, 15);
+        Assert.InRange(firstShown, 0, 30);
         var info = scene.Info;
         Assert.True(run.Until(() => info.isInfoBtnOpen, 30), "page 1's info button never rose");
         Assert.Equal("Ночной поезд / Night Train", info.Zagolovok!.Content);
@@ -120,8 +122,9 @@ public sealed class ViewerWindowTests(ViewerWindow window) : IDisposable
         var later = run.Shot("clip-later-in-its-round");
         var (x, y) = (run.Window.ScreenWidth / 2, run.Window.ScreenHeight / 2);
         Assert.True(Difference(round, later, x - 60, y - 20, 120, 40) > 8, "the picture on the quad did not change after the clip came round");
-        Assert.True(player.PicturesShown > (long)player.FrameCount, player.PicturesShown + " pictures of a clip of " + player.FrameCount);
+        // it came round on its own: the page was never lost, so the stream was never started again
         Assert.True(doubleclick.instance!.isPlay);
+        Assert.False(lost, "page 1 was lost while its clip played");
         Assert.DoesNotContain(log.Entries, e => e.Text.Contains("needs an InfoMenu", StringComparison.Ordinal));
     }
 

@@ -39,7 +39,7 @@ public sealed class ClipWatch : Component
 
     private void OnError(object? sender, string reason)
     {
-        var page = PageOf(Player?.Url ?? string.Empty);
+        var page = PageOf((sender as VideoPlayer)?.Url ?? string.Empty);
         var detail = page is null ? "Видео не загрузилось." : "Страница «" + page + "»: видео не загрузилось.";
         SceneField.Require(Board, this, nameof(Board)).Show(new Notice(NoticeKind.Problem, "Видео недоступно", detail));
     }
@@ -54,7 +54,7 @@ public sealed class ClipWatch : Component
         }
 
         var title = page.GameObject.GetComponentsInChildren<BottomMenuInfoManager>(includeInactive: true)
-            .Select(info => info.txt is { Length: > 0 } texts ? texts[0].Trim() : string.Empty)
+            .Select(info => info.txt is { Length: > 0 } texts ? texts[0]?.Trim() ?? string.Empty : string.Empty)
             .FirstOrDefault(text => text.Length > 0);
         return title ?? (page.TargetName.Length > 0 ? page.TargetName : null);
     }
