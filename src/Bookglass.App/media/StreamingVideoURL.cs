@@ -12,7 +12,8 @@ namespace Bookglass.App.media;
 /// The scene's one streaming player, on the object tagged "streaming". A marker's stream starter hands it
 /// the marker's address; a lost marker, or leaving the full-screen view with no page tracked, stops it.
 /// Every start shows the spinner for two seconds of game time. The rewind slider seeks to its fraction of
-/// the clip, and plays a clip that has come to its end on from there. The playing flag and the player that started the stream live on the tap handler. Main thread.
+/// the clip, and plays a clip that has come to its end on from there. The playing flag and the player
+/// that started the stream live on the tap handler. Main thread.
 /// </summary>
 public class StreamingVideoURL : Component
 {
