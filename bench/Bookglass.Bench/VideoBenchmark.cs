@@ -14,7 +14,8 @@ namespace Bookglass.Bench;
 /// 60 frames per second: the main thread's cost per frame (against the same world with the player
 /// idle, and against one bare copy of a picture), and whether decoding keeps real time (pictures per
 /// second against the clip's rate, frame numbers skipped, time behind the clip's clock), with the
-/// processor time the whole process takes meanwhile.
+/// processor time the whole process takes meanwhile. Then a short clip at a page's size loops: how long its
+/// last picture stands before the next round's first one comes, against one picture's time.
 /// </summary>
 public static class VideoBenchmark
 {
@@ -22,6 +23,9 @@ public static class VideoBenchmark
     private const int Height = 720;
     private const double ClipFps = 30;
     private const double TickRate = 60;
+    private const int LoopWidth = 640;
+    private const int LoopHeight = 360;
+    private const int LoopFrames = 60;
 
     public static int Run(BenchOptions options)
     {
@@ -31,6 +35,7 @@ public static class VideoBenchmark
         {
             Console.WriteLine("video: writing a " + Width + "x" + Height + " clip of " + seconds + " s at " + ClipFps + " fps" + (options.Quick ? " (quick)" : string.Empty));
             VideoFixture.Write(Path.Combine(folder, "clip.mp4"), Width, Height, (int)(seconds * ClipFps), ClipFps);
+            VideoFixture.Write(Path.Combine(folder, "loop.mp4"), LoopWidth, LoopHeight, LoopFrames, ClipFps);
             using var server = FolderServer.Start(folder);
             using var host = new HeadlessHost();
 
@@ -49,6 +54,7 @@ public static class VideoBenchmark
             host.World.Destroy(player.GameObject);
             host.Tick();
 
+            var gaps = LoopGaps(host, server.Url("loop.mp4"), options.Quick ? 3 : 8);
             var copy = CopyCost();
             var p50 = Percentile(playing.Ticks, 0.5);
             var p95 = Percentile(playing.Ticks, 0.95);
@@ -62,6 +68,7 @@ public static class VideoBenchmark
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "one bare copy of a {0}x{1} picture: {2:0.000} ms; a frame with a new picture costs {3:0.00} copies", Width, Height, copy, upload50 / copy));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "pictures: {0} of {1} ({2:0.0} per s against {3} per s), frame numbers skipped: {4}, behind the clip's clock at the end: {5:0.000} s", playing.Pictures, expected, rate, ClipFps, playing.Skipped, playing.Lag));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "processor use while playing (decoding, scaling, the world): {0:0.00} cores", cores));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "a looping {0}x{1} clip of {2} s: the last picture stands {3:0} ms median, {4:0} ms at most over {5} rounds, against {6:0} ms a picture", LoopWidth, LoopHeight, LoopFrames / ClipFps, Percentile(gaps, 0.5), gaps.Count == 0 ? 0 : gaps.Max(), gaps.Count, 1000 / ClipFps));
             Console.WriteLine(Summary.Line(
                 ("main_ms_p50", p50),
                 ("main_ms_p95", p95),
@@ -74,7 +81,9 @@ public static class VideoBenchmark
                 ("realtime", rate / ClipFps),
                 ("skipped", playing.Skipped),
                 ("lag_s", playing.Lag),
-                ("cpu_cores", cores)));
+                ("cpu_cores", cores),
+                ("loop_gap_ms_p50", Percentile(gaps, 0.5)),
+                ("loop_gap_ms_max", gaps.Count == 0 ? 0 : gaps.Max())));
             return playing.Pictures > 0 ? 0 : 1;
         }
         finally
@@ -135,6 +144,45 @@ public static class VideoBenchmark
         result.Pictures = shown;
         result.PlayedSeconds = first is null ? 0 : (clock.Elapsed - first.Value).TotalSeconds;
         return result;
+    }
+
+    /// <summary>
+    /// Plays the clip looping for the given rounds, ticking at the tick rate; for each round that comes, the
+    /// milliseconds from the first tick that showed its last picture to the first that showed the next round's.
+    /// </summary>
+    private static List<double> LoopGaps(HeadlessHost host, string address, int rounds)
+    {
+        var player = new GameObject("looping player").AddComponent<VideoPlayer>();
+        (player.PlayOnAwake, player.IsLooping, player.Url) = (false, true, address);
+        player.TargetTexture = new RenderTexture(LoopWidth, LoopHeight);
+        player.Play();
+        var gaps = new List<double>();
+        var clock = Stopwatch.StartNew();
+        var limit = TimeSpan.FromSeconds((rounds + 2) * (LoopFrames / ClipFps) * 3);
+        var (shown, last) = (0L, -1);
+        TimeSpan? endShown = null;
+        while (gaps.Count < rounds && clock.Elapsed < limit && player.IsPlaying)
+        {
+            host.Tick();
+            if (player.PicturesShown != shown)
+            {
+                shown = player.PicturesShown;
+                var number = VideoFixture.ReadFrameNumber(player.TargetTexture.AppliedPixels, LoopWidth, LoopHeight);
+                if (number >= 0 && number < last && endShown is { } since)
+                {
+                    gaps.Add((clock.Elapsed - since).TotalMilliseconds);
+                }
+
+                endShown = number >= last ? clock.Elapsed : endShown;
+                last = number;
+            }
+
+            Thread.Sleep(TimeSpan.FromSeconds(1 / TickRate));
+        }
+
+        host.World.Destroy(player.GameObject);
+        host.Tick();
+        return gaps;
     }
 
     /// <summary>The median time of one copy of a picture's bytes into a texture, the least an upload can cost.</summary>

@@ -1,3 +1,4 @@
+using Bookglass.App.book;
 using Bookglass.App.desktop;
 using Bookglass.Engine.Hosting;
 using Bookglass.Kits.Cameras;
@@ -16,7 +17,7 @@ public sealed class ViewerSessionTests
     [Fact]
     public void Without_a_camera_the_demo_book_is_served_scanned_from_the_desk_and_its_pages_outlined()
     {
-        using var host = new HeadlessHost();
+        using var host = LaterLaunch();
         using var session = ViewerSession.Start(host.World, new CameraChoice(null, null, null), 640, 480);
 
         Assert.True(host.TickUntil(() => session.Scene.Books.Books.Count > 0, Limit), "the cover was never read");
@@ -33,7 +34,7 @@ public sealed class ViewerSessionTests
     [Fact]
     public void A_video_of_a_book_is_scanned_and_tracked_like_the_desk()
     {
-        using var host = new HeadlessHost();
+        using var host = LaterLaunch();
         var folder = Directory.CreateTempSubdirectory("bookglass-video-book-").FullName;
         try
         {
@@ -57,7 +58,7 @@ public sealed class ViewerSessionTests
     [Fact]
     public void A_book_given_on_the_command_line_lays_its_own_pages_on_the_desk_and_is_taken_without_a_scan()
     {
-        using var host = new HeadlessHost();
+        using var host = LaterLaunch();
         var folder = Directory.CreateTempSubdirectory("bookglass-own-book-").FullName;
         try
         {
@@ -81,7 +82,7 @@ public sealed class ViewerSessionTests
     [Fact]
     public void A_book_that_cannot_be_reached_is_said_so_on_screen()
     {
-        using var host = new HeadlessHost();
+        using var host = LaterLaunch();
         var book = new Uri("http://127.0.0.1:9/elsewhere/manifest.json");
         using var session = ViewerSession.Start(host.World, new CameraChoice(null, null, book), 640, 480);
 
@@ -94,7 +95,7 @@ public sealed class ViewerSessionTests
     [Fact]
     public void A_file_that_is_not_a_video_says_so_on_screen_instead_of_a_black_window()
     {
-        using var host = new HeadlessHost();
+        using var host = LaterLaunch();
         var file = Path.Combine(host.Paths.PersistentDataPath, "notes.mp4");
         File.WriteAllText(file, "these are notes, not a film");
         using var session = ViewerSession.Start(host.World, new CameraChoice(null, file, null), 640, 480);
@@ -106,13 +107,21 @@ public sealed class ViewerSessionTests
     [Fact]
     public void A_webcam_that_cannot_be_opened_is_said_so_and_the_scan_hint_is_hidden()
     {
-        using var host = new HeadlessHost();
+        using var host = LaterLaunch();
         // no machine has a webcam at the last number the option takes
         using var session = ViewerSession.Start(host.World, new CameraChoice(63, null, null), 640, 480);
 
         Assert.True(host.TickUntil(() => session.Scene.CameraWatch.Reported, Limit), "no notice came");
         Assert.Equal("Нет камеры", session.Scene.Parts.Notices.Current!.Title);
         Assert.False(session.Scene.Parts.ScanHint.ActiveSelf, "the hint still asks to point the camera at the code");
+    }
+
+    // the AR view at once: under the onboarding of a first launch the tracker reports nothing
+    private static HeadlessHost LaterLaunch()
+    {
+        var host = new HeadlessHost();
+        host.World.Settings.SetInt(ClearPersistDataPath.FirstLaunchKey, 1);
+        return host;
     }
 
     private static List<string> Scanned(HeadlessHost host) =>

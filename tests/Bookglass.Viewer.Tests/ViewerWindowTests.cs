@@ -1,8 +1,12 @@
 using System.Numerics;
 using Bookglass.App.book;
+using Bookglass.App.desktop;
 using Bookglass.App.media;
 using Bookglass.App.screens;
 using Bookglass.Engine.Graphics;
+using Bookglass.Engine.Logging;
+using Bookglass.Engine.Scene;
+using Bookglass.Kits.Fixtures;
 using Bookglass.Kits.Demo;
 using Bookglass.Kits.Serving;
 using Bookglass.Render.Window;
@@ -50,6 +54,78 @@ public sealed class ViewerWindowTests(ViewerWindow window) : IDisposable
         Assert.True(second.Until(() => second.Session.Scene.Background.Texture.Width > 1, 30), "no camera picture");
         second.Frames(10);
         Assert.False(Near(Mean(second.Shot("ar-view-at-once"), 10, 10, 40, 40), Paper, 10));
+    }
+
+    [Fact]
+    public void On_the_first_launch_page_1_plays_its_clip_from_the_start_once_the_ar_view_shows_and_loops_it()
+    {
+        using var log = new LogCapture();
+        using var run = new ViewerRun(window, data, "first-launch-book", laterLaunch: false);
+        var scene = run.Session.Scene;
+        var player = scene.Stream.videoPlayer!;
+        var texture = player.TargetTexture!;
+        var (arShown, clipStarted, firstShown, shown, highest, wrapped, lost) = (-1, -1, -1, -1, -1, false, false);
+        run.World.AddSystem(FramePhase.AfterLateUpdate, () =>
+        {
+            var frame = run.World.Time.FrameCount;
+            if (arShown < 0 && scene.ArView.ActiveInHierarchy)
+            {
+                arShown = frame;
+                // the swipes left the desk camera where they left it: straight over page 1 from now on
+                run.Face("page1");
+            }
+
+            clipStarted = clipStarted < 0 && doubleclick.instance!.isPlay ? frame : clipStarted;
+            lost |= clipStarted >= 0 && run.Marker("page1", video: true)?.Tracked != true;
+            if (player.HasPicture)
+            {
+                shown = VideoFixture.ReadFrameNumber(texture.AppliedPixels, texture.Width, texture.Height);
+                firstShown = firstShown < 0 ? shown : firstShown;
+                highest = Math.Max(highest, shown);
+                // a slow frame may pass several pictures: most of the clip, then its start again
+                wrapped |= highest >= 90 && shown is >= 0 and < 60;
+            }
+        });
+
+        // the cover is read under the onboarding and the pages are taken, but nothing of them shows unseen
+        var books = scene.Books;
+        Assert.True(run.Until(() => books.Books.Count == 1 && !books.IsLoading && run.Marker("page1", video: true) is not null), "the book never loaded under the onboarding");
+        var loadedAt = run.World.Time.Time;
+        run.Until(() => run.World.Time.Time - loadedAt > NoticeBoard.DefaultSeconds + 0.5f, 30);
+        Assert.True(scene.Onboarding.Maincanvas.ActiveSelf);
+        Assert.All(scene.Tracker.Controllers, c => Assert.False(c.Tracked));
+        Assert.Equal(-1, clipStarted);
+        Assert.Equal("«Bookglass Demo» загружена", scene.Parts.Notices.Current?.Title);
+
+        for (var page = 0; page < 3 && scene.Onboarding.Slider.GameObject.ActiveSelf; page++)
+        {
+            run.Swipe(new Vector2(0.85f, 0.55f), new Vector2(0.1f, 0.55f));
+            run.Frames(45);
+        }
+
+        Assert.True(run.Until(() => arShown > 0, 30), "the onboarding never gave way to the AR view");
+        // the book's notice is seen: it waited for the view
+        Assert.Equal("«Bookglass Demo» загружена", scene.Parts.Notices.Current?.Title);
+        Assert.True(scene.Parts.Notices.Panel!.GameObject.ActiveInHierarchy);
+        Assert.True(run.Until(() => run.Marker("page1", video: true)?.Tracked == true && firstShown >= 0), "page 1's clip never showed");
+        Assert.InRange(clipStarted, arShown, int.MaxValue);
+        Assert.InRange(firstShown, 0, 30);
+        var info = scene.Info;
+        Assert.True(run.Until(() => info.isInfoBtnOpen, 30), "page 1's info button never rose");
+        Assert.Equal("Ночной поезд / Night Train", info.Zagolovok!.Content);
+
+        // past the clip's four seconds it comes round and its picture goes on changing on the page
+        Assert.True(run.Until(() => wrapped, 60), "the clip did not come round (highest picture " + highest + ", now " + shown + ")");
+        var round = run.Shot("clip-come-round");
+        var from = shown;
+        Assert.True(run.Until(() => shown >= from + 15, 30), "the clip stood still after coming round at picture " + from);
+        var later = run.Shot("clip-later-in-its-round");
+        var (x, y) = (run.Window.ScreenWidth / 2, run.Window.ScreenHeight / 2);
+        Assert.True(Difference(round, later, x - 60, y - 20, 120, 40) > 8, "the picture on the quad did not change after the clip came round");
+        // it came round on its own: the page was never lost, so the stream was never started again
+        Assert.True(doubleclick.instance!.isPlay);
+        Assert.False(lost, "page 1 was lost while its clip played");
+        Assert.DoesNotContain(log.Entries, e => e.Text.Contains("needs an InfoMenu", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -10,8 +10,8 @@ namespace Bookglass.App.book;
 /// Keeps a copy of a video marker's video on the device. When its object first becomes active it looks
 /// in the manifest loaded last for the items named like its own object; each with a video and no model is
 /// downloaded to the item's content folder as "video.mp4", on the request's worker as the body arrives,
-/// under a temporary name renamed over the old copy only once whole. The loading indicator shows
-/// meanwhile. Main thread, except the transfer.
+/// under a temporary name renamed over the old copy only once whole; a warning line "used threading"
+/// follows each stored copy. The loading indicator shows meanwhile. Main thread, except the transfer.
 /// </summary>
 public sealed class downloadDataMarker : Component
 {
@@ -88,5 +88,6 @@ public sealed class downloadDataMarker : Component
 
         Log.Info("Save and create video");
         Volatile.Write(ref doneThreaded, 1);
+        Log.Warning("used threading");
     }
 }

@@ -8,14 +8,16 @@ namespace Bookglass.App.desktop;
 /// <summary>
 /// Shows one short notice at a time on a glass panel: an icon in the notice's colour (the turning spinner
 /// while work is under way), a title and a detail line. A newer notice replaces the one shown; a
-/// timed one fades out after its seconds. The log stays the record; this only tells the reader. Main thread.
+/// timed one fades out after its seconds, counted from its first frame on screen (a notice shown while the
+/// board's view is hidden waits for it). The log stays the record; this only tells the reader. Main thread.
 /// </summary>
 public sealed class NoticeBoard : Component
 {
     public const float DefaultSeconds = 6f;
     private const float FadeSeconds = 0.4f;
 
-    private float shownAt;
+    // null until the notice's first frame on screen
+    private float? shownAt;
 
     /// <summary>The panel's group, faded in and out; set by the builder.</summary>
     public CanvasGroup? Panel;
@@ -43,7 +45,7 @@ public sealed class NoticeBoard : Component
         var panel = SceneField.Require(Panel, this, nameof(Panel));
         var icon = SceneField.Require(Icon, this, nameof(Icon));
         Current = notice;
-        shownAt = World.Time.Time;
+        shownAt = null;
         SceneField.Require(Title, this, nameof(Title)).Content = notice.Title;
         SceneField.Require(Detail, this, nameof(Detail)).Content = notice.Detail;
         (icon.Sprite, icon.Color) = notice.Kind switch
@@ -81,7 +83,9 @@ public sealed class NoticeBoard : Component
             return;
         }
 
-        var left = notice.Seconds - (World.Time.Time - shownAt);
+        var now = World.Time.Time;
+        shownAt ??= now;
+        var left = notice.Seconds - (now - shownAt.Value);
         panel.Alpha = Math.Clamp(left / FadeSeconds, 0f, 1f);
         if (left <= 0f)
         {

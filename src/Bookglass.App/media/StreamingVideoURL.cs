@@ -12,7 +12,8 @@ namespace Bookglass.App.media;
 /// The scene's one streaming player, on the object tagged "streaming". A marker's stream starter hands it
 /// the marker's address; a lost marker, or leaving the full-screen view with no page tracked, stops it.
 /// Every start shows the spinner for two seconds of game time. The rewind slider seeks to its fraction of
-/// the clip. The playing flag and the player that started the stream live on the tap handler. Main thread.
+/// the clip, and plays a clip that has come to its end on from there. The playing flag and the player
+/// that started the stream live on the tap handler. Main thread.
 /// </summary>
 public class StreamingVideoURL : Component
 {
@@ -86,7 +87,7 @@ public class StreamingVideoURL : Component
         }
     }
 
-    /// <summary>The rewind slider's value-changed event, main thread: seeks to the slider's fraction of the clip, in whole seconds.</summary>
+    /// <summary>The rewind slider's value-changed event, main thread: seeks to the slider's fraction of the clip, in whole seconds, playing on a stream whose clip ended.</summary>
     public void Rewind()
     {
         video_seconds = ClipSeconds();
@@ -100,6 +101,11 @@ public class StreamingVideoURL : Component
         }
 
         videoPlayer.Time = Math.Truncate(timer);
+        if (!videoPlayer.IsPlaying && doubleclick.instance is { isPlay: true } taps && ReferenceEquals(taps.stream, this))
+        {
+            // the clip has come to its end: the reader's drag plays it on from there
+            videoPlayer.Play();
+        }
     }
 
     /// <summary>Spinner routine, main thread: shows the spinner for 2 seconds of game time.</summary>

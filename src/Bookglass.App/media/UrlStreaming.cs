@@ -49,7 +49,7 @@ public class UrlStreaming : Component
             player.RenderMode = VideoRenderMode.MaterialOverride;
         }
 
-        if (img_target is null || img_target.StreamingURL.Length == 0 || string.IsNullOrEmpty(img_target.TargetName))
+        if (img_target is null || string.IsNullOrEmpty(img_target.StreamingURL) || string.IsNullOrEmpty(img_target.TargetName))
         {
             return;
         }

@@ -1,3 +1,4 @@
+using Bookglass.App.desktop;
 using Bookglass.App.media;
 using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Media;
@@ -8,8 +9,8 @@ namespace Bookglass.App.scene;
 
 /// <summary>
 /// The one streaming player: the object tagged "streaming" with <see cref="StreamingVideoURL"/>, the video
-/// player drawing into a render texture, its audio source, and the rewind slider that lives on the
-/// full-screen view. Main thread.
+/// player drawing into a render texture (a page's clip loops while it plays), its audio source, and the
+/// rewind slider that lives on the full-screen view, its knob following the clip. Main thread.
 /// </summary>
 public static class StreamingBuilder
 {
@@ -23,11 +24,13 @@ public static class StreamingBuilder
         ArgumentNullException.ThrowIfNull(rewind);
         var streaming = new GameObject("StreamingPlayer") { Tag = UrlStreaming.StreamingTag };
         var player = streaming.AddComponent<VideoPlayer>();
-        player.PlayOnAwake = false;
+        (player.PlayOnAwake, player.IsLooping) = (false, true);
         player.TargetTexture = new RenderTexture(PictureWidth, PictureHeight) { Name = "streamed video" };
         var stream = streaming.AddComponent<StreamingVideoURL>();
         (stream.videoPlayer, stream.audioSource, stream.slider_rewind) = (player, streaming.AddComponent<AudioSource>(), rewind);
         rewind.OnValueChanged.AddListener(_ => stream.Rewind());
+        var follower = rewind.GameObject.AddComponent<RewindFollower>();
+        (follower.Slider, follower.Player) = (rewind, player);
         return stream;
     }
 }

@@ -25,7 +25,7 @@ public static class ViewerSceneBuilder
         arView.SetActive(false);
         var onboardingCamera = CameraRigBuilder.BuildOnboardingCamera();
         var onboarding = OnboardingSceneBuilder.Build();
-        var tracker = TrackerBuilder.Build(inputs.Frames, inputs.Tracking);
+        var tracker = TrackerBuilder.Build(inputs.Frames, inputs.Tracking, arView);
         var (camera, background) = CameraRigBuilder.BuildArCamera(arView.Transform, inputs.Frames, tracker);
         CameraRigBuilder.BuildCameraTwo();
         var parts = ArViewBuilder.Build(arView.Transform);
@@ -50,7 +50,7 @@ public static class ViewerSceneBuilder
 
         var keyHelp = KeyHelpBuilder.Build();
         var overlay = DebugOverlayBuilder.Build(tracker, () => scanner?.LastText, id => tracker.Controllers.Select(c => c.Target()).FirstOrDefault(t => t?.RuntimeID == id)?.Name);
-        var (bookWatch, cameraWatch) = Desktop(inputs, parts, books);
+        var (bookWatch, cameraWatch) = Desktop(inputs, parts, books, stream);
         var launch = LaunchBuilder.Build(onboarding, onboardingCamera, arView, logo, keyHelp);
 
         // last: it weighs every canvas scaler built above by the screen's shape
@@ -58,7 +58,7 @@ public static class ViewerSceneBuilder
         return new ViewerScene(launch, onboarding, arView, camera, background, tracker, scanner, books, parts, info, stream, taps, template, bookWatch, cameraWatch, overlay, keyHelp);
     }
 
-    private static (BookWatch Books, CameraWatch Camera) Desktop(ViewerSceneInputs inputs, ArViewParts parts, Userselect books)
+    private static (BookWatch Books, CameraWatch Camera) Desktop(ViewerSceneInputs inputs, ArViewParts parts, Userselect books, media.StreamingVideoURL stream)
     {
         var desktop = new GameObject("Desktop");
         var bookWatch = desktop.AddComponent<BookWatch>();
@@ -70,6 +70,8 @@ public static class ViewerSceneBuilder
         var drop = desktop.AddComponent<AddressDrop>();
         (drop.Receiver, drop.Board, drop.ServeLocalFile) = (books, parts.Notices, inputs.ServeLocalFile);
         desktop.AddComponent<WindowTitle>().BookTitle = bookWatch.LatestTitle;
+        var clips = desktop.AddComponent<ClipWatch>();
+        (clips.Player, clips.Board) = (stream.videoPlayer, parts.Notices);
         if (inputs.Desk is { } desk)
         {
             desktop.AddComponent<DeskControls>().Desk = desk;

@@ -12,8 +12,9 @@ namespace Bookglass.Engine.Media;
 /// the main thread, without copying it. From there it reaches the target renderer's material, or, in the
 /// camera modes, the renderer draws <see cref="Picture"/> as a full-screen plane of
 /// <see cref="TargetCamera"/> (with <see cref="TargetCameraAlpha"/>, once <see cref="HasPicture"/>).
-/// An address that cannot be played, or a stream that shows no picture for the stall time-out, plays
-/// nothing more, logs one line and throws nothing. All members are for the main thread.
+/// A looping player starts its clip again from the first frame each time it reaches the end. An address
+/// that cannot be played, or a stream that shows no picture for the stall time-out, plays nothing more,
+/// logs one line, raises <see cref="ErrorReceived"/> and throws nothing. All members are for the main thread.
 /// </summary>
 public sealed class VideoPlayer : Component
 {
@@ -75,6 +76,12 @@ public sealed class VideoPlayer : Component
     /// <summary>The bounds on a stream: its size, silences, redirects and its time without a picture.</summary>
     public InputLimits Limits { get; set; } = InputLimits.Default;
 
+    /// <summary>Raised on the main thread, with the reason, when a play fails: the address is refused, cannot be read or shows no picture.</summary>
+    public event EventHandler<string>? ErrorReceived;
+
+    /// <summary>Start again from the first frame at the end of the clip, until stopped.</summary>
+    public bool IsLooping { get; set; }
+
     /// <summary>Play at the first frame after the player is enabled, with the address set by then.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
@@ -97,7 +104,7 @@ public sealed class VideoPlayer : Component
 
     public VideoAudioOutputMode AudioOutputMode { get; set; } = VideoAudioOutputMode.Direct;
 
-    /// <summary>Between <see cref="Play"/> and <see cref="Stop"/>, the end of the clip, or a failure to play.</summary>
+    /// <summary>Between <see cref="Play"/> and <see cref="Stop"/>, the end of a clip that does not loop, or a failure to play.</summary>
     public bool IsPlaying => playing;
 
     /// <summary>The texture that holds the current picture: the target texture, or the player's own.</summary>
@@ -205,17 +212,12 @@ public sealed class VideoPlayer : Component
         // libvlc also opens screens, cameras, sockets and files by address; an address from a book gets none of them
         if (!localFile && (!Uri.TryCreate(Url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https")))
         {
-            Log.Info("Video player: cannot play " + Url + " (only http and https addresses are played)");
+            Fail("only http and https addresses are played");
             return;
         }
 
         playing = true;
-        playId++;
-        generation++;
-        shownIndex = -1;
-        var size = TargetTexture is { } texture ? (texture.Width, texture.Height) : (0, 0);
-        playback ??= new VlcPlayback();
-        playback.Play(new PlaybackRequest(Url, localFile, playId, generation, size.Item1, size.Item2, positionSeconds, positionSeconds is null ? positionFrame : null, Limits));
+        Begin();
     }
 
     /// <summary>Stops playing and goes back to the first frame; the last picture stays in the texture.</summary>
@@ -261,7 +263,7 @@ public sealed class VideoPlayer : Component
             if (playing && latest.State == PlaybackState.Failed)
             {
                 playing = false;
-                Log.Info("Video player: cannot play " + Url + " (" + (latest.Failure ?? VlcRuntime.Failure ?? "no video that can be decoded") + ")");
+                Fail(latest.Failure ?? VlcRuntime.Failure ?? "no video that can be decoded");
             }
             else if (playing && latest.State == PlaybackState.Ended)
             {
@@ -271,7 +273,18 @@ public sealed class VideoPlayer : Component
                     Upload(last);
                 }
 
-                playing = false;
+                // a round that showed no picture would come round again at once, frame after frame
+                if (IsLooping && shownIndex >= 0)
+                {
+                    // the last picture stays in the texture until the first one of the next round comes
+                    positionFrame = 0;
+                    positionSeconds = null;
+                    Begin();
+                }
+                else
+                {
+                    playing = false;
+                }
             }
         }
 
@@ -302,6 +315,23 @@ public sealed class VideoPlayer : Component
     {
         playback?.Dispose();
         playback = null;
+    }
+
+    /// <summary>Hands a new play of <see cref="Url"/> from the set position to the playback thread.</summary>
+    private void Begin()
+    {
+        playId++;
+        generation++;
+        shownIndex = -1;
+        var size = TargetTexture is { } texture ? (texture.Width, texture.Height) : (0, 0);
+        playback ??= new VlcPlayback();
+        playback.Play(new PlaybackRequest(Url, localFile, playId, generation, size.Item1, size.Item2, positionSeconds, positionSeconds is null ? positionFrame : null, Limits));
+    }
+
+    private void Fail(string reason)
+    {
+        Log.Info("Video player: cannot play " + Url + " (" + reason + ")");
+        ErrorReceived?.Invoke(this, reason);
     }
 
     private void MoveTo(double? seconds, long? frame)

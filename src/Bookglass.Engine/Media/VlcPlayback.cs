@@ -137,9 +137,11 @@ internal sealed class VlcPlayback : IDisposable
 
     private void StartPlay(PlaybackRequest request)
     {
+        // the same address again (a loop, a page found again) is the same clip: its length and rate stand meanwhile
+        var known = request.Url == current?.Url ? Status : PlaybackStatus.None;
         StopPlay();
         current = request;
-        Publish(PlaybackState.Opening, 0, 0);
+        Publish(PlaybackState.Opening, known.LengthSeconds, known.FrameRate);
         var vlc = VlcRuntime.Instance;
         if (vlc is null)
         {

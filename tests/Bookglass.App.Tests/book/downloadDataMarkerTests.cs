@@ -28,6 +28,7 @@ public sealed class downloadDataMarkerTests : IDisposable
         Assert.False(loader.ActiveSelf);
         Assert.Equal(["book/page1/video.mp4"], rig.BookFiles().Where(f => f.EndsWith("video.mp4", StringComparison.Ordinal)));
         Assert.Contains("downloadDataMarker  START", rig.Host.Log.Infos);
+        Assert.Equal(["used threading"], rig.Host.Log.Warnings);
     }
 
     [Theory]
@@ -97,6 +98,7 @@ public sealed class downloadDataMarkerTests : IDisposable
         Assert.Equal(Clip(9, 10), File.ReadAllBytes(StoredVideo));
         Assert.Single(Directory.GetFiles(rig.Data + "/book/page1"));
         Assert.DoesNotContain("Save and create video", rig.Host.Log.Infos);
+        Assert.DoesNotContain("used threading", rig.Host.Log.Warnings);
         Assert.False(loader.ActiveSelf);
     }
 

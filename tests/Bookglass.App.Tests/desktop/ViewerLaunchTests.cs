@@ -21,6 +21,8 @@ public sealed class ViewerLaunchTests
         Assert.True(scene.Onboarding.Maincanvas.ActiveInHierarchy);
         Assert.False(scene.ArView.ActiveSelf);
         Assert.False(scene.KeyHelp.ActiveSelf);
+        // pages are taken under the onboarding, but reported only once the AR view shows
+        Assert.False(scene.Tracker.Enabled);
         Assert.Equal(1, host.World.Settings.GetInt(ClearPersistDataPath.FirstLaunchKey));
 
         for (var page = 0; page < 3; page++)
@@ -31,6 +33,7 @@ public sealed class ViewerLaunchTests
         Assert.True(host.TickUntil(() => scene.ArView.ActiveSelf, 300), "the AR view never opened");
         Assert.False(scene.Onboarding.Maincanvas.ActiveSelf);
         Assert.True(scene.Parts.Logo.ActiveInHierarchy);
+        Assert.True(scene.Tracker.IsActiveAndEnabled);
         Assert.Equal(1, host.World.Settings.GetInt(CustomSlider.NotFirstLaunchKey));
         Assert.Empty(host.Log.Errors);
     }
@@ -47,6 +50,7 @@ public sealed class ViewerLaunchTests
         Assert.True(scene.ArView.ActiveInHierarchy);
         Assert.False(scene.Onboarding.Maincanvas.ActiveSelf);
         Assert.True(scene.Parts.ScanHint.ActiveInHierarchy);
+        Assert.True(scene.Tracker.IsActiveAndEnabled);
 
         Press(host, Key.F1);
         Assert.True(scene.KeyHelp.ActiveSelf);

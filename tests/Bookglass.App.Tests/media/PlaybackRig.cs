@@ -53,13 +53,29 @@ public sealed class PlaybackRig : IDisposable
 
     public StreamingVideoURL Stream { get; }
 
+    private string Site => Path.Combine(Host.Paths.PersistentDataPath, "site");
+
     /// <summary>Writes a clip of numbered frames into a served folder; returns its web address (the player streams only those).</summary>
     public string Clip(string name, int frames, double fps)
     {
-        var site = Path.Combine(Host.Paths.PersistentDataPath, "site");
-        VideoFixture.Write(Path.Combine(site, name + ".avi"), 64, 32, frames, fps);
-        server ??= FolderServer.Start(site);
-        return server.Url(name + ".avi");
+        VideoFixture.Write(Path.Combine(Site, name + ".avi"), 64, 32, frames, fps);
+        return Address(name + ".avi");
+    }
+
+    /// <summary>Writes a text file into the served folder; returns its web address.</summary>
+    public string Serve(string name, string text)
+    {
+        Directory.CreateDirectory(Site);
+        File.WriteAllText(Path.Combine(Site, name), text);
+        return Address(name);
+    }
+
+    /// <summary>The web address of a file of the served folder, whether or not it is there.</summary>
+    public string Address(string name)
+    {
+        Directory.CreateDirectory(Site);
+        server ??= FolderServer.Start(Site);
+        return server.Url(name);
     }
 
     /// <summary>A video marker: its controller holds the address, its inactive child the stream starter and the quad.</summary>

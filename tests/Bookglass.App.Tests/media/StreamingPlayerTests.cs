@@ -1,4 +1,5 @@
 using Bookglass.Engine.Logging;
+using Bookglass.Kits.Fixtures;
 
 namespace Bookglass.App.Tests.media;
 
@@ -89,6 +90,31 @@ public sealed class StreamingPlayerTests
 
         Assert.Equal(["video_seconds =21", "timer = 10.5"], rig.Host.Log.Infos);
         Assert.Equal(10.0, rig.Player.Time, 3);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Rewind_after_the_clip_s_end_plays_it_on_from_there_while_the_stream_is_on(bool stopped, bool plays)
+    {
+        using var rig = new PlaybackRig();
+        rig.Stream.Streaming(rig.Clip("short clip", 60, 20));
+        Assert.True(rig.Host.TickUntil(() => rig.Player.FrameCount > 0 && !rig.Player.IsPlaying, Limit), "the clip never came to its end");
+        if (stopped)
+        {
+            rig.Stream.StopStreaming();
+        }
+
+        rig.Stream.slider_rewind!.Value = 0.5f;
+        rig.Stream.Rewind();
+
+        Assert.Equal(plays, rig.Player.IsPlaying);
+        if (plays)
+        {
+            // half of three seconds, in whole seconds: from the clip's 20th picture on
+            Assert.True(rig.Host.TickUntil(() => rig.Player.HasPicture, Limit), "no picture after the drag");
+            Assert.InRange(VideoFixture.ReadFrameNumber(rig.Player.TargetTexture!.AppliedPixels, 64, 32), 20, 59);
+        }
     }
 
     [Fact]

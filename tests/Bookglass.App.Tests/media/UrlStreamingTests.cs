@@ -26,15 +26,19 @@ public sealed class UrlStreamingTests
         Assert.Same(rig.Player.Picture, quad.Material!.MainTexture);
     }
 
-    [Fact]
-    public void A_marker_without_an_address_starts_nothing_and_logs_nothing()
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    public void A_marker_without_an_address_starts_nothing_and_logs_nothing(string? address)
     {
         using var rig = new PlaybackRig();
         var (marker, _, _) = rig.VideoMarker("page1", string.Empty);
+        marker.StreamingURL = address!;
 
         marker.OnFound();
 
         Assert.DoesNotContain(rig.Host.Log.Infos, l => l.StartsWith("URLstreaming", StringComparison.Ordinal));
+        Assert.Empty(rig.Host.Log.Errors);
         Assert.False(rig.Taps.isPlay);
         Assert.False(rig.Taps.circleload!.ActiveSelf);
     }

@@ -149,6 +149,35 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.InRange(player.Frame, Frames - 3, Frames);
     }
 
+    [Fact]
+    public void A_looping_clip_starts_again_from_its_first_picture_at_its_end_and_keeps_its_length()
+    {
+        var texture = new RenderTexture(Width, Height);
+        var player = NewPlayer(texture);
+        player.IsLooping = true;
+        player.Frame = Frames - 15;
+        player.Play();
+
+        // the round's last pictures, then the next round's first ones, the clip's figures known all along once told
+        var (sawEnd, lengthLost, shown) = (false, false, -1);
+        Assert.True(host.TickUntil(() =>
+        {
+            lengthLost |= sawEnd && player.FrameCount != Frames;
+            if (player.HasPicture)
+            {
+                shown = Shown(texture);
+                sawEnd |= shown >= Frames - 5;
+            }
+
+            return sawEnd && shown is >= 5 and < 50;
+        }, Limit), "the clip did not come round again (last shown " + shown + ")");
+
+        Assert.True(player.IsPlaying);
+        Assert.False(lengthLost, "the clip's length was lost between its rounds");
+        Assert.InRange(player.Frame - shown, -1, 2);
+        Assert.InRange(player.Time, 4 / Fps, 52 / Fps);
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:{port}/clip.mp4", " (Cannot connect to destination host 127.0.0.1:{port} (connection refused))")]
     [InlineData("http://127.0.0.1:{server}/missing.mp4", " (HTTP/1.1 404 Not Found from http://127.0.0.1:{server}/missing.mp4)")]
@@ -165,6 +194,8 @@ public sealed class VideoPlayerTests : IDisposable
             .Replace("{server}", server.Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         player.Url = Fill(address);
         player.AudioOutputMode = VideoAudioOutputMode.Direct;
+        var reasons = new List<string>();
+        player.ErrorReceived += (_, reason) => reasons.Add(reason);
 
         player.Play();
         Assert.True(host.TickUntil(() => !player.IsPlaying, Limit));
@@ -176,6 +207,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(0, player.PicturesShown);
         Assert.Empty(host.Log.Errors);
         Assert.Equal(["Video player: cannot play " + player.Url + Fill(reason)], host.Log.Infos);
+        Assert.Equal([Fill(reason)[2..^1]], reasons);
     }
 
     [Fact]
