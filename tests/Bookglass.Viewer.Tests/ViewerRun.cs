@@ -42,6 +42,7 @@ internal sealed class ViewerRun : IDisposable
                 play(World.Input);
             }
         });
+        World.Screen.Emulated = Window.Emulated;
         Session = ViewerSession.Start(World, new CameraChoice(null, null, null), Window.ScreenWidth, Window.ScreenHeight);
     }
 
