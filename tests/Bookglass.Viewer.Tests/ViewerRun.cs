@@ -116,6 +116,17 @@ internal sealed class ViewerRun : IDisposable
         Play();
     }
 
+    /// <summary>Plays each step into a frame of its own, one after another.</summary>
+    public void Play(params Action<InputState>[] steps)
+    {
+        foreach (var step in steps)
+        {
+            script.Enqueue(step);
+        }
+
+        Play();
+    }
+
     public void Paste(string text)
     {
         script.Enqueue(input => input.SetDesktopInput(text, null));

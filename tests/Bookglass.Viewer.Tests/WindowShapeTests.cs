@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bookglass.App.info;
+using Bookglass.Engine.Input;
 using Bookglass.Engine.Scene;
 using Bookglass.Engine.Storage;
 using Bookglass.Engine.UI;
@@ -71,6 +72,46 @@ public sealed class WindowShapeTests(ViewerWindow window) : IDisposable
         Assert.True(Brightness(open, panel) > Brightness(closed, panel) + 40, "the open panel is not drawn where it lies");
     }
 
+    [Fact]
+    public void A_wide_window_lays_out_the_key_help_the_debug_overlay_and_the_full_screen_video_within_it()
+    {
+        Reshape(null, 1280, 720);
+        using var run = new ViewerRun(window, data, "window-wide-screens", laterLaunch: true);
+        var scene = run.Session.Scene;
+        var screen = new Rect(0f, 0f, 1280f, 720f);
+        Assert.True(run.Until(() => scene.Books.Books.Count == 1 && !scene.Books.IsLoading), "the cover's code never loaded the book");
+        run.Face("page1", share: 0.3);
+        Assert.True(run.Until(() => scene.Taps.isPlay && scene.Parts.Notices.Current is null), "page 1's clip never played");
+
+        Press(run, Key.F1);
+        var keys = run.Shot("key-help");
+        var help = Drawn(run.World, scene.KeyHelp);
+        Assert.True(screen.Contains(help.Min) && screen.Contains(help.Max - Vector2.One), "the key help reaches out of the window: " + help);
+        Assert.InRange(help.Height, 200f, 720f * 0.8f);
+        Assert.True(keys[(int)help.Center.X, (int)help.Center.Y].R < 80, "the key help's glass is not drawn in the middle");
+        Press(run, Key.F1);
+
+        Press(run, Key.Tab);
+        run.Frames(5);
+        run.Shot("debug-overlay");
+        var figures = scene.Overlay.Figures!.RectTransform.GetScreenRect();
+        // small, in the top left corner
+        Assert.True(figures.X < 40f && figures.YMax > 680f && figures.Width * figures.Height < 1280f * 720f / 12f, "the debug figures are not a small corner: " + figures);
+        Press(run, Key.Tab);
+
+        var at = new Vector2(640f, 400f);
+        run.Tap(at);
+        run.Tap(at);
+        Assert.True(run.Until(() => scene.Taps.fullscreen, 5), "no full screen after a double tap");
+        run.Frames(20);
+        run.Shot("full-screen-video");
+        var rewind = scene.Stream.slider_rewind!.RectTransform.GetScreenRect();
+        Assert.True(screen.Contains(rewind.Min) && screen.Contains(rewind.Max - Vector2.One) && rewind.Height < 720f / 8f, "the rewind slider does not fit the window: " + rewind);
+        run.Tap(at);
+        run.Tap(at);
+        Assert.True(run.Until(() => !scene.Taps.fullscreen, 5), "full screen did not end at the second double tap");
+    }
+
     public void Dispose()
     {
         Reshape((450, 800), 450, 800);
@@ -95,6 +136,18 @@ public sealed class WindowShapeTests(ViewerWindow window) : IDisposable
         }
 
         Assert.Equal((width, height), (window.Window.ScreenWidth, window.Window.ScreenHeight));
+    }
+
+    private static void Press(ViewerRun run, Key key)
+    {
+        run.Play(input => input.SetKeys(key), input => input.SetKeys());
+    }
+
+    // the bounds of what a canvas object's tree draws, on the screen
+    private static Rect Drawn(World world, GameObject canvas)
+    {
+        var corners = UISystem.Of(world).ScreenDrawItems().Where(i => ReferenceEquals(i.Canvas.GameObject, canvas)).SelectMany(i => i.Corners).Select(c => new Vector2(c.X, c.Y)).ToList();
+        return Rect.FromMinMax(corners.Aggregate(Vector2.Min), corners.Aggregate(Vector2.Max));
     }
 
     private static Rect PictureOnScreen(ViewerRun run)

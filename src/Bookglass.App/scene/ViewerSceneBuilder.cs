@@ -56,7 +56,7 @@ public static class ViewerSceneBuilder
         var layout = new GameObject("WideWindowLayout").AddComponent<screenshape.WideWindowLayout>();
         layout.Scalers = [.. new[] { parts.Canvas.GameObject, fullScreen, keyHelp, overlay.Panel! }.Select(c => c.GetComponent<Engine.UI.CanvasScaler>()!)];
         layout.PhoneScalers = [onboarding.Maincanvas.GetComponent<Engine.UI.CanvasScaler>()!];
-        (layout.InfoOverlay, layout.View) = ((Engine.UI.RectTransform)info.Transform, camera);
+        (layout.InfoOverlay, layout.View, layout.Cornered) = ((Engine.UI.RectTransform)info.Transform, camera, overlay.Figures!.RectTransform);
 
         // last: it weighs every canvas scaler built above by the screen's shape
         new GameObject("IphoneXResolution").AddComponent<screenshape.IphoneXResolution>();

@@ -35,8 +35,15 @@ public sealed class WideWindowLayout : Component
     /// <summary>The camera that shows the camera picture; set by the builder.</summary>
     public Camera? View;
 
+    /// <summary>
+    /// A rectangle anchored at the top left below the phone layout's notices (the debug figures), which a wide
+    /// window, whose notices stand in the top middle, moves up into the corner; set by the builder.
+    /// </summary>
+    public RectTransform? Cornered;
+
     private bool wide;
     private float scale;
+    private Vector2 phonePlace;
 
     /// <summary>Whether the screen is a desktop window wider than tall.</summary>
     public bool Wide => wide;
@@ -52,11 +59,16 @@ public sealed class WideWindowLayout : Component
         if (nowWide)
         {
             var nowScale = ScaleFor(screen.Height);
-            if (!wide || nowScale != scale)
+            if (!wide)
             {
                 Rematch(PhoneScalers, (float)screen.Height / screen.Width);
+                EnterWide();
+            }
+
+            if (!wide || nowScale != scale)
+            {
                 (wide, scale) = (true, nowScale);
-                LayOutWide();
+                Rescale();
             }
         }
         else if (wide)
@@ -76,14 +88,17 @@ public sealed class WideWindowLayout : Component
         }
     }
 
-    private void LayOutWide()
+    private void Rescale()
     {
         foreach (var scaler in Scalers)
         {
             scaler.ScaleFactor = scale;
             scaler.UiScaleMode = ScaleMode.ConstantPixelSize;
         }
+    }
 
+    private void EnterWide()
+    {
         if (InfoOverlay is { } info)
         {
             // a column standing in the lower right corner, as wide as the phone layout
@@ -94,6 +109,12 @@ public sealed class WideWindowLayout : Component
         if (View is { } view)
         {
             view.BackgroundWhole = true;
+        }
+
+        if (Cornered is { } corner)
+        {
+            phonePlace = corner.AnchoredPosition;
+            corner.AnchoredPosition = new Vector2(phonePlace.X, -phonePlace.X);
         }
     }
 
@@ -115,6 +136,11 @@ public sealed class WideWindowLayout : Component
         if (View is { } view)
         {
             view.BackgroundWhole = false;
+        }
+
+        if (Cornered is { } corner)
+        {
+            corner.AnchoredPosition = phonePlace;
         }
     }
 }
