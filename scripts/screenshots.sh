@@ -20,7 +20,7 @@ cp "$shots"/first-launch-1-onboarding.png docs/screenshots/onboarding.png
 cp "$shots"/demo-book-2-video-page-later.png docs/screenshots/video-page.png
 cp "$shots"/demo-book-4-info-panel.png docs/screenshots/info-panel.png
 cp "$shots"/demo-book-7-model-page.png docs/screenshots/model-page.png
-cp "$shots"/window-landscape-1920x1080-2-panel-open.png docs/screenshots/desktop-window.png
+cp "$shots"/window-landscape-1280x720-2-panel-open.png docs/screenshots/desktop-window.png
 cp "$shots"/full-screen-1920x1080.png docs/screenshots/full-screen.png
 cp "$shots"/window-portrait-450x800-2-panel-open.png docs/screenshots/portrait-window.png
 echo "screenshots: docs/screenshots/{onboarding,video-page,info-panel,model-page,desktop-window,full-screen,portrait-window}.png"

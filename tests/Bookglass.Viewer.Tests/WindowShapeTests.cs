@@ -37,7 +37,8 @@ public sealed class WindowShapeTests(ViewerWindow window) : IDisposable
             Assert.True(run.Until(() => (run.Window.ScreenWidth, run.Window.ScreenHeight) == (width, height), 30), "the window never took its new size");
         }
 
-        run.Face("page1", share: 0.3);
+        // the page at about a third of the window's height
+        run.Face("page1", share: width > height ? 0.3 : 0.6);
         var shown = run.Until(() => info.isInfoBtnOpen && info.Info_Btn_pos!.AnchoredPosition.Y > 150 && scene.Parts.Notices.Current is null);
         var closed = run.Shot("panel-closed");
         Assert.True(shown, "the info button never rose, or a notice stayed (" + scene.Parts.Notices.Current?.Title + ")");
