@@ -103,8 +103,15 @@ public sealed class GameWindow : IDisposable
     /// <summary>Whether the world sees a phone's screen emulated in the window rather than the window's own size.</summary>
     public bool Emulated => emulated is not null;
 
-    /// <summary>The window as it stands, to be remembered: its place and size out of full screen, and whether it fills the monitor now.</summary>
-    public WindowPlacement Placement => windowed with { FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) };
+    /// <summary>The window as it stands, to be remembered: its place and size out of full screen, and whether it fills the monitor now; main thread.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            KeepWindowedPlacement();
+            return windowed with { FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) };
+        }
+    }
 
     /// <summary>The main thread's own time in the last <see cref="Step"/>: input, the world's tick and the drawing calls, not the swap and frame wait.</summary>
     public TimeSpan LastFrameWork { get; private set; }
@@ -181,7 +188,6 @@ public sealed class GameWindow : IDisposable
         work.Restart();
         ApplyFrameRateCap(world.Application);
         screenSaver.Update(world.Screen.SleepTimeout == ScreenState.NeverSleep);
-        KeepWindowedPlacement();
         FollowWindowSize(world.Screen.Orientation);
         world.Screen.Resize(ScreenWidth, ScreenHeight);
         world.Screen.Emulated = Emulated;
@@ -299,7 +305,8 @@ public sealed class GameWindow : IDisposable
         target = LoadTarget(width, height);
     }
 
-    // a window out of full screen and not minimised: its place and size are the ones to give back and to remember
+    // a window out of full screen and not minimised: its place and size are the ones to give back and to
+    // remember; read when asked, not every frame, since each read is a round trip to the display
     private void KeepWindowedPlacement()
     {
         if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())

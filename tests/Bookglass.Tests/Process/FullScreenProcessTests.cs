@@ -38,6 +38,21 @@ public sealed class FullScreenProcessTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_window_sized_on_the_command_line_opens_so_again_at_the_next_run_until_another_size_is_asked()
+    {
+        using var display = FullHdDisplay.Start();
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "settings.json"), "{\"IS_FIRST_LAUNCH\": 1}");
+
+        using var asked = Shot(display, "asked.png", "--window", "800x600");
+        using var remembered = Shot(display, "remembered.png");
+        Assert.Equal((800, 600), (remembered.Width, remembered.Height));
+        Assert.False(new WindowMemory(Data).Read()?.FullScreen);
+        using var other = Shot(display, "other.png", "--window", "1024x640");
+        Assert.Equal((1024, 640), (other.Width, other.Height));
+    }
+
     // beside the viewer tests' frames, for a look and for the README
     private static string ShotFolder() =>
         Directory.CreateDirectory(Path.Combine(Engine.Hosting.SourceTree.RepositoryRoot(), "tests", "Bookglass.Viewer.Tests", "bin", "screenshots")).FullName;
