@@ -18,9 +18,11 @@ public static class RunCommand
         "bookglass --screen 1080x2340 --screenshot shot.png --frames 60",
     ];
 
-    public static readonly Option<string?> Screen = ScreenOption();
+    public static readonly Option<string?> Screen = SizeOption(
+        "--screen", "Emulate a phone screen of WxH pixels (for example 1080x2340), shown scaled to fit the monitor", "1080x2340");
 
-    public static readonly Option<string?> WindowSize = WindowOption();
+    public static readonly Option<string?> WindowSize = SizeOption(
+        "--window", "Open a desktop window of WxH pixels (for example 1280x720); without it the last run's window is taken again", "1280x720");
 
     public static readonly Option<bool> FullScreen = new("--fullscreen")
     {
@@ -199,28 +201,16 @@ public static class RunCommand
         }
     }
 
-    private static Option<string?> ScreenOption()
+    // a size in pixels, WIDTHxHEIGHT
+    private static Option<string?> SizeOption(string name, string description, string example)
     {
-        var option = new Option<string?>("--screen")
+        var option = new Option<string?>(name)
         {
-            Description = "Emulate a phone screen of WxH pixels (for example 1080x2340), shown scaled to fit the monitor",
+            Description = description,
             HelpName = "WxH",
         };
         option.Validators.Add(result => PathChecks.Report(result, text => WindowOptions.ParseSize(text) is null
-            ? "--screen takes WIDTHxHEIGHT in pixels, for example 1080x2340; got \"" + text + "\"."
-            : null));
-        return option;
-    }
-
-    private static Option<string?> WindowOption()
-    {
-        var option = new Option<string?>("--window")
-        {
-            Description = "Open a desktop window of WxH pixels (for example 1280x720); without it the last run's window is taken again",
-            HelpName = "WxH",
-        };
-        option.Validators.Add(result => PathChecks.Report(result, text => WindowOptions.ParseSize(text) is null
-            ? "--window takes WIDTHxHEIGHT in pixels, for example 1280x720; got \"" + text + "\"."
+            ? name + " takes WIDTHxHEIGHT in pixels, for example " + example + "; got \"" + text + "\"."
             : null));
         return option;
     }
