@@ -161,8 +161,8 @@ public sealed class GameWindow : IDisposable
         return frames;
     }
 
-    /// <summary>Fills the monitor with the window, or gives it back its place and size; main thread.</summary>
-    public void ToggleFullScreen()
+    // fills the monitor with the window, or gives it back its place and size
+    private void ToggleFullScreen()
     {
         KeepWindowedPlacement();
         Raylib.ToggleBorderlessWindowed();
