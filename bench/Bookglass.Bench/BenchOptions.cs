@@ -10,6 +10,9 @@ public sealed record BenchOptions(bool Quick)
     /// <summary>The parts of a benchmark to run (<c>--only a,b</c>), or null for all of them.</summary>
     public IReadOnlySet<string>? Only { get; init; }
 
+    /// <summary>The viewer's desktop window size (<c>--window WxH</c>), or null for the default phone-shaped one.</summary>
+    public (int Width, int Height)? Window { get; init; }
+
     /// <summary>Whether the part named is to run.</summary>
     public bool Runs(string part) => Only is null || Only.Contains(part);
 }

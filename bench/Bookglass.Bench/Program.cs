@@ -1,6 +1,6 @@
 namespace Bookglass.Bench;
 
-/// <summary>Runs one named benchmark: <c>dotnet run -c Release --project bench/Bookglass.Bench -- NAME [--quick] [--only PART,PART]</c>.</summary>
+/// <summary>Runs one named benchmark: <c>dotnet run -c Release --project bench/Bookglass.Bench -- NAME [--quick] [--only PART,PART] [--window WxH]</c>.</summary>
 public static class Program
 {
     // one line per benchmark: its name and the class that runs it
@@ -23,13 +23,13 @@ public static class Program
     {
         string? Value(string option) => Array.IndexOf(args, option) is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         var only = Value("--only")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
-        var name = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] is not ("--samples" or "--only"))).FirstOrDefault();
+        var name = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] is not ("--samples" or "--only" or "--window"))).FirstOrDefault();
         if (name is null || !Benchmarks.TryGetValue(name, out var run))
         {
-            Console.Error.WriteLine("usage: Bookglass.Bench NAME [--quick] [--samples DIR] [--only PART,PART]   NAME: " + string.Join(", ", Benchmarks.Keys.Order(StringComparer.Ordinal)));
+            Console.Error.WriteLine("usage: Bookglass.Bench NAME [--quick] [--samples DIR] [--only PART,PART] [--window WxH]   NAME: " + string.Join(", ", Benchmarks.Keys.Order(StringComparer.Ordinal)));
             return 2;
         }
 
-        return run(new BenchOptions(args.Contains("--quick")) { Samples = Value("--samples"), Only = only });
+        return run(new BenchOptions(args.Contains("--quick")) { Samples = Value("--samples"), Only = only, Window = Render.Window.WindowOptions.ParseSize(Value("--window")) });
     }
 }

@@ -47,10 +47,11 @@ public static class ViewerBenchmark
         world.Settings.SetInt(ClearPersistDataPath.FirstLaunchKey, 1);
         try
         {
-            using var window = new GameWindow(new WindowOptions { Hidden = true });
+            using var window = new GameWindow(new WindowOptions { Hidden = true, WindowSize = options.Window });
             var empty = EmptyWorldFrameMs(window);
             Console.WriteLine("viewer: screen " + window.ScreenWidth + " x " + window.ScreenHeight + ", steady state " + steadySeconds + " s" + (options.Quick ? " (quick)" : string.Empty));
             var clock = Stopwatch.StartNew();
+            world.Screen.Emulated = window.Emulated;
             using var session = ViewerSession.Start(world, new CameraChoice(null, null, null), window.ScreenWidth, window.ScreenHeight);
             var run = new Runner(window, world);
             double? firstContent = null;

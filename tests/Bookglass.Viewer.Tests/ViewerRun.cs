@@ -42,6 +42,7 @@ internal sealed class ViewerRun : IDisposable
                 play(World.Input);
             }
         });
+        World.Screen.Emulated = Window.Emulated;
         Session = ViewerSession.Start(World, new CameraChoice(null, null, null), Window.ScreenWidth, Window.ScreenHeight);
     }
 
@@ -112,6 +113,17 @@ internal sealed class ViewerRun : IDisposable
             input.SetMouse(at, held: false);
             input.SetTouches(new Touch(TouchPhase.Ended, at, Vector2.Zero));
         });
+        Play();
+    }
+
+    /// <summary>Plays each step into a frame of its own, one after another.</summary>
+    public void Play(params Action<InputState>[] steps)
+    {
+        foreach (var step in steps)
+        {
+            script.Enqueue(step);
+        }
+
         Play();
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Bookglass.App.scene;
+using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Input;
 using Bookglass.Engine.Scene;
 using Bookglass.Engine.UI;
@@ -30,6 +31,9 @@ public sealed class DebugOverlay : Component
     public Text? Figures;
 
     public ImageTracker? Tracker;
+
+    /// <summary>The camera that shows the picture the outlines are drawn over; set by the builder.</summary>
+    public Camera? View;
 
     /// <summary>The QR text taken last, or null; set by the builder.</summary>
     public Func<string?>? LastText;
@@ -111,13 +115,13 @@ public sealed class DebugOverlay : Component
         name.GameObject.SetActive(true);
     }
 
-    // a frame pixel (rows down) to the canvas's units from its bottom-left corner, through the crop the background shows
+    // a frame pixel (rows down) to the canvas's units from its bottom-left corner, where the camera shows the picture
     private Vector2 ToCanvas(Canvas canvas, Vector2 pixel, int frameWidth, int frameHeight)
     {
         var screen = new Vector2(World.Screen.Width, World.Screen.Height);
-        var (min, max) = Engine.Graphics.Camera.BackgroundCrop(frameWidth, frameHeight, World.Screen.Width, World.Screen.Height);
+        var (min, max) = SceneField.Require(View, this, nameof(View)).BackgroundRect(frameWidth, frameHeight, World.Screen.Width, World.Screen.Height);
         var uv = new Vector2(pixel.X / frameWidth, 1f - (pixel.Y / frameHeight));
-        var onScreen = (uv - min) / (max - min) * screen;
+        var onScreen = (min + (uv * (max - min))) * screen;
         return onScreen / Math.Max(canvas.ScaleFactor, 1e-6f);
     }
 

@@ -49,9 +49,14 @@ public static class ViewerSceneBuilder
         var scanner = inputs.Scanner is { } qr ? QrScannerBuilder.Build(qr, books, loadDone) : null;
 
         var keyHelp = KeyHelpBuilder.Build();
-        var overlay = DebugOverlayBuilder.Build(tracker, () => scanner?.LastText, id => tracker.Controllers.Select(c => c.Target()).FirstOrDefault(t => t?.RuntimeID == id)?.Name);
+        var overlay = DebugOverlayBuilder.Build(tracker, camera, () => scanner?.LastText, id => tracker.Controllers.Select(c => c.Target()).FirstOrDefault(t => t?.RuntimeID == id)?.Name);
         var (bookWatch, cameraWatch) = Desktop(inputs, parts, books, stream);
         var launch = LaunchBuilder.Build(onboarding, onboardingCamera, arView, logo, keyHelp);
+
+        var layout = new GameObject("WideWindowLayout").AddComponent<screenshape.WideWindowLayout>();
+        layout.Scalers = [.. new[] { parts.Canvas.GameObject, fullScreen, keyHelp, overlay.Panel! }.Select(c => c.GetComponent<Engine.UI.CanvasScaler>()!)];
+        layout.PhoneScalers = [onboarding.Maincanvas.GetComponent<Engine.UI.CanvasScaler>()!];
+        (layout.InfoOverlay, layout.View, layout.Cornered) = ((Engine.UI.RectTransform)info.Transform, camera, overlay.Figures!.RectTransform);
 
         // last: it weighs every canvas scaler built above by the screen's shape
         new GameObject("IphoneXResolution").AddComponent<screenshape.IphoneXResolution>();

@@ -9,6 +9,14 @@ namespace Bookglass.App.screenshape;
 /// </summary>
 public class IphoneXResolution : Component
 {
+    /// <summary>The match for a scaler on a screen of this height ÷ width: 1 (height) when it is no taller than the reference, else 0 (width).</summary>
+    public static float MatchFor(CanvasScaler scaler, float tallness)
+    {
+        ArgumentNullException.ThrowIfNull(scaler);
+        var threshold = scaler.ReferenceResolution.Y / scaler.ReferenceResolution.X;
+        return tallness <= threshold ? 1f : 0f;
+    }
+
     protected override void Awake()
     {
         var tallness = (float)World.Screen.Height / World.Screen.Width;
@@ -19,8 +27,7 @@ public class IphoneXResolution : Component
                 continue;
             }
 
-            var threshold = scaler.ReferenceResolution.Y / scaler.ReferenceResolution.X;
-            scaler.MatchWidthOrHeight = tallness <= threshold ? 1f : 0f;
+            scaler.MatchWidthOrHeight = MatchFor(scaler, tallness);
         }
     }
 }

@@ -28,6 +28,12 @@ public sealed class Camera : Component
     public Texture? BackgroundTexture { get; set; }
 
     /// <summary>
+    /// Shows the whole background picture at its aspect, with bars of <see cref="BackgroundColor"/> beside or
+    /// above it, instead of covering the view and cropping it; the scene shrinks with the picture.
+    /// </summary>
+    public bool BackgroundWhole { get; set; }
+
+    /// <summary>
     /// A projection given from outside, or null to use the field of view. It takes a point of the camera's
     /// left-handed view space (x right, y up, z forward) to clip space, row-vector convention
     /// (<c>Vector4.Transform(new Vector4(p, 1), projection)</c>), with w = z in front of the camera and x/w,
@@ -61,9 +67,26 @@ public sealed class Camera : Component
             return given;
         }
 
-        // the crop is centred: the visible share of the picture widens to the whole view
-        var visible = VisibleShare((float)picture.Width / picture.Height, aspect);
-        return given * Matrix4x4.CreateScale(1f / visible.X, 1f / visible.Y, 1f);
+        // the picture is centred: the scene spans the view as far as the picture does
+        var span = PictureSpan((float)picture.Width / picture.Height, aspect, BackgroundWhole);
+        return given * Matrix4x4.CreateScale(span.X, span.Y, 1f);
+    }
+
+    /// <summary>
+    /// Where this camera draws a background picture of the given size on a screen, as shares of the screen
+    /// (0 to 1 from the bottom left): centred, beyond the screen's edges where it is cropped, within them
+    /// where it is shown whole.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max) BackgroundRect(int textureWidth, int textureHeight, int screenWidth, int screenHeight)
+    {
+        if (textureWidth <= 0 || textureHeight <= 0 || screenWidth <= 0 || screenHeight <= 0)
+        {
+            return (Vector2.Zero, Vector2.One);
+        }
+
+        var span = PictureSpan((float)textureWidth / textureHeight, (float)screenWidth / screenHeight, BackgroundWhole);
+        var min = (Vector2.One - span) / 2f;
+        return (min, min + span);
     }
 
     /// <summary>A left-handed perspective in the convention of <see cref="ProjectionOverride"/>.</summary>
@@ -88,13 +111,18 @@ public sealed class Camera : Component
             return (Vector2.Zero, Vector2.One);
         }
 
-        var visible = VisibleShare((float)textureWidth / textureHeight, (float)screenWidth / screenHeight);
+        var visible = Vector2.One / PictureSpan((float)textureWidth / textureHeight, (float)screenWidth / screenHeight, whole: false);
         var min = (Vector2.One - visible) / 2f;
         return (min, min + visible);
     }
 
-    /// <summary>The share of a picture's width and height that covers a view, both aspects width ÷ height.</summary>
-    private static Vector2 VisibleShare(float textureAspect, float screenAspect) => textureAspect > screenAspect
-        ? new Vector2(screenAspect / textureAspect, 1f)
-        : new Vector2(1f, textureAspect / screenAspect);
+    /// <summary>
+    /// How many view widths and heights a centred picture spans, both aspects width ÷ height: covering the view,
+    /// one side is 1 and the other at least 1; shown whole, one side is 1 and the other at most 1.
+    /// </summary>
+    private static Vector2 PictureSpan(float textureAspect, float screenAspect, bool whole)
+    {
+        var ratio = textureAspect / screenAspect;
+        return new Vector2(ratio, 1f) / (whole ? MathF.Max(ratio, 1f) : MathF.Min(ratio, 1f));
+    }
 }

@@ -21,6 +21,12 @@ public sealed class ScreenState
     /// <summary>Pixels per inch; a desktop monitor's usual value unless the host knows better.</summary>
     public float Dpi { get; set; } = 96f;
 
+    /// <summary>
+    /// True when the screen is a phone's emulated in a window: the phone's layout holds in every shape. False
+    /// for a desktop window's own size, which a wide window lays out for the desk.
+    /// </summary>
+    public bool Emulated { get; set; }
+
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
 
     public bool AutorotateToPortrait { get; set; } = true;

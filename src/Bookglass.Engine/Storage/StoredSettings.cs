@@ -34,6 +34,18 @@ public sealed class StoredSettings
         Save();
     }
 
+    /// <summary>Sets several values in one write, so the file holds all of them or none.</summary>
+    public void SetInts(params (string Key, int Value)[] pairs)
+    {
+        ArgumentNullException.ThrowIfNull(pairs);
+        foreach (var (key, value) in pairs)
+        {
+            values[key] = value;
+        }
+
+        Save();
+    }
+
     public void DeleteKey(string key)
     {
         if (values.Remove(key))

@@ -90,8 +90,10 @@ public sealed class SceneRenderer : IDisposable
         }
 
         BeginScreenSpace(width, height);
-        var (min, max) = Camera.BackgroundCrop(picture.Width, picture.Height, width, height);
-        PolygonPainter.Fill(ScreenRectangle(Vector2.Zero, new Vector2(width, height), min, max), picture, Color.White);
+        // a cropped picture reaches past the view's edges, which clip it
+        var (min, max) = camera.BackgroundRect(picture.Width, picture.Height, width, height);
+        var screen = new Vector2(width, height);
+        PolygonPainter.Fill(ScreenRectangle(min * screen, max * screen, Vector2.Zero, Vector2.One), picture, Color.White);
         EndPass();
     }
 

@@ -28,10 +28,13 @@ public sealed class GameWindow : IDisposable
     private readonly ScreenSaverInhibitor screenSaver = new();
     private readonly WindowInput input;
     private RenderTexture2D target;
+    private bool targetSmoothed;
     private int frameRateCap = int.MinValue;
     private bool disposed;
     private string? shownTitle;
     private readonly System.Diagnostics.Stopwatch work = new();
+    private (int Width, int Height)? emulated;
+    private WindowPlacement windowed;
 
     public GameWindow(WindowOptions options)
     {
@@ -45,30 +48,51 @@ public sealed class GameWindow : IDisposable
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // no multisampling: the scene is drawn into a single-sampled target, and a multisampled window only
+        // makes every frame's copy and swap several times dearer on a software rasteriser
+        var flags = ConfigFlags.ResizableWindow;
         if (options.Hidden)
         {
             flags |= ConfigFlags.HiddenWindow;
         }
 
         Raylib.SetConfigFlags(flags);
-        var screen = options.EmulatedScreen ?? (WindowOptions.DefaultWidth, WindowOptions.DefaultHeight);
-        Raylib.InitWindow(Math.Min(screen.Width, 720), Math.Min(screen.Height, 1280), options.Title);
+        emulated = options.EmulatedScreen;
+        var phone = emulated ?? (WindowOptions.DefaultWidth, WindowOptions.DefaultHeight);
+        var asked = emulated is null ? options.WindowSize ?? RememberedSize(options.Remembered) : null;
+        var opening = asked ?? phone;
+        Raylib.InitWindow(Math.Min(opening.Width, 720), Math.Min(opening.Height, 1280), options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not open: is there a display (DISPLAY) with OpenGL 3.3?");
         }
 
         var monitor = Raylib.GetCurrentMonitor();
-        var (width, height) = ScreenFit.WindowSize(screen.Width, screen.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (monitorWidth, monitorHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (width, height) = asked is { } size
+            ? ClampRemembered(size, options.WindowSize is null, monitorWidth, monitorHeight)
+            : ScreenFit.WindowSize(phone.Width, phone.Height, monitorWidth, monitorHeight);
         Raylib.SetWindowSize(width, height);
-        Raylib.SetWindowMinSize(120, 200);
+        Raylib.SetWindowMinSize(120, 120);
+        if (options.WindowSize is null && options.Remembered is { } place && ScreenFit.OnAMonitor(place with { Width = width, Height = height }, Monitors()))
+        {
+            Raylib.SetWindowPosition(place.X, place.Y);
+        }
+
+        var opened = Raylib.GetWindowPosition();
+        windowed = new WindowPlacement((int)opened.X, (int)opened.Y, width, height, false);
+        if (options.FullScreen || (options.WindowSize is null && options.Remembered is { FullScreen: true }))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            (width, height) = (Math.Max(1, Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor())), Math.Max(1, Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor())));
+        }
+
         // the back key of a phone has no place here: escape does not close the window
         Raylib.SetExitKey(KeyboardKey.Null);
         input = new WindowInput();
         renderer = new SceneRenderer();
-        ScreenWidth = options.EmulatedScreen?.Width ?? width;
-        ScreenHeight = options.EmulatedScreen?.Height ?? height;
+        ScreenWidth = emulated?.Width ?? width;
+        ScreenHeight = emulated?.Height ?? height;
         target = LoadTarget(ScreenWidth, ScreenHeight);
     }
 
@@ -78,6 +102,19 @@ public sealed class GameWindow : IDisposable
     public int ScreenHeight { get; private set; }
 
     public SceneRenderer Renderer => renderer;
+
+    /// <summary>Whether the world sees a phone's screen emulated in the window rather than the window's own size.</summary>
+    public bool Emulated => emulated is not null;
+
+    /// <summary>The window as it stands, to be remembered: its place and size out of full screen, and whether it fills the monitor now; main thread.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            KeepWindowedPlacement();
+            return windowed with { FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) };
+        }
+    }
 
     /// <summary>The main thread's own time in the last <see cref="Step"/>: input, the world's tick and the drawing calls, not the swap and frame wait.</summary>
     public TimeSpan LastFrameWork { get; private set; }
@@ -96,7 +133,7 @@ public sealed class GameWindow : IDisposable
         {
             if (input.Pressed(KeyboardKey.F11))
             {
-                Raylib.ToggleBorderlessWindowed();
+                ToggleFullScreen();
             }
 
             Step(world, options.Frames is null ? Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep) : FixedStep);
@@ -127,6 +164,23 @@ public sealed class GameWindow : IDisposable
         return frames;
     }
 
+    // fills the monitor with the window, or gives it back its place and size
+    private void ToggleFullScreen()
+    {
+        KeepWindowedPlacement();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>
+    /// Changes between frames what the world sees (tests): a phone's screen emulated in the window, or with
+    /// null the window's own size as a desktop window; and the window's size in desktop pixels.
+    /// </summary>
+    public void Reshape((int Width, int Height)? phone, int windowWidth, int windowHeight)
+    {
+        emulated = phone;
+        Raylib.SetWindowSize(windowWidth, windowHeight);
+    }
+
     private bool QuitKeyPressed() => input.PressedWithControl(KeyboardKey.Q);
 
     /// <summary>One frame: the screen size and the pointer reach the world, it ticks, and it is drawn and shown.</summary>
@@ -138,6 +192,7 @@ public sealed class GameWindow : IDisposable
         screenSaver.Update(world.Screen.SleepTimeout == ScreenState.NeverSleep);
         FollowWindowSize(world.Screen.Orientation);
         world.Screen.Resize(ScreenWidth, ScreenHeight);
+        world.Screen.Emulated = Emulated;
         input.Feed(world.Input, ScreenWidth, ScreenHeight);
         world.Tick(deltaTime);
         FollowTitle(world.Application.Title);
@@ -234,7 +289,7 @@ public sealed class GameWindow : IDisposable
         }
 
         var (width, height) = (Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
-        if (options.EmulatedScreen is { } phone)
+        if (emulated is { } phone)
         {
             (width, height) = ScreenFit.OrientedScreen(phone.Width, phone.Height, orientation, width, height);
         }
@@ -250,12 +305,53 @@ public sealed class GameWindow : IDisposable
         target = LoadTarget(width, height);
     }
 
-    /// <summary>The off-screen frame, smoothed when it is shown smaller or larger than its size.</summary>
-    private static RenderTexture2D LoadTarget(int width, int height)
+    // a window out of full screen and not minimised: its place and size are the ones to give back and to
+    // remember; read when asked, not every frame, since each read is a round trip to the display
+    private void KeepWindowedPlacement()
     {
-        var made = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
-        return made;
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
+        {
+            var at = Raylib.GetWindowPosition();
+            windowed = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        }
+    }
+
+    private static (int Width, int Height)? RememberedSize(WindowPlacement? remembered) =>
+        remembered is null ? null : (remembered.Width, remembered.Height);
+
+    // a size asked for on the command line stands; a remembered one shrinks to a smaller monitor than it was made on
+    private static (int Width, int Height) ClampRemembered((int Width, int Height) size, bool remembered, int monitorWidth, int monitorHeight) =>
+        remembered && monitorWidth > 0 && monitorHeight > 0
+            ? (Math.Min(size.Width, monitorWidth), Math.Min(size.Height, monitorHeight))
+            : size;
+
+    private static List<(int X, int Y, int Width, int Height)> Monitors()
+    {
+        var monitors = new List<(int X, int Y, int Width, int Height)>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+
+        return monitors;
+    }
+
+    private RenderTexture2D LoadTarget(int width, int height)
+    {
+        targetSmoothed = false;
+        return Raylib.LoadRenderTexture(width, height);
+    }
+
+    // the off-screen frame is smoothed when it is shown smaller or larger than its size; shown pixel for
+    // pixel it is sampled plainly, which the software rasteriser copies faster
+    private void SmoothTarget(bool smoothed)
+    {
+        if (smoothed != targetSmoothed)
+        {
+            targetSmoothed = smoothed;
+            Raylib.SetTextureFilter(target.Texture, smoothed ? TextureFilter.Bilinear : TextureFilter.Point);
+        }
     }
 
     private void Draw(World world)
@@ -274,6 +370,7 @@ public sealed class GameWindow : IDisposable
         // the frame is copied as it is: translucent drawing left its alpha below one
         Rlgl.DisableColorBlend();
         var (offset, scale) = ScreenFit.Letterbox(ScreenWidth, ScreenHeight, windowWidth, windowHeight);
+        SmoothTarget(scale != 1f);
         var (left, right) = (offset.X, offset.X + (ScreenWidth * scale));
         var (bottom, top) = (offset.Y, offset.Y + (ScreenHeight * scale));
         var picture = new GpuTexture(target.Texture.Id, ScreenWidth, ScreenHeight, TopRowFirst: false);

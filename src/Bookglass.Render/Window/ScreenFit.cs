@@ -52,4 +52,19 @@ public static class ScreenFit
         };
         return landscape ? (Math.Max(screenWidth, screenHeight), Math.Min(screenWidth, screenHeight)) : (screenWidth, screenHeight);
     }
+
+    /// <summary>
+    /// Whether a window at this place can be reached on one of the monitors (x, y, width, height in desktop
+    /// pixels): a part of it large enough to take hold of lies on one. A place remembered from a monitor
+    /// since unplugged is off them all.
+    /// </summary>
+    public static bool OnAMonitor(WindowPlacement window, IEnumerable<(int X, int Y, int Width, int Height)> monitors)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        ArgumentNullException.ThrowIfNull(monitors);
+        var (needX, needY) = (Math.Min(100, window.Width), Math.Min(50, window.Height));
+        return monitors.Any(m =>
+            Math.Min(window.X + window.Width, m.X + m.Width) - Math.Max(window.X, m.X) >= needX
+            && Math.Min(window.Y + window.Height, m.Y + m.Height) - Math.Max(window.Y, m.Y) >= needY);
+    }
 }

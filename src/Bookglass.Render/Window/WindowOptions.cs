@@ -13,6 +13,15 @@ public sealed record WindowOptions
     /// <summary>A phone's screen in pixels to emulate: the world sees this size, the window shows it scaled to fit.</summary>
     public (int Width, int Height)? EmulatedScreen { get; init; }
 
+    /// <summary>A desktop window of this many pixels, whose own size the world sees; null takes the remembered one, else the default phone shape.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>The window of the last run; its place is used only when it lies on a monitor, its size only within the monitor.</summary>
+    public WindowPlacement? Remembered { get; init; }
+
+    /// <summary>Opens filling the monitor (F11 leaves and enters it again).</summary>
+    public bool FullScreen { get; init; }
+
     /// <summary>Where to write a PNG of the last frame before leaving.</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -18,7 +18,16 @@ public static class RunCommand
         "bookglass --screen 1080x2340 --screenshot shot.png --frames 60",
     ];
 
-    public static readonly Option<string?> Screen = ScreenOption();
+    public static readonly Option<string?> Screen = SizeOption(
+        "--screen", "Emulate a phone screen of WxH pixels (for example 1080x2340), shown scaled to fit the monitor", "1080x2340");
+
+    public static readonly Option<string?> WindowSize = SizeOption(
+        "--window", "Open a desktop window of WxH pixels (for example 1280x720); without it the last run's window is taken again", "1280x720");
+
+    public static readonly Option<bool> FullScreen = new("--fullscreen")
+    {
+        Description = "Open filling the monitor (F11 switches back and forth)",
+    };
 
     public static readonly Option<FileInfo?> Screenshot = ScreenshotOption();
 
@@ -47,6 +56,8 @@ public static class RunCommand
         root.Options.Add(VideoFile);
         root.Options.Add(Book);
         root.Options.Add(Screen);
+        root.Options.Add(WindowSize);
+        root.Options.Add(FullScreen);
         root.Options.Add(Screenshot);
         root.Options.Add(Frames);
         root.Options.Add(OnboardingDemo);
@@ -55,6 +66,11 @@ public static class RunCommand
             if (result.GetResult(CameraIndex) is not null && result.GetResult(VideoFile) is not null)
             {
                 result.AddError("--camera and --video each name the camera: give one of them.");
+            }
+
+            if (result.GetResult(Screen) is not null && result.GetResult(WindowSize) is not null)
+            {
+                result.AddError("--screen and --window each size the window: give one of them.");
             }
         });
         root.SetAction(Run);
@@ -83,9 +99,15 @@ public static class RunCommand
         World.Current = world;
         Log.Info("Bookglass data folder: " + paths.PersistentDataPath);
         var screenshot = result.GetValue(Screenshot);
+        var phone = WindowOptions.ParseSize(result.GetValue(Screen));
+        // a phone's screen is sized by the phone: the desktop window's memory is neither read nor changed
+        var memory = phone is null ? new WindowMemory(paths.PersistentDataPath) : null;
         var options = new WindowOptions
         {
-            EmulatedScreen = WindowOptions.ParseSize(result.GetValue(Screen)),
+            EmulatedScreen = phone,
+            WindowSize = WindowOptions.ParseSize(result.GetValue(WindowSize)),
+            Remembered = memory?.Read(),
+            FullScreen = result.GetValue(FullScreen),
             ScreenshotPath = screenshot?.FullName,
             Frames = result.GetValue(Frames) ?? (screenshot is null ? null : 1),
         };
@@ -112,6 +134,7 @@ public static class RunCommand
             var choice = new CameraChoice(result.GetValue(CameraIndex), result.GetValue(VideoFile)?.FullName, book is null ? null : new Uri(book));
             try
             {
+                world.Screen.Emulated = window.Emulated;
                 viewer = ViewerSession.Start(world, choice, window.ScreenWidth, window.ScreenHeight);
             }
             catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException)
@@ -133,6 +156,7 @@ public static class RunCommand
             try
             {
                 frames = window.Run(world, limit.Token, picture.Shown);
+                Remember(memory, window.Placement);
             }
             catch (IOException ex)
             {
@@ -150,6 +174,18 @@ public static class RunCommand
         return ExitCodes.Done;
     }
 
+    private static void Remember(WindowMemory? memory, WindowPlacement placement)
+    {
+        try
+        {
+            memory?.Write(placement);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The window's size and place were not kept: " + ex.Message);
+        }
+    }
+
     private static void EndWithoutPicture(FirstPicture picture, CancellationTokenSource limit)
     {
         try
@@ -165,15 +201,16 @@ public static class RunCommand
         }
     }
 
-    private static Option<string?> ScreenOption()
+    // a size in pixels, WIDTHxHEIGHT
+    private static Option<string?> SizeOption(string name, string description, string example)
     {
-        var option = new Option<string?>("--screen")
+        var option = new Option<string?>(name)
         {
-            Description = "Emulate a phone screen of WxH pixels (for example 1080x2340), shown scaled to fit the monitor",
+            Description = description,
             HelpName = "WxH",
         };
         option.Validators.Add(result => PathChecks.Report(result, text => WindowOptions.ParseSize(text) is null
-            ? "--screen takes WIDTHxHEIGHT in pixels, for example 1080x2340; got \"" + text + "\"."
+            ? name + " takes WIDTHxHEIGHT in pixels, for example " + example + "; got \"" + text + "\"."
             : null));
         return option;
     }

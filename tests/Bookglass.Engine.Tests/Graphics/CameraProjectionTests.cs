@@ -75,6 +75,33 @@ public sealed class CameraProjectionTests
         Assert.Equal(edgeOfCrop, Project(camera, point, aspect: 720f / 1280f).X, 3);
     }
 
+    [Theory]
+    // picture w, h, screen w, h, shown whole → the picture's place on the screen, shares from the bottom left
+    [InlineData(1280, 720, 1920, 1080, true, 0f, 1f, 0f, 1f)]
+    [InlineData(1280, 720, 1280, 1024, true, 0f, 1f, 0.1484375f, 0.8515625f)]
+    [InlineData(720, 1280, 1920, 1080, true, 0.341797f, 0.658203f, 0f, 1f)]
+    [InlineData(1280, 720, 720, 1280, false, -1.080247f, 2.080247f, 0f, 1f)]
+    public void The_scene_lands_where_the_picture_is_drawn_cropped_or_whole(int tw, int th, int sw, int sh, bool whole, float x0, float x1, float y0, float y1)
+    {
+        using var host = new HeadlessHost();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.ProjectionOverride = Camera.Perspective(45f, (float)tw / th, 0.01f, 100f);
+        camera.BackgroundTexture = new Texture2D(tw, th);
+        camera.BackgroundWhole = whole;
+
+        var (min, max) = camera.BackgroundRect(tw, th, sw, sh);
+        // the picture's top right corner, where its own projection reaches (1, 1)
+        var f = 1f / MathF.Tan(MathF.PI / 8f);
+        var corner = Project(camera, new Vector3((float)tw / th / f, 1f / f, 1f), aspect: (float)sw / sh);
+
+        Assert.Equal(x0, min.X, 4);
+        Assert.Equal(x1, max.X, 4);
+        Assert.Equal(y0, min.Y, 4);
+        Assert.Equal(y1, max.Y, 4);
+        Assert.Equal((max.X * 2f) - 1f, corner.X, 3);
+        Assert.Equal((max.Y * 2f) - 1f, corner.Y, 3);
+    }
+
     private static Vector3 Project(Camera camera, Vector3 world, float aspect)
     {
         var clip = Vector4.Transform(new Vector4(world, 1f), camera.WorldToCameraMatrix * camera.GetProjectionMatrix(aspect));

@@ -61,4 +61,22 @@ public sealed class ScreenFitTests
     {
         Assert.Equal((sw, sh), ScreenFit.OrientedScreen(1080, 1920, orientation, ww, wh));
     }
+
+    [Theory]
+    // a window x, y, w, h against a 1920 × 1080 monitor at the origin and a 1280 × 1024 one to its right
+    [InlineData(100, 100, 800, 600, true)]
+    [InlineData(2000, 50, 800, 600, true)]
+    [InlineData(1870, 0, 800, 600, true)]
+    [InlineData(1860, 1060, 800, 600, false)]
+    [InlineData(-790, 100, 800, 600, false)]
+    [InlineData(3300, 100, 800, 600, false)]
+    [InlineData(500, -5000, 800, 600, false)]
+    [InlineData(2000, 1030, 800, 600, false)]
+    [InlineData(3140, 980, 60, 40, true)]
+    public void A_remembered_place_is_used_only_where_a_grip_of_the_window_lies_on_a_monitor(int x, int y, int w, int h, bool used)
+    {
+        (int, int, int, int)[] monitors = [(0, 0, 1920, 1080), (1920, 0, 1280, 1024)];
+
+        Assert.Equal(used, ScreenFit.OnAMonitor(new WindowPlacement(x, y, w, h, FullScreen: false), monitors));
+    }
 }

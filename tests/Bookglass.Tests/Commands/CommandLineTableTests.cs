@@ -47,6 +47,8 @@ public sealed class CommandLineTableTests : IDisposable
         { ["--screen", "0x100"], Usage, "--screen takes WIDTHxHEIGHT", null },
         { ["--book", "ftp://127.0.0.1/m.json"], Usage, "--book takes an absolute http or https address", null },
         { ["--camera", "0", "--video", "page.png"], Usage, "give one of them", null },
+        { ["--window", "1280"], Usage, "--window takes WIDTHxHEIGHT", null },
+        { ["--window", "1280x720", "--screen", "1080x1920"], Usage, "--screen and --window each size the window", null },
         { ["qr", "file:///etc/passwd", "-o", "q.png"], Usage, "http or https", null },
         { ["qr", "http://127.0.0.1/" + new string('a', 3000), "-o", "q.png"], Usage, "too long for a QR code", null },
         { ["demo", "-o", "book", "--base-url", "ftp://127.0.0.1/"], Usage, "--base-url takes", null },
