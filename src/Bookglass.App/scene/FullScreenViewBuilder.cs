@@ -18,7 +18,8 @@ public static class FullScreenViewBuilder
     {
         var canvas = ArViewBuilder.ScreenCanvas("FullscreenVid", null, sortingOrder: 5);
         var ground = Stretch(new GameObject("Ground", canvas.Transform)).GameObject.AddComponent<Image>();
-        (ground.Color, ground.RaycastTarget) = (Engine.Graphics.Color.Black.WithAlpha(0.94f), false);
+        // a press on the dark ground is the view's: it must not reach the hidden desk behind it
+        (ground.Color, ground.RaycastTarget) = (Engine.Graphics.Color.Black.WithAlpha(0.94f), true);
         var pictureRect = Stretch(new GameObject("Picture", canvas.Transform));
         var picture = pictureRect.GameObject.AddComponent<RawImage>();
         picture.RaycastTarget = false;
