@@ -33,7 +33,7 @@ public sealed class DemoBookTests(DemoBookTests.WrittenBook written) : IClassFix
         var items = manifest.RootElement.GetProperty("data").GetProperty("items").EnumerateArray().ToList();
 
         Assert.Equal(Base + DemoBook.ManifestFile, book.ManifestAddress.AbsoluteUri);
-        Assert.InRange(items.Count, 4, 6);
+        Assert.InRange(items.Count, 6, 8);
         Assert.Equal(items.Count, book.Pages.Count);
         static string Field(JsonElement item, string key) => item.GetProperty(key).GetString()!;
         static bool Has(JsonElement item, string key) => Field(item, key).Length > 0;
@@ -71,10 +71,11 @@ public sealed class DemoBookTests(DemoBookTests.WrittenBook written) : IClassFix
     }
 
     [Fact]
-    public void The_zip_model_and_the_bundle_hold_the_obj_its_material_library_and_texture()
+    public void The_zip_models_and_the_bundle_hold_the_obj_its_material_library_and_texture()
     {
-        using (var zip = ZipFile.OpenRead(Path.Combine(folder.FullName, "models", "house.zip")))
+        foreach (var name in new[] { "house.zip", "cottage.zip" })
         {
+            using var zip = ZipFile.OpenRead(Path.Combine(folder.FullName, "models", name));
             Assert.Equal(["model3d.mtl", "model3d.obj", "model3d.png"], zip.Entries.Select(e => e.FullName).Order(StringComparer.Ordinal));
             using var obj = new StreamReader(zip.GetEntry("model3d.obj")!.Open());
             Assert.Contains("mtllib model3d.mtl", obj.ReadToEnd(), StringComparison.Ordinal);
@@ -86,7 +87,7 @@ public sealed class DemoBookTests(DemoBookTests.WrittenBook written) : IClassFix
         var unpacked = Directory.CreateTempSubdirectory("bookglass-demo-unpacked-");
         using var cleanup = new Deletion(unpacked.FullName);
         var bundle = AssetBundle.Open(bundlePath, unpacked.FullName);
-        Assert.Equal(["house_bundle"], bundle.GetAllAssetNames());
+        Assert.Equal(["bird_bundle"], bundle.GetAllAssetNames());
         bundle.Unload(unloadAllLoadedObjects: true);
     }
 
