@@ -35,14 +35,15 @@ public static class PageArt
     {
         ArgumentException.ThrowIfNullOrEmpty(title);
         ArgumentException.ThrowIfNullOrEmpty(address);
-        // as large as the card allows, in whole pixels per module so every module stays sharp
+        // as large as the cover allows, in whole pixels per module so every module stays sharp: a camera
+        // sees the cover small beside the open book, and the code must still read
         int modules;
         using (var probe = Qr.QrCodeImage.Render(address, modulePixels: 1))
         {
             modules = probe.Cols;
         }
 
-        using var code = Qr.QrCodeImage.Render(address, Math.Max(1, 400 / modules));
+        using var code = Qr.QrCodeImage.Render(address, Math.Max(1, (Width - 140) / modules));
         using var codeImage = ToSkia(code);
         return Paint(canvas => CoverLayout(canvas, title, codeImage));
     }
@@ -101,13 +102,6 @@ public static class PageArt
         }
 
         Ink.Stars(canvas, new SKRect(0, 0, Width, Height), 160, 101);
-        var moon = new SKPoint(Width * 0.8f, 250);
-        Ink.Glow(canvas, moon, 150, new SKColor(255, 236, 180, 100));
-        using (var disc = Ink.Fill(new SKColor(252, 240, 200)))
-        {
-            canvas.DrawCircle(moon, 52, disc);
-        }
-
         using (var gold = Ink.Stroke(new SKColor(230, 190, 100), 3))
         {
             canvas.DrawRect(new SKRect(22, 22, Width - 22, Height - 22), gold);
@@ -115,14 +109,14 @@ public static class PageArt
             canvas.DrawRect(new SKRect(32, 32, Width - 32, Height - 32), gold);
         }
 
-        Ink.Text(canvas, title, Width / 2f, 150, Typefaces.Bold, 64, new SKColor(250, 214, 120), centred: true);
-        Ink.Text(canvas, "Книга, которая оживает", Width / 2f, 206, Typefaces.Regular, 30, new SKColor(240, 230, 250), centred: true);
-        Ink.Text(canvas, "A book that comes alive", Width / 2f, 244, Typefaces.Regular, 24, new SKColor(200, 190, 230), centred: true);
-        Ornament(canvas, 280, new SKColor(230, 190, 100));
+        Ink.Text(canvas, title, Width / 2f, 112, Typefaces.Bold, 64, new SKColor(250, 214, 120), centred: true);
+        Ink.Text(canvas, "Книга, которая оживает", Width / 2f, 160, Typefaces.Regular, 30, new SKColor(240, 230, 250), centred: true);
+        Ink.Text(canvas, "A book that comes alive", Width / 2f, 194, Typefaces.Regular, 24, new SKColor(200, 190, 230), centred: true);
+        Ornament(canvas, 214, new SKColor(230, 190, 100));
 
         // the code on a white card, quiet zone and all, with a word on what to do with it
         var side = code.Width;
-        var card = new SKRect((Width - side) / 2f - 24, 330, ((Width + side) / 2f) + 24, 330 + side + 84);
+        var card = new SKRect(((Width - side) / 2f) - 20, 232, ((Width + side) / 2f) + 20, 232 + side + 70);
         using (var shadow = new SKPaint { Color = new SKColor(0, 0, 20, 140), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 10), IsAntialias = true })
         {
             canvas.DrawRoundRect(new SKRect(card.Left + 6, card.Top + 8, card.Right + 6, card.Bottom + 8), 18, 18, shadow);
@@ -133,8 +127,8 @@ public static class PageArt
             canvas.DrawRoundRect(card, 18, 18, white);
         }
 
-        canvas.DrawImage(code, (Width - side) / 2f, card.Top + 24);
-        Ink.Text(canvas, "Наведите камеру · Point the camera", Width / 2f, card.Bottom - 26, Typefaces.Regular, 19, InkColour, centred: true);
+        canvas.DrawImage(code, (Width - side) / 2f, card.Top + 16);
+        Ink.Text(canvas, "Наведите камеру на код · Point the camera at the code", Width / 2f, card.Bottom - 22, Typefaces.Regular, 18, InkColour, centred: true);
         Skyline(canvas);
     }
 

@@ -39,9 +39,9 @@ internal static class ModelAtlas
                 Courses(canvas, random, new SKColor(220, 210, 196), new SKColor(176, 70, 52), 8, 4);
                 break;
             case AtlasTile.RoofTiles:
-                canvas.Clear(new SKColor(120, 30, 28));
-                using (var scale = Ink.Fill(new SKColor(196, 58, 44)))
-                using (var edge = Ink.Stroke(new SKColor(100, 24, 24), 2))
+                canvas.Clear(new SKColor(170, 44, 36));
+                using (var scale = Ink.Fill(new SKColor(226, 72, 52)))
+                using (var edge = Ink.Stroke(new SKColor(130, 32, 28), 2))
                 {
                     for (var row = 0; row < 9; row++)
                     {
