@@ -16,9 +16,11 @@ public static class DemoBook
 
     /// <summary>
     /// Writes the book into <paramref name="folder"/> (created when missing; files of the same names are
-    /// replaced) for serving at <paramref name="baseAddress"/>, an absolute http or https address.
+    /// replaced) for serving at <paramref name="baseAddress"/>, an absolute http or https address. With a
+    /// <paramref name="clipCache"/> folder the clips, by far the longest part, are kept there for the next
+    /// write by the same build.
     /// </summary>
-    public static DemoBookContents Write(string folder, Uri baseAddress)
+    public static DemoBookContents Write(string folder, Uri baseAddress, string? clipCache = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentNullException.ThrowIfNull(baseAddress);
@@ -35,14 +37,16 @@ public static class DemoBook
 
         var manifestAddress = new Uri(baseText + ManifestFile);
         var coverPath = Path.Combine(root, CoverFile);
-        using (var cover = PageArt.Cover(Title, manifestAddress.AbsoluteUri))
-        {
-            WritePng(cover, coverPath);
-        }
-
         var pages = DemoPages.All.Select(entry => new DemoPage(entry.Name, entry.Title, Path.Combine(root, Picture(entry)))).ToList();
-        // the pictures, clips and models are independent of each other: the clips, longest by far, side by side
-        var work = new List<Action>();
+        // the pictures, clips and models are independent of each other: all side by side
+        var work = new List<Action>
+        {
+            () =>
+            {
+                using var cover = PageArt.Cover(Title, manifestAddress.AbsoluteUri);
+                WritePng(cover, coverPath);
+            },
+        };
         foreach (var entry in DemoPages.All)
         {
             work.Add(() =>
@@ -52,7 +56,9 @@ public static class DemoBook
             });
             if (entry.Clip is { } tune)
             {
-                work.Add(() => DemoClip.Write(Path.Combine(root, Video(entry)), entry.Scene, tune));
+                void Make(string path) => DemoClip.Write(path, entry.Scene, tune);
+                var path = Path.Combine(root, Video(entry));
+                work.Add(clipCache is null ? () => Make(path) : () => new DemoClipCache(clipCache).Provide(entry.Name, path, Make));
             }
         }
 

@@ -27,6 +27,30 @@ public sealed class DemoBookTests(DemoBookTests.WrittenBook written) : IClassFix
     }
 
     [Fact]
+    public void A_write_with_a_clip_cache_keeps_the_clips_there_and_the_next_write_takes_them_from_it()
+    {
+        var cache = folder.FullName + "-cache";
+        var first = folder.FullName + "-cached";
+        var second = folder.FullName + "-from-cache";
+        using var cleanup = new Deletion(cache, first, second);
+        Directory.CreateDirectory(cache);
+        File.WriteAllText(Path.Combine(cache, "0123-page1.mp4"), "a clip of another build");
+
+        DemoBook.Write(first, Base, cache);
+        var kept = Directory.GetFiles(cache);
+        Assert.Equal(3, kept.Length);
+        Assert.DoesNotContain(kept, f => Path.GetFileName(f).StartsWith("0123", StringComparison.Ordinal));
+        Assert.All(Directory.GetFiles(Path.Combine(folder.FullName, "media")), clip =>
+            Assert.Equal(File.ReadAllBytes(clip), File.ReadAllBytes(Path.Combine(first, "media", Path.GetFileName(clip)))));
+
+        // the next write copies what the cache holds instead of making the clip again
+        var entry = kept.Single(f => f.EndsWith("-page6.mp4", StringComparison.Ordinal));
+        File.WriteAllText(entry, "kept");
+        DemoBook.Write(second, Base, cache);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(second, "media", "page6.mp4")));
+    }
+
+    [Fact]
     public void The_manifest_lists_one_page_of_each_kind_with_addresses_under_the_base()
     {
         using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder.FullName, DemoBook.ManifestFile)));
@@ -135,8 +159,14 @@ public sealed class DemoBookTests(DemoBookTests.WrittenBook written) : IClassFix
         public void Dispose() => Folder.Delete(recursive: true);
     }
 
-    private sealed class Deletion(string path) : IDisposable
+    private sealed class Deletion(params string[] paths) : IDisposable
     {
-        public void Dispose() => Directory.Delete(path, recursive: true);
+        public void Dispose()
+        {
+            foreach (var path in paths.Where(Directory.Exists))
+            {
+                Directory.Delete(path, recursive: true);
+            }
+        }
     }
 }
