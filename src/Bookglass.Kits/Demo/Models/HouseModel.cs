@@ -12,7 +12,7 @@ internal static class HouseModel
 {
     private const float Lawn = 0.02f;
     private const float WallHeight = 0.3f;
-    private const float RoofHeight = 0.2f;
+    private const float RoofHeight = 0.24f;
 
     /// <summary>The house on a lawn of <paramref name="width"/> by <paramref name="depth"/> centred at <paramref name="middle"/> up the page.</summary>
     public static ObjMesh Build(float width, float depth, float middle)
@@ -53,6 +53,15 @@ internal static class HouseModel
         }
 
         mesh.Box(AtlasTile.Stone, new((w / 4) - 0.035f, middle + (d / 6), ridge - 0.05f), new((w / 4) + 0.035f, middle + (d / 6) + 0.07f, eaves));
+        // a cap along the ridge, and a dormer on the front slope: a house even seen from straight above
+        mesh.Box(AtlasTile.Wood, new((-w / 2) - overhang, middle - 0.012f, ridge - 0.012f), new((w / 2) + overhang, middle + 0.012f, ridge + 0.004f));
+        float Slope(float y) => eaves + 0.01f + ((ridge - eaves - 0.01f) * (y - (front - overhang)) / (middle - (front - overhang)));
+        var (dormerFront, dormerBack) = (front + (d * 0.12f), middle - 0.02f);
+        var dormerTop = Slope(dormerFront) - 0.07f;
+        mesh.Box(AtlasTile.Plaster, new(-0.055f, dormerFront, dormerTop), new(0.055f, dormerBack, Slope(dormerFront) + 0.02f));
+        mesh.Face(AtlasTile.RoofTiles, new(-1, 0, -1), new(-0.07f, dormerFront - 0.01f, dormerTop + 0.005f), new(-0.07f, dormerBack, dormerTop + 0.005f), new(0, dormerBack, dormerTop - 0.05f), new(0, dormerFront - 0.01f, dormerTop - 0.05f));
+        mesh.Face(AtlasTile.RoofTiles, new(1, 0, -1), new(0.07f, dormerFront - 0.01f, dormerTop + 0.005f), new(0.07f, dormerBack, dormerTop + 0.005f), new(0, dormerBack, dormerTop - 0.05f), new(0, dormerFront - 0.01f, dormerTop - 0.05f));
+        mesh.Box(AtlasTile.Glass, new(-0.035f, dormerFront - 0.006f, dormerTop + 0.015f), new(0.035f, dormerFront, dormerTop + 0.06f));
 
         mesh.Use(DemoModelMaterials.Trim);
         mesh.Box(AtlasTile.Wood, new(-0.05f, front - 0.008f, -Lawn - 0.17f), new(0.05f, front, -Lawn));
