@@ -7,10 +7,7 @@ internal sealed class ClockworkBirdScene : Scene
 {
     public override void Backdrop(SKCanvas canvas, float width, float height)
     {
-        using (var wall = Ink.Vertical(0, height * 0.7f, new SKColor(90, 60, 50), new SKColor(60, 36, 34)))
-        {
-            canvas.DrawRect(0, 0, width, height, wall);
-        }
+        Ink.Sky(canvas, width, height, height * 0.7f, new SKColor(90, 60, 50), new SKColor(60, 36, 34));
 
         Wallpaper(canvas, width, height);
         Ink.Glow(canvas, new SKPoint(width * 0.3f, height * 0.2f), height * 0.5f, new SKColor(255, 210, 130, 90));

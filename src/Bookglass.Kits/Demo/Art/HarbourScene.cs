@@ -7,10 +7,7 @@ internal sealed class HarbourScene : Scene
 {
     public override void Backdrop(SKCanvas canvas, float width, float height)
     {
-        using (var sky = Ink.Vertical(0, height * 0.55f, new SKColor(40, 70, 120), new SKColor(120, 150, 190), new SKColor(250, 200, 150)))
-        {
-            canvas.DrawRect(0, 0, width, height, sky);
-        }
+        Ink.Sky(canvas, width, height, height * 0.55f, new SKColor(40, 70, 120), new SKColor(120, 150, 190), new SKColor(250, 200, 150));
 
         Ink.Stars(canvas, new SKRect(0, 0, width, height * 0.2f), 30, 9);
         var lamp = new SKPoint(width * 0.74f, height * 0.2f);

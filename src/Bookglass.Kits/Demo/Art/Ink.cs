@@ -14,6 +14,13 @@ internal static class Ink
     public static SKPaint Vertical(float top, float bottom, params SKColor[] colours) =>
         new() { IsAntialias = true, Shader = SKShader.CreateLinearGradient(new SKPoint(0, top), new SKPoint(0, bottom), colours, SKShaderTileMode.Clamp) };
 
+    /// <summary>Fills the whole picture with a sky fading through the colours from the top down to <paramref name="horizon"/>.</summary>
+    public static void Sky(SKCanvas canvas, float width, float height, float horizon, params SKColor[] colours)
+    {
+        using var sky = Vertical(0, horizon, colours);
+        canvas.DrawRect(0, 0, width, height, sky);
+    }
+
     public static SKPaint Radial(SKPoint centre, float radius, params SKColor[] colours) =>
         new() { IsAntialias = true, Shader = SKShader.CreateRadialGradient(centre, radius, colours, SKShaderTileMode.Clamp) };
 

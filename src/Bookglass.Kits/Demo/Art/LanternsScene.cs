@@ -10,10 +10,7 @@ internal sealed class LanternsScene : Scene
 
     public override void Backdrop(SKCanvas canvas, float width, float height)
     {
-        using (var sky = Ink.Vertical(0, height, new SKColor(20, 20, 60), new SKColor(70, 40, 90), new SKColor(150, 70, 80)))
-        {
-            canvas.DrawRect(0, 0, width, height, sky);
-        }
+        Ink.Sky(canvas, width, height, height, new SKColor(20, 20, 60), new SKColor(70, 40, 90), new SKColor(150, 70, 80));
 
         Ink.Stars(canvas, new SKRect(0, 0, width, height * 0.4f), 70, 31);
     }

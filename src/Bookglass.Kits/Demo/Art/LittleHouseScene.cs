@@ -7,10 +7,7 @@ internal sealed class LittleHouseScene : Scene
 {
     public override void Backdrop(SKCanvas canvas, float width, float height)
     {
-        using (var sky = Ink.Vertical(0, height * 0.6f, new SKColor(250, 170, 110), new SKColor(246, 120, 120), new SKColor(140, 90, 150)))
-        {
-            canvas.DrawRect(0, 0, width, height, sky);
-        }
+        Ink.Sky(canvas, width, height, height * 0.6f, new SKColor(250, 170, 110), new SKColor(246, 120, 120), new SKColor(140, 90, 150));
 
         var sun = new SKPoint(width * 0.22f, height * 0.34f);
         Ink.Glow(canvas, sun, height * 0.25f, new SKColor(255, 230, 150, 160));

@@ -8,10 +8,7 @@ internal sealed class MoonGardenScene : Scene
 
     public override void Backdrop(SKCanvas canvas, float width, float height)
     {
-        using (var sky = Ink.Vertical(0, height * 0.6f, new SKColor(26, 40, 80), new SKColor(70, 70, 130), new SKColor(160, 120, 170)))
-        {
-            canvas.DrawRect(0, 0, width, height, sky);
-        }
+        Ink.Sky(canvas, width, height, height * 0.6f, new SKColor(26, 40, 80), new SKColor(70, 70, 130), new SKColor(160, 120, 170));
 
         Ink.Stars(canvas, new SKRect(0, 0, width, height * 0.35f), 50, 5);
         var moon = new SKPoint(width * 0.5f, height * 0.3f);

@@ -8,10 +8,7 @@ internal sealed class NightTrainScene : Scene
 
     public override void Backdrop(SKCanvas canvas, float width, float height)
     {
-        using (var sky = Ink.Vertical(0, height * 0.75f, new SKColor(10, 16, 52), new SKColor(44, 34, 98), new SKColor(118, 72, 128)))
-        {
-            canvas.DrawRect(0, 0, width, height, sky);
-        }
+        Ink.Sky(canvas, width, height, height * 0.75f, new SKColor(10, 16, 52), new SKColor(44, 34, 98), new SKColor(118, 72, 128));
 
         var moon = new SKPoint(width * 0.76f, height * 0.2f);
         var radius = Math.Min(width, height) * 0.1f;

@@ -39,21 +39,11 @@ internal static class ModelAtlas
                 Courses(canvas, random, new SKColor(220, 210, 196), new SKColor(176, 70, 52), 8, 4);
                 break;
             case AtlasTile.RoofTiles:
-                canvas.Clear(new SKColor(170, 44, 36));
-                using (var scale = Ink.Fill(new SKColor(226, 72, 52)))
-                using (var edge = Ink.Stroke(new SKColor(130, 32, 28), 2))
+                Scales(canvas, new SKColor(170, 44, 36), new SKColor(226, 72, 52), new SKColor(130, 32, 28), 16, 15, 20, (rect, fill, edge) =>
                 {
-                    for (var row = 0; row < 9; row++)
-                    {
-                        for (var x = row % 2 * -8; x < Tile; x += 16)
-                        {
-                            var rect = new SKRect(x, (row * 15) - 6, x + 16, (row * 15) + 14);
-                            canvas.DrawArc(rect, 0, 180, true, scale);
-                            canvas.DrawArc(rect, 0, 180, false, edge);
-                        }
-                    }
-                }
-
+                    canvas.DrawArc(rect, 0, 180, true, fill);
+                    canvas.DrawArc(rect, 0, 180, false, edge);
+                });
                 break;
             case AtlasTile.Wood:
                 canvas.Clear(new SKColor(120, 74, 44));
@@ -105,21 +95,11 @@ internal static class ModelAtlas
 
                 break;
             case AtlasTile.Feathers:
-                canvas.Clear(new SKColor(30, 110, 120));
-                using (var feather = Ink.Fill(new SKColor(90, 190, 190)))
-                using (var quill = Ink.Stroke(new SKColor(20, 70, 80), 1.5f))
+                Scales(canvas, new SKColor(30, 110, 120), new SKColor(90, 190, 190), new SKColor(20, 70, 80), 20, 16, 26, (rect, fill, edge) =>
                 {
-                    for (var row = 0; row < 8; row++)
-                    {
-                        for (var x = row % 2 * -10; x < Tile; x += 20)
-                        {
-                            var rect = new SKRect(x, row * 16, x + 20, (row * 16) + 26);
-                            canvas.DrawOval(rect, feather);
-                            canvas.DrawOval(rect, quill);
-                        }
-                    }
-                }
-
+                    canvas.DrawOval(rect, fill);
+                    canvas.DrawOval(rect, edge);
+                });
                 break;
             case AtlasTile.Plaster:
                 Speckled(canvas, random, new SKColor(246, 232, 200), [new(230, 214, 180), new(252, 244, 222)], 500, 2);
@@ -140,6 +120,22 @@ internal static class ModelAtlas
             default:
                 canvas.Clear(new SKColor(170, 40, 40));
                 break;
+        }
+    }
+
+    // overlapping scales in rows, every other row shifted by half a scale: roof tiles, feathers
+    private static void Scales(SKCanvas canvas, SKColor ground, SKColor fill, SKColor edge, int width, int pitch, int height, Action<SKRect, SKPaint, SKPaint> draw)
+    {
+        canvas.Clear(ground);
+        using var scale = Ink.Fill(fill);
+        using var line = Ink.Stroke(edge, 1.5f);
+        for (var row = 0; row * pitch < Tile + pitch; row++)
+        {
+            for (var x = row % 2 * -width / 2; x < Tile; x += width)
+            {
+                var top = (row * pitch) - (height - pitch);
+                draw(new SKRect(x, top, x + width, top + height), scale, line);
+            }
         }
     }
 
