@@ -30,10 +30,13 @@ public sealed class DemoClipTests : IDisposable
         Assert.True(File.ReadAllBytes(path).AsSpan().IndexOf("mp4a"u8) > 0, "no AAC track");
     }
 
-    [Fact]
-    public void Every_frame_carries_its_number_in_the_corner_and_the_last_runs_into_the_first()
+    [Theory]
+    [InlineData("train")]
+    [InlineData("garden")]
+    [InlineData("lanterns")]
+    public void Every_frame_carries_its_number_in_the_corner_and_the_last_runs_into_the_first(string scene)
     {
-        var path = Write();
+        var path = Write(scene);
 
         using var capture = new VideoCapture(path);
         var numbers = new List<int>();
@@ -97,10 +100,16 @@ public sealed class DemoClipTests : IDisposable
         Assert.True(Math.Abs(pcm[0] - pcm[^2]) <= largestStep && Math.Abs(pcm[1] - pcm[^1]) <= largestStep, name + " clicks at the loop");
     }
 
-    private string Write()
+    private string Write(string scene = "garden")
     {
-        var path = Path.Combine(folder, "garden.mp4");
-        DemoClip.Write(path, new MoonGardenScene(), Tune.MusicBox);
+        var path = Path.Combine(folder, scene + ".mp4");
+        Scene drawn = scene switch
+        {
+            "train" => new NightTrainScene(),
+            "lanterns" => new LanternsScene(),
+            _ => new MoonGardenScene(),
+        };
+        DemoClip.Write(path, drawn, Tune.MusicBox);
         return path;
     }
 
