@@ -12,6 +12,7 @@ packages=(
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1  # the X11 libraries raylib's GLFW opens
   libgomp1                       # OpenMP runtime used by OpenCV
   fontconfig fonts-dejavu-core   # a TrueType font with Cyrillic, found through fontconfig
+  ffmpeg                         # encodes the demo book's clips (H.264 and AAC, index first)
 )
 
 missing=()

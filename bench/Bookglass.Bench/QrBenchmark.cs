@@ -242,7 +242,7 @@ public static class QrBenchmark
         using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(640, 480, 50), framesPerSecond: 0);
         for (var page = 1; page <= 4; page++)
         {
-            using var picture = PageArt.Page(page, "Page " + page);
+            using var picture = PageArt.Page(page);
             desk.AddPage("page" + page, picture, new DeskPlacement(((page - 1) % 2 * 0.16f) - 0.08f, (page - 1) / 2 * 0.22f, 0.148f));
         }
 

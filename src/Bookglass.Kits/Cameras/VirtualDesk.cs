@@ -14,8 +14,10 @@ namespace Bookglass.Kits.Cameras;
 /// </summary>
 public sealed class VirtualDesk : ICameraSource
 {
+    /// <summary>The desk's width and depth in metres; its middle is the world's origin.</summary>
+    public const float DeskSize = 2.4f;
+
     private const float NearestDepth = 0.02f;
-    private const float DeskSize = 2.4f;
 
     private readonly object gate = new();
     private readonly List<DeskPage> pages = [];

@@ -5,7 +5,7 @@ namespace Bookglass.Kits.Demo;
 
 /// <summary>
 /// Writes the built-in demo book into a folder, made entirely by code and the same on every run: the
-/// cover with the QR code of the manifest's address, five illustrated pages, their videos and models, and
+/// cover with the QR code of the manifest's address, six illustrated pages, their clips and models, and
 /// the manifest that lists them. The folder is meant to be served at <c>baseAddress</c>.
 /// </summary>
 public static class DemoBook
@@ -14,30 +14,13 @@ public static class DemoBook
     public const string ManifestFile = "manifest.json";
     public const string CoverFile = "cover.png";
 
-    private const string Link = "https://en.wikipedia.org/wiki/Augmented_reality";
-
-    private static readonly PageSpec[] Specs =
-    [
-        new(1, "page1", "Night Train", Video: true, Model: ModelKind.None, Link: false, Text: "Ночной поезд / Night Train~Поезд идёт сквозь ночь, и в окнах горят огни. A train runs through the night, its windows lit."),
-        new(2, "page2", "The Little House", Video: false, Model: ModelKind.Zip, Link: false, Text: "Домик / The Little House"),
-        new(3, "page3", "Moon Garden", Video: true, Model: ModelKind.Zip, Link: true,
-            Text: "Лунный сад / Moon Garden~Ночью в саду распускаются серебряные цветы. At night, silver flowers open in the garden."),
-        new(4, "page4_bundle", "Clockwork Bird", Video: false, Model: ModelKind.Bundle, Link: false, Text: "Заводная птица / Clockwork Bird"),
-        new(5, "page5", "Quiet Harbour", Video: false, Model: ModelKind.None, Link: false, Text: string.Empty),
-    ];
-
-    private enum ModelKind
-    {
-        None,
-        Zip,
-        Bundle,
-    }
-
     /// <summary>
     /// Writes the book into <paramref name="folder"/> (created when missing; files of the same names are
-    /// replaced) for serving at <paramref name="baseAddress"/>, an absolute http or https address.
+    /// replaced) for serving at <paramref name="baseAddress"/>, an absolute http or https address. With a
+    /// <paramref name="clipCache"/> folder the clips, by far the longest part, are kept there for the next
+    /// write by the same build.
     /// </summary>
-    public static DemoBookContents Write(string folder, Uri baseAddress)
+    public static DemoBookContents Write(string folder, Uri baseAddress, string? clipCache = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentNullException.ThrowIfNull(baseAddress);
@@ -54,50 +37,52 @@ public static class DemoBook
 
         var manifestAddress = new Uri(baseText + ManifestFile);
         var coverPath = Path.Combine(root, CoverFile);
-        using (var cover = PageArt.Cover(Title, manifestAddress.AbsoluteUri))
+        var pages = DemoPages.All.Select(entry => new DemoPage(entry.Name, entry.Title, Path.Combine(root, Picture(entry)))).ToList();
+        // the pictures, clips and models are independent of each other: all side by side
+        var work = new List<Action>
         {
-            WritePng(cover, coverPath);
+            () =>
+            {
+                using var cover = PageArt.Cover(Title, manifestAddress.AbsoluteUri);
+                WritePng(cover, coverPath);
+            },
+        };
+        foreach (var entry in DemoPages.All)
+        {
+            work.Add(() =>
+            {
+                using var page = PageArt.Page(entry.Number);
+                WritePng(page, Path.Combine(root, Picture(entry)));
+            });
+            if (entry.Clip is { } tune)
+            {
+                void Make(string path) => DemoClip.Write(path, entry.Scene, tune);
+                var path = Path.Combine(root, Video(entry));
+                work.Add(clipCache is null ? () => Make(path) : () => new DemoClipCache(clipCache).Provide(entry.Name, path, Make));
+            }
         }
 
-        var zipModel = "models/house.zip";
-        DemoModel.WriteZip(Path.Combine(root, zipModel));
-        var pages = new List<DemoPage>();
-        var items = new List<(string Key, string Value)[]>();
-        foreach (var entry in Specs)
+        foreach (var kind in DemoPages.All.Select(p => p.Model).Where(k => k != DemoModelKind.None).Distinct())
         {
-            var picture = "pages/" + entry.Name + ".png";
-            using (var page = PageArt.Page(entry.Number, entry.Title))
-            {
-                WritePng(page, Path.Combine(root, picture));
-            }
+            work.Add(() => DemoMedia.WriteModel(root, kind));
+        }
 
-            pages.Add(new DemoPage(entry.Name, entry.Title, Path.Combine(root, picture)));
-            var video = string.Empty;
-            if (entry.Video)
+        Parallel.Invoke(work.ToArray());
+        var items = DemoPages.All.Select(entry =>
+        {
+            var model = entry.Model == DemoModelKind.None ? string.Empty : baseText + DemoMedia.ModelFile(entry.Model);
+            return new (string Key, string Value)[]
             {
-                video = "media/" + entry.Name + ".mp4";
-                DemoMedia.WriteVideo(Path.Combine(root, video), entry.Title);
-            }
-
-            var model = entry.Model switch
-            {
-                ModelKind.Zip => zipModel,
-                ModelKind.Bundle => DemoMedia.WriteBundle(root, "models/" + entry.Name + ".bundle"),
-                _ => string.Empty,
-            };
-            var modelAddress = model.Length == 0 ? string.Empty : baseText + model;
-            items.Add(
-            [
                 ("nameItems", entry.Title),
-                ("marker", baseText + picture),
+                ("marker", baseText + Picture(entry)),
                 ("name", entry.Name),
-                ("video", video.Length == 0 ? string.Empty : baseText + video),
-                ("model3d", modelAddress),
-                ("model3dios", modelAddress),
-                ("href", entry.Link ? Link : string.Empty),
-                ("txt", entry.Text),
-            ]);
-        }
+                ("video", entry.Clip is null ? string.Empty : baseText + Video(entry)),
+                ("model3d", model),
+                ("model3dios", model),
+                ("href", entry.Link ?? string.Empty),
+                ("txt", entry.InfoText),
+            };
+        }).ToList();
 
         File.WriteAllText(Path.Combine(root, ManifestFile), Manifest(items), new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
         return new DemoBookContents(manifestAddress, coverPath, pages);
@@ -139,5 +124,7 @@ public static class DemoBook
     private static void WritePng(OpenCvSharp.Mat picture, string path) =>
         File.WriteAllBytes(path, OpenCvSharp.Cv2.ImEncode(".png", picture, out var bytes) ? bytes : throw new IOException("Could not encode " + path + "."));
 
-    private sealed record PageSpec(int Number, string Name, string Title, bool Video, ModelKind Model, bool Link, string Text);
+    private static string Picture(DemoPageSpec page) => "pages/" + page.Name + ".png";
+
+    private static string Video(DemoPageSpec page) => "media/" + page.Name + ".mp4";
 }

@@ -26,7 +26,10 @@ public static class DemoDesk
             ? new DeskPlacement(0, pageHeight + Gap, PageWidth, 4f)
             : new DeskPlacement(-(PageWidth + Gap) * 1.5f, 0, PageWidth, 4f);
         var laid = new List<DeskPage> { desk.AddPage("cover", File.ReadAllBytes(book.CoverPath), cover) };
-        laid.AddRange(LayPages(desk, [.. book.Pages.Select(p => (p.Name, File.ReadAllBytes(p.PicturePath)))]));
+        laid.AddRange(LayOpenBook(desk, [.. book.Pages.Select(p => (p.Name, File.ReadAllBytes(p.PicturePath)))]));
+        var (left, near, right, far) = OpenBookArea();
+        var half = PageWidth / 2;
+        SetDeskTop(desk, (Math.Min(left, cover.CentreX - half), near, Math.Max(right, cover.CentreX + half), Math.Max(far, cover.CentreZ + (pageHeight / 2))));
         return laid;
     }
 
@@ -38,6 +41,13 @@ public static class DemoDesk
     {
         ArgumentNullException.ThrowIfNull(desk);
         ArgumentNullException.ThrowIfNull(pages);
+        var laid = LayOpenBook(desk, pages);
+        SetDeskTop(desk, OpenBookArea());
+        return laid;
+    }
+
+    private static List<DeskPage> LayOpenBook(VirtualDesk desk, IReadOnlyList<(string Name, byte[] Picture)> pages)
+    {
         var left = new DeskPlacement(-(PageWidth + Gap) / 2, 0, PageWidth);
         var right = new DeskPlacement((PageWidth + Gap) / 2, 0, PageWidth);
         var laid = pages.Select((page, i) => desk.AddPage(page.Name, page.Picture, i % 2 == 0 ? left : right)).ToList();
@@ -62,4 +72,18 @@ public static class DemoDesk
     }
 
     private static bool Portrait(VirtualDesk desk) => desk.Intrinsics.Height > desk.Intrinsics.Width;
+
+    // where the open book lies: left x, near z, right x, far z in metres
+    private static (float Left, float Near, float Right, float Far) OpenBookArea()
+    {
+        var pageHeight = PageWidth * PageArt.Height / PageArt.Width;
+        return (-PageWidth - (Gap / 2), -pageHeight / 2, PageWidth + (Gap / 2), pageHeight / 2);
+    }
+
+    // a wooden desk top with a few things beside the book, a millimetre or so to a pixel
+    private static void SetDeskTop(VirtualDesk desk, (float Left, float Near, float Right, float Far) book)
+    {
+        using var top = DeskTopPainter.Paint(2048, VirtualDesk.DeskSize, book);
+        desk.SetSurface(top);
+    }
 }

@@ -181,7 +181,8 @@ public sealed class ViewerSession : IDisposable
         }
 
         var (root, served) = EnsureServer();
-        DemoBook = Kits.Demo.DemoBook.Write(root, served.BaseAddress);
+        // the clips kept in the data folder: drawn and encoded once per build, not at every start
+        DemoBook = Kits.Demo.DemoBook.Write(root, served.BaseAddress, Path.Combine(world.Paths.PersistentDataPath, "cache", "demo-clips"));
         Log.Info("Demo book served at " + DemoBook.ManifestAddress);
         DemoDesk.Lay(desk, DemoBook);
     }

@@ -27,13 +27,37 @@ public sealed class DemoBookTests(DemoBookTests.WrittenBook written) : IClassFix
     }
 
     [Fact]
+    public void A_write_with_a_clip_cache_keeps_the_clips_there_and_the_next_write_takes_them_from_it()
+    {
+        var cache = folder.FullName + "-cache";
+        var first = folder.FullName + "-cached";
+        var second = folder.FullName + "-from-cache";
+        using var cleanup = new Deletion(cache, first, second);
+        Directory.CreateDirectory(cache);
+        File.WriteAllText(Path.Combine(cache, "0123-page1.mp4"), "a clip of another build");
+
+        DemoBook.Write(first, Base, cache);
+        var kept = Directory.GetFiles(cache);
+        Assert.Equal(3, kept.Length);
+        Assert.DoesNotContain(kept, f => Path.GetFileName(f).StartsWith("0123", StringComparison.Ordinal));
+        Assert.All(Directory.GetFiles(Path.Combine(folder.FullName, "media")), clip =>
+            Assert.Equal(File.ReadAllBytes(clip), File.ReadAllBytes(Path.Combine(first, "media", Path.GetFileName(clip)))));
+
+        // the next write copies what the cache holds instead of making the clip again
+        var entry = kept.Single(f => f.EndsWith("-page6.mp4", StringComparison.Ordinal));
+        File.WriteAllText(entry, "kept");
+        DemoBook.Write(second, Base, cache);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(second, "media", "page6.mp4")));
+    }
+
+    [Fact]
     public void The_manifest_lists_one_page_of_each_kind_with_addresses_under_the_base()
     {
         using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder.FullName, DemoBook.ManifestFile)));
         var items = manifest.RootElement.GetProperty("data").GetProperty("items").EnumerateArray().ToList();
 
         Assert.Equal(Base + DemoBook.ManifestFile, book.ManifestAddress.AbsoluteUri);
-        Assert.InRange(items.Count, 4, 6);
+        Assert.InRange(items.Count, 6, 8);
         Assert.Equal(items.Count, book.Pages.Count);
         static string Field(JsonElement item, string key) => item.GetProperty(key).GetString()!;
         static bool Has(JsonElement item, string key) => Field(item, key).Length > 0;
@@ -71,10 +95,11 @@ public sealed class DemoBookTests(DemoBookTests.WrittenBook written) : IClassFix
     }
 
     [Fact]
-    public void The_zip_model_and_the_bundle_hold_the_obj_its_material_library_and_texture()
+    public void The_zip_models_and_the_bundle_hold_the_obj_its_material_library_and_texture()
     {
-        using (var zip = ZipFile.OpenRead(Path.Combine(folder.FullName, "models", "house.zip")))
+        foreach (var name in new[] { "house.zip", "cottage.zip" })
         {
+            using var zip = ZipFile.OpenRead(Path.Combine(folder.FullName, "models", name));
             Assert.Equal(["model3d.mtl", "model3d.obj", "model3d.png"], zip.Entries.Select(e => e.FullName).Order(StringComparer.Ordinal));
             using var obj = new StreamReader(zip.GetEntry("model3d.obj")!.Open());
             Assert.Contains("mtllib model3d.mtl", obj.ReadToEnd(), StringComparison.Ordinal);
@@ -86,7 +111,7 @@ public sealed class DemoBookTests(DemoBookTests.WrittenBook written) : IClassFix
         var unpacked = Directory.CreateTempSubdirectory("bookglass-demo-unpacked-");
         using var cleanup = new Deletion(unpacked.FullName);
         var bundle = AssetBundle.Open(bundlePath, unpacked.FullName);
-        Assert.Equal(["house_bundle"], bundle.GetAllAssetNames());
+        Assert.Equal(["bird_bundle"], bundle.GetAllAssetNames());
         bundle.Unload(unloadAllLoadedObjects: true);
     }
 
@@ -134,8 +159,14 @@ public sealed class DemoBookTests(DemoBookTests.WrittenBook written) : IClassFix
         public void Dispose() => Folder.Delete(recursive: true);
     }
 
-    private sealed class Deletion(string path) : IDisposable
+    private sealed class Deletion(params string[] paths) : IDisposable
     {
-        public void Dispose() => Directory.Delete(path, recursive: true);
+        public void Dispose()
+        {
+            foreach (var path in paths.Where(Directory.Exists))
+            {
+                Directory.Delete(path, recursive: true);
+            }
+        }
     }
 }

@@ -58,13 +58,11 @@ public sealed class QrAndDemoCommandTests : IDisposable
         Assert.Null(fetch.Error);
         var load = fetch.Bundle!.LoadAssetAsync(fetch.Bundle.GetAllAssetNames().Single());
         Assert.True(host.TickUntil(() => load.IsDone, TimeSpan.FromSeconds(10)));
-        // the house: its walls textured with the brick picture, its roof plain red
+        // the clockwork bird: its brass and its feathers, each textured from the models' one picture
         var materials = load.Asset!.GetComponentsInChildren<MeshRenderer>(includeInactive: true).SelectMany(r => r.Materials).ToList();
-        var walls = Assert.Single(materials, m => m.Name == "walls");
-        Assert.Equal(256, walls.MainTexture?.Width);
-        var roof = Assert.Single(materials, m => m.Name == "roof");
-        Assert.Null(roof.MainTexture);
-        Assert.True(roof.Color.R > 0.5f && roof.Color.G < 0.3f);
+        var brass = Assert.Single(materials, m => m.Name == "brass");
+        Assert.Equal(512, brass.MainTexture?.Width);
+        Assert.Equal(512, Assert.Single(materials, m => m.Name == "feathers").MainTexture?.Width);
     }
 
     [Fact]

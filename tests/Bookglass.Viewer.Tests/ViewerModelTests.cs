@@ -1,0 +1,78 @@
+using System.Numerics;
+using Bookglass.App.book;
+using Bookglass.App.tracking;
+using Bookglass.Engine.Graphics;
+using Bookglass.Kits.Demo;
+
+namespace Bookglass.Viewer.Tests;
+
+/// <summary>
+/// The demo book's models in the real window, each on its found page: as tall on screen as a thing a
+/// reader would set on the page, not a tower over it nor a speck, whichever road brought it.
+/// </summary>
+[Collection(ViewerWindow.Name)]
+public sealed class ViewerModelTests(ViewerWindow window) : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("bookglass-viewer-models-").FullName;
+
+    [Theory]
+    [InlineData("page2", 0)]
+    [InlineData("page4_bundle", 1)]
+    public void A_model_stands_on_its_page_between_a_third_and_one_and_a_half_page_widths_tall(string page, int flips)
+    {
+        using var run = new ViewerRun(window, data, "model-" + page, laterLaunch: true);
+        var books = run.Session.Scene.Books;
+        Assert.True(run.Until(() => books.Books.Count == 1 && !books.IsLoading), "the cover's code never loaded the book");
+        for (var i = 0; i < flips; i++)
+        {
+            run.Desk.FlipForward();
+        }
+
+        run.Face(page, 0.45);
+        var download = books.World.FindAllComponents<DownloadDataModel>().First(m => m.MarkerName == page);
+        var marker = download.GetComponent<ImageTargetController>()!;
+        Assert.True(run.Until(() => marker.Tracked && Meshes(marker).Any()), page + "'s model never came (tracked: " + marker.Tracked + ")");
+        run.Frames(10);
+        run.Shot("on-its-page");
+
+        var camera = books.World.FindAllComponents<Camera>().First(c => c.GameObject.Name == "Main Camera");
+        var toScreen = Projector(camera, run.Window.ScreenWidth, run.Window.ScreenHeight);
+        var heights = Meshes(marker).SelectMany(m => m.Mesh!.Vertices.Select(v => toScreen(m.Transform.TransformPoint(v)).Y)).ToList();
+        var tall = heights.Max() - heights.Min();
+        // the page's width on screen: its near and far edges, from the marker's own space (one unit wide)
+        var half = PageArt.Height / (float)PageArt.Width / 2;
+        float Edge(float y) => Vector2.Distance(toScreen(marker.Transform.TransformPoint(new(-0.5f, y, 0))), toScreen(marker.Transform.TransformPoint(new(0.5f, y, 0))));
+        var wide = (Edge(-half) + Edge(half)) / 2;
+        Assert.InRange(tall / wide, 1f / 3, 1.5f);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (IOException)
+        {
+            // a worker may still hold a file; the system's temp cleaner takes the rest
+        }
+    }
+
+    private static IEnumerable<MeshFilter> Meshes(ImageTargetController marker) =>
+        marker.GameObject.Descendants(includeInactive: false)
+            .Select(o => o.GetComponent<MeshFilter>())
+            .OfType<MeshFilter>()
+            .Where(m => m.Mesh is { Vertices.Length: > 0 });
+
+    // world points to window pixels through the scene camera, as the renderer draws them
+    private static Func<Vector3, Vector2> Projector(Camera camera, int width, int height)
+    {
+        var view = camera.WorldToCameraMatrix;
+        var projection = camera.GetProjectionMatrix(width / (float)height);
+        return point =>
+        {
+            var clip = Vector4.Transform(new Vector4(Vector3.Transform(point, view), 1), projection);
+            return new Vector2((clip.X / clip.W + 1) * width / 2, (1 - (clip.Y / clip.W)) * height / 2);
+        };
+    }
+}
