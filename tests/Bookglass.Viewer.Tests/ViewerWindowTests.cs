@@ -6,7 +6,6 @@ using Bookglass.App.screens;
 using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Scene;
-using Bookglass.Kits.Fixtures;
 using Bookglass.Kits.Demo;
 using Bookglass.Kits.Serving;
 using Bookglass.Render.Window;
@@ -79,11 +78,12 @@ public sealed class ViewerWindowTests(ViewerWindow window) : IDisposable
             lost |= clipStarted >= 0 && run.Marker("page1", video: true)?.Tracked != true;
             if (player.HasPicture)
             {
-                shown = VideoFixture.ReadFrameNumber(texture.AppliedPixels, texture.Width, texture.Height);
+                shown = ClipCode.Read(texture.AppliedPixels, texture.Width, texture.Height);
                 firstShown = firstShown < 0 ? shown : firstShown;
                 highest = Math.Max(highest, shown);
                 // a slow frame may pass several pictures: most of the clip, then its start again
-                wrapped |= highest >= 90 && shown is >= 0 and < 60;
+                // (the demo's clips are ten seconds at 30 a second)
+                wrapped |= highest >= 240 && shown is >= 0 and < 60;
             }
         });
 
@@ -114,7 +114,7 @@ public sealed class ViewerWindowTests(ViewerWindow window) : IDisposable
         Assert.True(run.Until(() => info.isInfoBtnOpen, 30), "page 1's info button never rose");
         Assert.Equal("Ночной поезд / Night Train", info.Zagolovok!.Content);
 
-        // past the clip's four seconds it comes round and its picture goes on changing on the page
+        // past the clip's end it comes round and its picture goes on changing on the page
         Assert.True(run.Until(() => wrapped, 60), "the clip did not come round (highest picture " + highest + ", now " + shown + ")");
         var round = run.Shot("clip-come-round");
         var from = shown;

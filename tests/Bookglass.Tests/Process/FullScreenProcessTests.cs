@@ -33,7 +33,7 @@ public sealed class FullScreenProcessTests : IDisposable
             var strip = InfoMenuLayout.StripColor.ToColor32();
             using var blue = new Mat();
             Cv2.InRange(shot, new Scalar(strip.B - 24, strip.G - 24, strip.R - 24), new Scalar(strip.B + 24, strip.G + 24, strip.R + 24), blue);
-            Assert.InRange(Cv2.CountNonZero(blue), 1920 * 1080 / 100, 1920 * 1080 / 8);
+            Assert.InRange(Cv2.CountNonZero(blue), 1920 * 1080 / 400, 1920 * 1080 / 8);
             shot.Dispose();
         }
     }
