@@ -115,7 +115,7 @@ public sealed class ViewerWindowTests(ViewerWindow window) : IDisposable
         Assert.Equal("Ночной поезд / Night Train", info.Zagolovok!.Content);
 
         // past the clip's end it comes round and its picture goes on changing on the page
-        Assert.True(run.Until(() => wrapped, 60), "the clip did not come round (highest picture " + highest + ", now " + shown + ")");
+        Assert.True(run.Until(() => wrapped, 60), "the clip did not come round (highest picture " + highest + ", now " + shown + ", page lost on the way: " + lost + ", playing: " + player.IsPlaying + ")" + string.Join(" | ", log.Entries.Where(e => e.Level != LogLevel.Info || e.Text.Contains("ideo", StringComparison.Ordinal) || e.Text.Contains("tream", StringComparison.Ordinal)).Select(e => e.Text)));
         var round = run.Shot("clip-come-round");
         var from = shown;
         Assert.True(run.Until(() => shown >= from + 15, 30), "the clip stood still after coming round at picture " + from);

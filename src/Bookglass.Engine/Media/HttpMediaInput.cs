@@ -25,6 +25,8 @@ internal sealed class HttpMediaInput : MediaInput
     private HttpResponseMessage? response;
     private Stream? body;
     private long position;
+    private long? length;
+    private bool atEnd;
     private volatile string? failure;
 
     public HttpMediaInput(Uri address, InputLimits limits)
@@ -48,9 +50,10 @@ internal sealed class HttpMediaInput : MediaInput
             return false;
         }
 
-        if (response?.Content.Headers.ContentLength is { } length)
+        length = response?.Content.Headers.ContentLength;
+        if (length is { } known)
         {
-            size = (ulong)length;
+            size = (ulong)known;
         }
 
         return true;
@@ -58,6 +61,11 @@ internal sealed class HttpMediaInput : MediaInput
 
     public override int Read(IntPtr buf, uint len)
     {
+        if (atEnd)
+        {
+            return 0;
+        }
+
         if (body is null)
         {
             return -1;
@@ -93,7 +101,23 @@ internal sealed class HttpMediaInput : MediaInput
         }
     }
 
-    public override bool Seek(ulong offset) => (long)offset == position || OpenAt((long)offset);
+    public override bool Seek(ulong offset)
+    {
+        if ((long)offset == position)
+        {
+            return true;
+        }
+
+        // a demuxer looks past the last box at the end of the file: a server rightly answers that range 416
+        if (length is { } known && (long)offset >= known)
+        {
+            Release();
+            (position, atEnd) = ((long)offset, true);
+            return true;
+        }
+
+        return OpenAt((long)offset);
+    }
 
     public override void Close() => Release();
 
@@ -111,6 +135,7 @@ internal sealed class HttpMediaInput : MediaInput
     private bool OpenAt(long offset)
     {
         Release();
+        atEnd = false;
         var at = final;
         try
         {
