@@ -36,6 +36,8 @@ public static class InfoMenuLayout
         var root = new GameObject("InfoOverlay", canvas);
         root.SetActive(false);
         var rootRect = Stretch(root);
+        // what slides out of the overlay stays inside it: in a wide window its column has the picture beside it
+        root.AddComponent<Mask>();
         var info = root.AddComponent<InfoMenu>();
 
         var (panel, panelImage, mask) = Panel(rootRect);
