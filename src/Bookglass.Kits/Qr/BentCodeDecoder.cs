@@ -15,6 +15,9 @@ public sealed class BentCodeDecoder : IQrDecoder
     private const int DimensionsTried = 2;
     private const int MaxVersion = 40;
 
+    // below this a module is lost between pixels, and a large code's fit would only cost time
+    private const double MinModulePixels = 1.5;
+
     private readonly Decoder decoder = new();
 
     static BentCodeDecoder() => CodePages.Ensure();
@@ -24,15 +27,12 @@ public sealed class BentCodeDecoder : IQrDecoder
     public string? Decode(Mat gray)
     {
         ArgumentNullException.ThrowIfNull(gray);
-        return gray.Empty() || gray.Type() != MatType.CV_8UC1 ? null : Decode(gray, FinderPatterns.Shapes(gray));
-    }
+        if (gray.Empty() || gray.Type() != MatType.CV_8UC1)
+        {
+            return null;
+        }
 
-    /// <summary>The text of a code whose finder patterns are among <paramref name="shapes"/>, found in that picture.</summary>
-    public string? Decode(Mat gray, IReadOnlyList<FinderShape> shapes)
-    {
-        ArgumentNullException.ThrowIfNull(gray);
-        ArgumentNullException.ThrowIfNull(shapes);
-        foreach (var corners in CodeCorners.Find(shapes).Take(MaxTriples))
+        foreach (var corners in CodeCorners.Find(FinderPatterns.Shapes(gray)).Where(c => c.Module >= MinModulePixels).Take(MaxTriples))
         {
             var region = Region(corners, gray.Size());
             if (region.Width < 8 || region.Height < 8)
