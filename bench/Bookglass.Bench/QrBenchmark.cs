@@ -87,6 +87,13 @@ public static class QrBenchmark
         Console.WriteLine("misreads of the scanner: " + (scanner.MisreadImages.Count == 0 ? "none" : string.Join(", ", scanner.MisreadImages.Order(StringComparer.Ordinal))));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "scanner/{0} pass ratio: {1:0.000}", best, (double)scanner.Pass / Math.Max(1, counts[best].Pass)));
         var chain = counts[Chain];
+        var bent = QrBench.BentPaperSet.FolderName;
+        if (folders.Contains(bent))
+        {
+            var tries = samples.Count(s => s.Folder == bent) * rotations;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bent-paper set ({0}, {1} tries): scanner {2}, chain {3}, bent-paper lane {4}", bent, tries, scanner.Passed(bent), chain.Passed(bent), counts["bent"].Passed(bent)));
+        }
+
         var behind = folders.Where(f => scanner.Passed(f) < chain.Passed(f)).ToList();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "scanner/chain pass ratio: {0:0.000}; sets where the scanner reads fewer than the chain: {1}", (double)scanner.Pass / Math.Max(1, chain.Pass), behind.Count == 0 ? "none" : string.Join(", ", behind)));
 
@@ -125,9 +132,9 @@ public static class QrBenchmark
         Console.WriteLine(Summary.Line(
             ("scanner_pass", scanner.Pass),
             ("chain_pass", chain.Pass),
-            ("bent_scanner_pass", scanner.Passed(QrBench.BentPaperSet.FolderName)),
-            ("bent_chain_pass", chain.Passed(QrBench.BentPaperSet.FolderName)),
-            ("bent_decoder_pass", counts["bent"].Passed(QrBench.BentPaperSet.FolderName)),
+            ("bent_scanner_pass", scanner.Passed(bent)),
+            ("bent_chain_pass", chain.Passed(bent)),
+            ("bent_decoder_pass", counts["bent"].Passed(bent)),
             ("sets_behind_chain", behind.Count),
             ("misread", scanner.Misread),
             ("falsepos", scanner.FalsePositive),
