@@ -7,6 +7,7 @@ public static class Program
     private static readonly Dictionary<string, Func<BenchOptions, int>> Benchmarks = new(StringComparer.Ordinal)
     {
         ["qr"] = QrBenchmark.Run,
+        ["qr-bent"] = QrBench.BentPaperSet.Write,
         ["video"] = VideoBenchmark.Run,
         ["obj"] = ObjBench.ObjBenchmark.Run,
         ["ui"] = UiBenchmark.Run,

@@ -15,12 +15,15 @@ namespace Bookglass.Bench;
 /// photos, each with its exact text in a .txt file of the same name; a photo without one holds no code):
 /// pass, misread and not found per folder and decoder, each image at 0, 90, 180 and 270 degrees; then the
 /// time per 640×480 frame with and without a code. The scanner runs its fast decoder on every frame and the
-/// region decoder beside it on a thread of its own.
+/// region decoder beside it on a thread of its own; the chain of its two decoders (ZXing, then WeChat on the
+/// whole picture) is measured in the same run as the figure the scanner must reach on every set, and the
+/// bent-paper set (<see cref="QrBench.BentPaperSet"/>) is a set of its own.
 /// </summary>
 public static class QrBenchmark
 {
     private const string FalsePositives = "falsepositives-1";
-    private static readonly string[] SharedFolders = ["qrcode-1", "qrcode-2", "qrcode-3", FalsePositives];
+    private const string Chain = "chain";
+    private static readonly string[] SharedFolders = ["qrcode-1", "qrcode-2", "qrcode-3", QrBench.BentPaperSet.FolderName, FalsePositives];
 
     private static readonly (string Name, Func<IQrDecoder[]> Create)[] Decoders =
     [
@@ -29,7 +32,10 @@ public static class QrBenchmark
         ("zxing", () => [new ZxingQrDecoder()]),
         ("zxing-cascade", () => [new ZxingCascadeDecoder()]),
         ("wechat-region", () => [new RegionWeChatDecoder()]),
-        ("zxing+wechat", () => [new ZxingQrDecoder(), new WeChatQrDecoder()]),
+        ("bent", () => [new BentCodeDecoder()]),
+
+        // the scanner's own two decoders one after the other on every picture, the figure the scanner must reach
+        (Chain, () => [new ZxingQrDecoder(), new WeChatQrDecoder()]),
         ("scanner", QrDecoders.ScannerLanes),
     ];
 
@@ -76,10 +82,20 @@ public static class QrBenchmark
         }
 
         var scanner = counts["scanner"];
-        var best = Decoders.Select(d => d.Name).Where(n => n is not "scanner" and not "zxing+wechat").MaxBy(n => counts[n].Pass)!;
+        var best = Decoders.Select(d => d.Name).Where(n => n is not "scanner" and not Chain).MaxBy(n => counts[n].Pass)!;
         Console.WriteLine();
         Console.WriteLine("misreads of the scanner: " + (scanner.MisreadImages.Count == 0 ? "none" : string.Join(", ", scanner.MisreadImages.Order(StringComparer.Ordinal))));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "scanner/{0} pass ratio: {1:0.000}", best, (double)scanner.Pass / Math.Max(1, counts[best].Pass)));
+        var chain = counts[Chain];
+        var bent = QrBench.BentPaperSet.FolderName;
+        if (folders.Contains(bent))
+        {
+            var tries = samples.Count(s => s.Folder == bent) * rotations;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bent-paper set ({0}, {1} tries): scanner {2}, chain {3}, bent-paper lane {4}", bent, tries, scanner.Passed(bent), chain.Passed(bent), counts["bent"].Passed(bent)));
+        }
+
+        var behind = folders.Where(f => scanner.Passed(f) < chain.Passed(f)).ToList();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "scanner/chain pass ratio: {0:0.000}; sets where the scanner reads fewer than the chain: {1}", (double)scanner.Pass / Math.Max(1, chain.Pass), behind.Count == 0 ? "none" : string.Join(", ", behind)));
 
         var (withCode, withoutCode) = Frames(samples, options.Quick ? 1 : 4);
         var desk = DeskPages(options.Quick ? 12 : 40);
@@ -94,6 +110,7 @@ public static class QrBenchmark
             ("wechat", () => new WeChatQrDecoder()),
             ("zxing-cascade", () => new ZxingCascadeDecoder()),
             ("wechat-region", () => new RegionWeChatDecoder()),
+            ("bent", () => new BentCodeDecoder()),
         })
         {
             using var decoder = create();
@@ -113,7 +130,12 @@ public static class QrBenchmark
         }
 
         Console.WriteLine(Summary.Line(
-            ("pass", scanner.Pass),
+            ("scanner_pass", scanner.Pass),
+            ("chain_pass", chain.Pass),
+            ("bent_scanner_pass", scanner.Passed(bent)),
+            ("bent_chain_pass", chain.Passed(bent)),
+            ("bent_decoder_pass", counts["bent"].Passed(bent)),
+            ("sets_behind_chain", behind.Count),
             ("misread", scanner.Misread),
             ("falsepos", scanner.FalsePositive),
             ("frame_p95_ms", fast.CodeP95),
@@ -316,6 +338,8 @@ public static class QrBenchmark
                 MisreadImages.Add(sample.Folder + "/" + sample.File);
             }
         }
+
+        public int Passed(string folder) => folders.TryGetValue(folder, out var c) ? c[0] : 0;
 
         public string Folder(string folder) =>
             folders.TryGetValue(folder, out var c) ? c[0] + "/" + c[1] + "/" + c[2] : "-";

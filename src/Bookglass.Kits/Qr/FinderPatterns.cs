@@ -12,10 +12,13 @@ public static class FinderPatterns
     private const double MinArea = 30;
 
     /// <summary>The bounding boxes of the finder-like shapes in an 8-bit gray picture.</summary>
-    public static IReadOnlyList<Rect> Find(Mat gray)
+    public static IReadOnlyList<Rect> Find(Mat gray) => [.. Shapes(gray).Select(s => s.Box)];
+
+    /// <summary>The finder-like shapes in an 8-bit gray picture, with their centres and sizes.</summary>
+    public static IReadOnlyList<FinderShape> Shapes(Mat gray)
     {
         ArgumentNullException.ThrowIfNull(gray);
-        var found = new List<Rect>();
+        var found = new List<FinderShape>();
         if (gray.Empty() || gray.Rows < 8 || gray.Cols < 8)
         {
             return found;
@@ -45,7 +48,12 @@ public static class FinderPatterns
                 continue;
             }
 
-            found.Add(Cv2.BoundingRect(contours[i]));
+            var moments = Cv2.Moments(contours[i]);
+            var centre = moments.M00 > 0 ? new Point2d(moments.M10 / moments.M00, moments.M01 / moments.M00) : new Point2d(box.Center.X, box.Center.Y);
+            // the ring's outer corners, where its outline is a fair quadrilateral: they show the code's perspective
+            var outline = Cv2.ApproxPolyDP(contours[i], Math.Sqrt(area) * 0.12, closed: true);
+            Point2d[] corners = outline.Length == 4 ? [.. outline.Select(p => new Point2d(p.X, p.Y))] : [];
+            found.Add(new FinderShape(Cv2.BoundingRect(contours[i]), centre, Math.Sqrt(area), corners));
         }
 
         return found;

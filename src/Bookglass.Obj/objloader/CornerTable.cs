@@ -25,6 +25,7 @@ internal sealed class CornerTable
     private readonly ChunkList<byte> found = new();
     private readonly Dictionary<CornerKey, int> crowded = [];
     private int[] firstByVertex = [];
+    private int firstByVertexLength;
 
     public int Count => entries.Count;
 
@@ -36,9 +37,9 @@ internal sealed class CornerTable
     public int GetOrAdd(CornerKey key, int normalCount, int uvCount)
     {
         var vertex = key.Vertex;
-        if (vertex >= firstByVertex.Length)
+        if (vertex >= firstByVertexLength)
         {
-            Array.Resize(ref firstByVertex, Math.Max(vertex + 1, firstByVertex.Length * 2));
+            GrowHeads(vertex);
         }
 
         var heads = firstByVertex;
@@ -81,6 +82,30 @@ internal sealed class CornerTable
         ref var entry = ref entries[unified];
         var flags = found[unified];
         return new CornerKey(entry.Vertex, (flags & HasNormal) != 0 ? entry.Normal : -1, (flags & HasUv) != 0 ? entry.Uv : -1);
+    }
+
+    /// <summary>Gives the lent arrays back; the table is empty afterwards and nothing found before may be used.</summary>
+    public void Release()
+    {
+        entries.Release();
+        found.Release();
+        crowded.Clear();
+        LoadArrays.Return(firstByVertex);
+        firstByVertex = [];
+        firstByVertexLength = 0;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowHeads(int vertex)
+    {
+        // a lent array comes with old contents: every head past the used ones starts with no chain
+        var length = Math.Max(Math.Max(vertex + 1, 256), firstByVertexLength * 2);
+        var grown = LoadArrays.Rent<int>(length);
+        firstByVertex.AsSpan(0, firstByVertexLength).CopyTo(grown);
+        grown.AsSpan(firstByVertexLength, length - firstByVertexLength).Clear();
+        LoadArrays.Return(firstByVertex);
+        firstByVertex = grown;
+        firstByVertexLength = length;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

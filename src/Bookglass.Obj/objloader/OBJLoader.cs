@@ -97,6 +97,7 @@ public static class OBJLoader
             filter.Mesh = mesh;
         }
 
+        builder.Release();
         return root;
     }
 

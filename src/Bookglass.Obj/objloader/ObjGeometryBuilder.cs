@@ -35,8 +35,15 @@ internal sealed class ObjGeometryBuilder
             group.Add(run.FirstFace, end - run.FirstFace);
         }
 
-        remapTable = new int[state.UnifiedCount];
+        remapTable = LoadArrays.Rent<int>(state.UnifiedCount);
         remapTable.AsSpan().Fill(-1);
+    }
+
+    /// <summary>Gives the remap table back and the load's own arrays with it; no object may be built after.</summary>
+    public void Release()
+    {
+        LoadArrays.Return(remapTable);
+        state.Release();
     }
 
     /// <summary>Forms the sub-meshes of the object of that name, in the order of the file's materials.</summary>

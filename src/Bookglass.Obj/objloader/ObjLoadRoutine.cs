@@ -104,6 +104,7 @@ internal static class ObjLoadRoutine
         }
 
         // finishing
+        builder.Release();
         yield return null;
         OnComplete();
     }

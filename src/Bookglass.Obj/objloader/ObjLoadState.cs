@@ -61,6 +61,19 @@ internal sealed class ObjLoadState
     /// <summary>The keyword of the line handled last, for the marker of its failure.</summary>
     public ObjKeyword Keyword { get; private set; }
 
+    /// <summary>
+    /// Gives the load's lent arrays back once its meshes are built; nothing may be read from the state after.
+    /// A load that ends early need not call it: the arrays are then left to the collector.
+    /// </summary>
+    public void Release()
+    {
+        vertices.Release();
+        normals.Release();
+        uvs.Release();
+        FaceIndexes.Release();
+        hashtable.Release();
+    }
+
     /// <summary>Handles one line; a failure propagates unchanged and leaves <see cref="Keyword"/> naming the line's statement.</summary>
     public void HandleLine(byte[] buffer, int offset, int length)
     {

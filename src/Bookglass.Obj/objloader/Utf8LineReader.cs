@@ -30,7 +30,7 @@ internal sealed class Utf8LineReader : IDisposable
         stream = OpenAsUtf8(path);
         remaining = stream.Length;
         // a small file needs no big buffer; a line longer than the buffer makes it grow
-        buffer = new byte[(int)Math.Clamp(stream.Length + 1, 4096, ChunkSize)];
+        buffer = LoadArrays.Rent<byte>((int)Math.Clamp(stream.Length + 1, 4096, ChunkSize));
         Fill();
         if (buffer.AsSpan(start, end - start).StartsWith(ByteOrderMark))
         {
@@ -69,7 +69,12 @@ internal sealed class Utf8LineReader : IDisposable
         }
     }
 
-    public void Dispose() => stream.Dispose();
+    public void Dispose()
+    {
+        stream.Dispose();
+        LoadArrays.Return(buffer);
+        buffer = [];
+    }
 
     /// <summary>Reads a whole file as UTF-8 bytes, for the readers that keep every line.</summary>
     private static byte[] ReadAllBytesAsUtf8(string path)
@@ -82,8 +87,9 @@ internal sealed class Utf8LineReader : IDisposable
     public static TextLines ReadAllLines(string path)
     {
         var bytes = ReadAllBytesAsUtf8(path);
-        var offsets = new GrowList<int>(1024);
-        var lengths = new GrowList<int>(1024);
+        // about a line per forty bytes, so a small file's lists are small and a large one's seldom grow
+        var offsets = new GrowList<int>(Math.Clamp(bytes.Length / 40, 16, 1 << 20));
+        var lengths = new GrowList<int>(Math.Clamp(bytes.Length / 40, 16, 1 << 20));
         var position = bytes.AsSpan().StartsWith(ByteOrderMark) ? ByteOrderMark.Length : 0;
         while (position < bytes.Length)
         {
@@ -163,7 +169,10 @@ internal sealed class Utf8LineReader : IDisposable
 
         if (end == buffer.Length)
         {
-            Array.Resize(ref buffer, buffer.Length * 2);
+            var grown = LoadArrays.Rent<byte>(buffer.Length * 2);
+            buffer.AsSpan(0, end).CopyTo(grown);
+            LoadArrays.Return(buffer);
+            buffer = grown;
         }
 
         var read = stream.Read(buffer, end, (int)Math.Min(buffer.Length - end, remaining));

@@ -10,7 +10,7 @@ public sealed class QrDecoderTests
     public static TheoryData<string, string> DecodersAndTexts()
     {
         var data = new TheoryData<string, string>();
-        foreach (var decoder in new[] { "zxing", "zxing-cascade", "wechat", "wechat-region", "opencv" })
+        foreach (var decoder in new[] { "zxing", "zxing-cascade", "wechat", "wechat-region", "opencv", "bent" })
         {
             data.Add(decoder, "http://127.0.0.1:5000/demo/manifest.json");
         }
@@ -37,6 +37,7 @@ public sealed class QrDecoderTests
     [InlineData("wechat")]
     [InlineData("wechat-region")]
     [InlineData("opencv")]
+    [InlineData("bent")]
     public void Decoders_report_nothing_on_pictures_without_a_code(string decoder)
     {
         using var reader = Create(decoder);
@@ -79,6 +80,63 @@ public sealed class QrDecoderTests
         Assert.Equal(text, reader.Decode(frame));
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(90.0)]
+    [InlineData(200.0)]
+    public void Bent_decoder_reads_a_code_on_waved_paper_that_one_perspective_map_misses(double turn)
+    {
+        const string text = "https://books.example.org/night-train/manifest.json";
+        using var page = OnPage(text, modulePixels: 6);
+        using var waved = Waved(page, amplitude: 7, turn);
+        using var plain = new ZxingQrDecoder();
+        using var bent = new BentCodeDecoder();
+
+        // the fixture must really be beyond a flat reading, or the test shows nothing
+        Assert.Null(plain.Decode(waved));
+        Assert.Equal(text, bent.Decode(waved));
+    }
+
+    [Fact]
+    public void Bent_decoder_reports_nothing_for_three_finders_without_a_code()
+    {
+        using var code = QrCodeImage.Render("http://127.0.0.1:5000/demo/manifest.json", modulePixels: 6);
+        // keep the finders, scrub the data: an L of squares is not a code
+        using var scrubbed = code.Clone();
+        var finder = 7 * 6;
+        var quiet = QrCodeImage.QuietZoneModules * 6;
+        scrubbed.Rectangle(new Rect(quiet + finder + 6, quiet + finder + 6, code.Cols - (2 * quiet) - finder - 6, code.Rows - (2 * quiet) - finder - 6), Scalar.White, -1);
+        using var bent = new BentCodeDecoder();
+
+        Assert.Null(bent.Decode(scrubbed));
+    }
+
+    /// <summary>The page waved both ways by a known field, turned, and blurred a little like a lens.</summary>
+    private static Mat Waved(Mat page, double amplitude, double turn)
+    {
+        var (width, height) = (page.Cols + 80, page.Rows + 80);
+        var mapX = new float[width * height];
+        var mapY = new float[width * height];
+        var (cos, sin) = (Math.Cos(turn * Math.PI / 180), Math.Sin(turn * Math.PI / 180));
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var (dx, dy) = (x - (width / 2.0), y - (height / 2.0));
+                var (u, v) = ((cos * dx) + (sin * dy), (-sin * dx) + (cos * dy));
+                mapX[(y * width) + x] = (float)(u + (amplitude * Math.Sin(v / 70.0)) + (page.Cols / 2.0));
+                mapY[(y * width) + x] = (float)(v + (amplitude * Math.Sin((u / 60.0) + 1)) + (page.Rows / 2.0));
+            }
+        }
+
+        using var xs = Mat.FromPixelData(height, width, MatType.CV_32FC1, mapX);
+        using var ys = Mat.FromPixelData(height, width, MatType.CV_32FC1, mapY);
+        var waved = new Mat();
+        Cv2.Remap(page, waved, xs, ys, InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(120));
+        Cv2.GaussianBlur(waved, waved, default, 0.8);
+        return waved;
+    }
+
     internal static Mat OnPage(string text, int modulePixels)
     {
         using var code = QrCodeImage.Render(text, modulePixels);
@@ -109,6 +167,7 @@ public sealed class QrDecoderTests
         "wechat" => new WeChatQrDecoder(),
         "wechat-region" => new RegionWeChatDecoder(),
         "opencv" => new OpenCvQrDecoder(),
+        "bent" => new BentCodeDecoder(),
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 }
