@@ -1,5 +1,6 @@
 using Bookglass.Engine.Hosting;
 using Bookglass.Render.Window;
+using Bookglass.Tests.Display;
 
 namespace Bookglass.Viewer.Tests;
 
@@ -11,8 +12,12 @@ public sealed class ViewerWindow : IDisposable
 {
     public const string Name = "viewer window";
 
+    // the pointer tours press on this window: another test run's window opening over it would take the press
+    private readonly PrivateDisplay display = PrivateDisplay.Start(1920, 1200);
+
     public ViewerWindow()
     {
+        display.UseForThisProcess();
         Window = new GameWindow(new WindowOptions { EmulatedScreen = (450, 800), Title = "Bookglass viewer tests" });
         ShotFolder = Path.Combine(SourceTree.RepositoryRoot(), "tests", "Bookglass.Viewer.Tests", "bin", "screenshots");
         Directory.CreateDirectory(ShotFolder);
@@ -23,7 +28,11 @@ public sealed class ViewerWindow : IDisposable
     /// <summary>Where each test leaves its frames as PNGs, to look at.</summary>
     public string ShotFolder { get; }
 
-    public void Dispose() => Window.Dispose();
+    public void Dispose()
+    {
+        Window.Dispose();
+        display.Dispose();
+    }
 }
 
 [CollectionDefinition(ViewerWindow.Name)]

@@ -1,4 +1,5 @@
 using Bookglass.App.info;
+using Bookglass.Tests.Display;
 using Bookglass.Viewer;
 using OpenCvSharp;
 
@@ -16,7 +17,7 @@ public sealed class FullScreenProcessTests : IDisposable
     [Fact]
     public void Full_screen_on_a_full_hd_monitor_keeps_the_controls_small_and_the_next_run_opens_full_screen_again()
     {
-        using var display = FullHdDisplay.Start();
+        using var display = PrivateDisplay.Start(1920, 1080);
         Directory.CreateDirectory(Data);
         // a later launch: the AR view at once
         File.WriteAllText(Path.Combine(Data, "settings.json"), "{\"IS_FIRST_LAUNCH\": 1}");
@@ -41,7 +42,7 @@ public sealed class FullScreenProcessTests : IDisposable
     [Fact]
     public void A_window_sized_on_the_command_line_opens_so_again_at_the_next_run_until_another_size_is_asked()
     {
-        using var display = FullHdDisplay.Start();
+        using var display = PrivateDisplay.Start(1920, 1080);
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "settings.json"), "{\"IS_FIRST_LAUNCH\": 1}");
 
@@ -57,7 +58,7 @@ public sealed class FullScreenProcessTests : IDisposable
     private static string ShotFolder() =>
         Directory.CreateDirectory(Path.Combine(Engine.Hosting.SourceTree.RepositoryRoot(), "tests", "Bookglass.Viewer.Tests", "bin", "screenshots")).FullName;
 
-    private Mat Shot(FullHdDisplay display, string file, params string[] options)
+    private Mat Shot(PrivateDisplay display, string file, params string[] options)
     {
         var path = Path.Combine(root, file);
         using var viewer = BookglassProcess.Run(root, ["--data-dir", Data, "--screenshot", path, "--frames", "150", .. options], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });

@@ -1,16 +1,19 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
-namespace Bookglass.Tests.Process;
+namespace Bookglass.Tests.Display;
 
 /// <summary>
-/// A virtual X display of its own with one 1920 × 1080 monitor, so that full screen means full HD whatever
-/// display the tests run under; stopped when disposed.
+/// A virtual X display of the tests' own with one monitor of a given size, so that what a test sees on it (full
+/// screen, the window under the pointer) does not depend on the display or the other test runs beside it;
+/// stopped when disposed.
 /// </summary>
-internal sealed class FullHdDisplay : IDisposable
+internal sealed class PrivateDisplay : IDisposable
 {
+    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
     private readonly System.Diagnostics.Process server;
 
-    private FullHdDisplay(System.Diagnostics.Process server, string name)
+    private PrivateDisplay(System.Diagnostics.Process server, string name)
     {
         this.server = server;
         Name = name;
@@ -19,7 +22,17 @@ internal sealed class FullHdDisplay : IDisposable
     /// <summary>The value for DISPLAY, such as ":131".</summary>
     public string Name { get; }
 
-    public static FullHdDisplay Start()
+    /// <summary>Makes the display this process's own: the native environment, which raylib and Xlib read, and the managed one.</summary>
+    public void UseForThisProcess()
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", Name);
+        if (setenv("DISPLAY", Name, 1) != 0)
+        {
+            throw new InvalidOperationException("DISPLAY could not be set to " + Name);
+        }
+    }
+
+    public static PrivateDisplay Start(int width, int height)
     {
         for (var number = 130; number < 200; number++)
         {
@@ -29,7 +42,7 @@ internal sealed class FullHdDisplay : IDisposable
             }
 
             var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var argument in new[] { ":" + number, "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" })
+            foreach (var argument in new[] { ":" + number, "-screen", "0", width + "x" + height + "x24", "-nolisten", "tcp", "-noreset" })
             {
                 start.ArgumentList.Add(argument);
             }
@@ -37,20 +50,20 @@ internal sealed class FullHdDisplay : IDisposable
             var server = System.Diagnostics.Process.Start(start)!;
             // the display is ours once its socket is there and the server still runs; another run may have taken the number
             var watch = Stopwatch.StartNew();
-            while (!server.HasExited && !File.Exists("/tmp/.X11-unix/X" + number) && watch.Elapsed < BookglassProcess.Guard)
+            while (!server.HasExited && !File.Exists("/tmp/.X11-unix/X" + number) && watch.Elapsed < Guard)
             {
                 Thread.Sleep(50);
             }
 
             if (!server.HasExited && File.Exists("/tmp/.X11-unix/X" + number))
             {
-                return new FullHdDisplay(server, ":" + number);
+                return new PrivateDisplay(server, ":" + number);
             }
 
             server.Dispose();
         }
 
-        throw new InvalidOperationException("no free X display number for a 1920 x 1080 Xvfb (run scripts/setup.sh for Xvfb)");
+        throw new InvalidOperationException("no free X display number for a " + width + " x " + height + " Xvfb (run scripts/setup.sh for Xvfb)");
     }
 
     public void Dispose()
@@ -72,4 +85,7 @@ internal sealed class FullHdDisplay : IDisposable
 
         server.Dispose();
     }
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
 }
