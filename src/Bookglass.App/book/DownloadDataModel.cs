@@ -60,6 +60,12 @@ public sealed class DownloadDataModel : Component, IFoundDownload
     /// <summary>True once the unpack worker has written the last file; read with acquire order.</summary>
     public bool Done_unpack => Volatile.Read(ref doneUnpack) == 1;
 
+    /// <summary>The start of the warning that a page's model archive would not unpack; the notices watch for it.</summary>
+    public const string UnpackFailedLine = "No model for the page ";
+
+    // the worker's last change when the unpack fails: the routine then ends instead of waiting for ever
+    private bool UnpackFailed => Volatile.Read(ref doneUnpack) == -1;
+
     /// <summary>The bounds of the model download and its unpack.</summary>
     public InputLimits Limits { get; set; } = InputLimits.Default;
 
@@ -120,6 +126,7 @@ public sealed class DownloadDataModel : Component, IFoundDownload
         catch (Exception ex)
         {
             Log.Error("Unpacking " + archive + " failed: " + ex.Message);
+            Volatile.Write(ref doneUnpack, -1);
         }
     }
 
@@ -211,9 +218,15 @@ public sealed class DownloadDataModel : Component, IFoundDownload
 
         var modelPath = BookLayout.ModelFile(persistent, markerName);
         unpack_Threaded(archive, BookLayout.UnpackFolder(persistent, markerName), markerName, modelPath);
-        while (!Done_unpack)
+        while (!Done_unpack && !UnpackFailed)
         {
             yield return null;
+        }
+
+        if (UnpackFailed)
+        {
+            Log.Warning(UnpackFailedLine + markerName + ": its archive could not be unpacked");
+            yield break;
         }
 
         ModelTransform(modelPath);
