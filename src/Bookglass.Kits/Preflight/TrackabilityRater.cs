@@ -89,6 +89,24 @@ public static class TrackabilityRater
         return heat.ImEncode(".png");
     }
 
+    /// <summary>
+    /// A copy of the picture no larger than the tracker's template, which is all that the rating reads of it:
+    /// the features are found on the template, and the probe shows the page smaller than that. The caller
+    /// releases both.
+    /// </summary>
+    public static TargetImage Shrunk(TargetImage picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        var longer = Math.Max(picture.Width, picture.Height);
+        if (longer <= FeatureExtractor.TemplateSide)
+        {
+            return picture.Copy();
+        }
+
+        using var smaller = picture.Pixels.Resize(FeatureExtractor.ScaledSize(picture.Pixels.Size(), (double)FeatureExtractor.TemplateSide / longer), 0, 0, InterpolationFlags.Area);
+        return TargetImage.FromMat(smaller);
+    }
+
     private static TargetFeatures Describe(Mat picture) => FeatureExtractor.Extract(picture);
 
     private static TrackabilityRating RateOne((string Name, Mat Picture)[] pages, TargetFeatures?[] features, int index, (double Recall, double Smallest) measured)
