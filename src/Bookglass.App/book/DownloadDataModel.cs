@@ -180,6 +180,8 @@ public sealed class DownloadDataModel : Component, IFoundDownload
         yield return fetch;
         if (fetch.Bundle is not { } bundle)
         {
+            // a bundle that fails is a failed request like any other, not a silence
+            Log.Info("Error: " + fetch.Error);
             yield break;
         }
 
