@@ -219,6 +219,8 @@ public static class SoakBenchmark
                 if (first.Count < 10)
                 {
                     first.Add(text);
+                    // at once too, with the time: an hour's run should not keep its first failure to the end
+                    Console.WriteLine(DateTime.Now.ToString("HH:mm:ss", CultureInfo.InvariantCulture) + " " + text);
                 }
             }
         }
