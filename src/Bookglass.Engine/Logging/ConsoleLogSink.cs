@@ -8,13 +8,13 @@ public sealed class ConsoleLogSink : ILogSink
         switch (entry.Level)
         {
             case LogLevel.Info:
-                Console.Out.WriteLine(entry.Text);
+                Console.Out.WriteLine(entry.Line);
                 break;
             case LogLevel.Warning:
-                Console.Error.WriteLine("warning: " + entry.Text);
+                Console.Error.WriteLine("warning: " + entry.Line);
                 break;
             default:
-                Console.Error.WriteLine("error: " + entry.Text);
+                Console.Error.WriteLine("error: " + entry.Line);
                 break;
         }
     }

@@ -28,7 +28,7 @@ public static class Log
 
     public static void Write(LogLevel level, string text)
     {
-        var entry = new LogEntry(level, LogText.Escape(text));
+        var entry = new LogEntry(level, text);
         lock (Gate)
         {
             foreach (var sink in sinks)

@@ -28,8 +28,8 @@ public sealed class LogTextTests
             {
                 Log.Info("CREATE MARKER. Name: page\n[Error] forged\u001b[2J");
 
-                // other tests may write beside it: the forged line is looked for alone
-                Assert.Equal("CREATE MARKER. Name: page\\n[Error] forged\\x1b[2J", Assert.Single(capture.Infos, line => line.Contains("forged", StringComparison.Ordinal)));
+                // the text itself stays as written for those who read it in the program; other tests may write beside it
+                Assert.Equal("CREATE MARKER. Name: page\n[Error] forged\u001b[2J", Assert.Single(capture.Infos, line => line.Contains("forged", StringComparison.Ordinal)));
             }
 
             var forged = File.ReadAllLines(path).Where(line => line.Contains("forged", StringComparison.Ordinal)).ToList();
