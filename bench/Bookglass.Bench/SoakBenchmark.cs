@@ -204,11 +204,18 @@ public static class SoakBenchmark
         // a freed handle or a disposed native object on a worker is the race the soak looks for, caught or not
         public void Noticed(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
         {
-            if (e.Exception is ObjectDisposedException or AccessViolationException
-                || (e.Exception is InvalidOperationException && e.Exception.Message.Contains("Handle", StringComparison.Ordinal)))
+            if (e.Exception is not (ObjectDisposedException or AccessViolationException)
+                && !(e.Exception is InvalidOperationException && e.Exception.Message.Contains("Handle", StringComparison.Ordinal)))
+            {
+                return;
+            }
+
+            // the HTTP client's pool checks its idle connections by reading closed ones: only our own work and OpenCV's count
+            var stack = new StackTrace(1, false).ToString();
+            if (stack.Contains("Bookglass.", StringComparison.Ordinal) || stack.Contains("OpenCvSharp", StringComparison.Ordinal))
             {
                 Interlocked.Increment(ref failures);
-                Keep("caught " + e.Exception.GetType().Name + ": " + e.Exception.Message + " at " + new StackTrace(1, false).ToString().Split('\n').Take(6).Aggregate(string.Empty, (a, b) => a + " | " + b.Trim()));
+                Keep("caught " + e.Exception.GetType().Name + ": " + e.Exception.Message + " at " + stack.Split('\n').Take(6).Aggregate(string.Empty, (a, b) => a + " | " + b.Trim()));
             }
         }
 
