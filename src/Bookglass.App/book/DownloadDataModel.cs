@@ -63,6 +63,9 @@ public sealed class DownloadDataModel : Component, IFoundDownload
     /// <summary>The start of the warning that a page's model archive would not unpack; the notices watch for it.</summary>
     public const string UnpackFailedLine = "No model for the page ";
 
+    /// <summary>The end of that warning, after the page's name.</summary>
+    public const string UnpackFailedEnd = ": its archive could not be unpacked";
+
     // the worker's last change when the unpack fails: the routine then ends instead of waiting for ever
     private bool UnpackFailed => Volatile.Read(ref doneUnpack) == -1;
 
@@ -227,7 +230,7 @@ public sealed class DownloadDataModel : Component, IFoundDownload
 
         if (UnpackFailed)
         {
-            Log.Warning(UnpackFailedLine + markerName + ": its archive could not be unpacked");
+            Log.Warning(UnpackFailedLine + markerName + UnpackFailedEnd);
             yield break;
         }
 

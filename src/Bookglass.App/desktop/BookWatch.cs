@@ -118,7 +118,8 @@ public sealed class BookWatch : Component, ILogSink
         }
         else if (text.StartsWith(DownloadDataModel.UnpackFailedLine, StringComparison.Ordinal))
         {
-            var page = text[DownloadDataModel.UnpackFailedLine.Length..].Split(':')[0];
+            var page = text[DownloadDataModel.UnpackFailedLine.Length..];
+            page = page.EndsWith(DownloadDataModel.UnpackFailedEnd, StringComparison.Ordinal) ? page[..^DownloadDataModel.UnpackFailedEnd.Length] : page;
             Show(new Notice(NoticeKind.Problem, "Модель не открылась", "Страница «" + Shorten(page) + "»: архив модели не распаковался."));
         }
     }

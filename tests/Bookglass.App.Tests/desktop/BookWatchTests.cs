@@ -64,12 +64,12 @@ public sealed class BookWatchTests
         var watch = new GameObject("watch").AddComponent<BookWatch>();
         watch.Board = rig.Board;
 
-        Log.Warning(Bookglass.App.book.DownloadDataModel.UnpackFailedLine + "page2: its archive could not be unpacked");
+        Log.Warning(Bookglass.App.book.DownloadDataModel.UnpackFailedLine + "page: 2" + Bookglass.App.book.DownloadDataModel.UnpackFailedEnd);
         rig.Host.Tick();
 
         Assert.Equal(NoticeKind.Problem, rig.Board.Current?.Kind);
         Assert.Equal("Модель не открылась", rig.Board.Current!.Title);
-        Assert.Contains("«page2»", rig.Board.Current.Detail, StringComparison.Ordinal);
+        Assert.Contains("«page: 2»", rig.Board.Current.Detail, StringComparison.Ordinal);
     }
 
     [Theory]
