@@ -24,15 +24,23 @@ public static partial class FileKind
 
         // statx's record is laid out alike on every architecture: the mode is the 16 bits at byte 28
         Span<byte> record = stackalloc byte[256];
-        unsafe
+        try
         {
-            fixed (byte* buffer = record)
+            unsafe
             {
-                if (Statx(CurrentFolder, path, 0, TypeWanted, buffer) != 0)
+                fixed (byte* buffer = record)
                 {
-                    return false;
+                    if (Statx(CurrentFolder, path, 0, TypeWanted, buffer) != 0)
+                    {
+                        return false;
+                    }
                 }
             }
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // a C library older than statx (glibc 2.28): the file's presence is all that can be told
+            return File.Exists(path);
         }
 
         return (BitConverter.ToUInt16(record[28..30]) & TypeBits) == Regular;
