@@ -23,9 +23,10 @@ public sealed class BookChecker(BookSource source, string workFolder)
     private readonly UniqueNames downloadFolders = new(name => BookLayout.IsUsableItemName(name) ? name : string.Empty);
     private readonly UniqueNames heatMapFiles = new(UniqueNames.Plain);
 
-    // the book's distinct marker pictures, each held once (many items may show one picture) and no larger than
-    // the tracker's template, so a long book does not hold every page at full size until its pages are rated
-    private readonly List<(int Item, string Name, TargetImage Picture)> pictures = [];
+    // the book's distinct marker pictures, each rated once (many items may show one picture); the rating holds
+    // a few pictures at a time, so a long book is not held whole until its pages are rated
+    private readonly BookRating rating = new();
+    private readonly List<(int Item, string Name, string Size)> pictures = [];
     private readonly Dictionary<string, int> pictureByContent = new(StringComparer.Ordinal);
 
     /// <summary>Called as the check moves on, with what it does now and the share done so far.</summary>
@@ -87,10 +88,7 @@ public sealed class BookChecker(BookSource source, string workFolder)
         }
         finally
         {
-            foreach (var (_, _, picture) in pictures)
-            {
-                picture.Dispose();
-            }
+            rating.Dispose();
         }
     }
 
@@ -101,7 +99,7 @@ public sealed class BookChecker(BookSource source, string workFolder)
         IReadOnlyList<TrackabilityRating> ratings;
         try
         {
-            ratings = pictures.Count > 0 ? TrackabilityRater.Rate([.. pictures.Select(p => (p.Name, p.Picture))]) : [];
+            ratings = rating.Finish();
         }
         catch (Exception ex) when (ex is not OperationCanceledException and not OutOfMemoryException)
         {
@@ -209,7 +207,7 @@ public sealed class BookChecker(BookSource source, string workFolder)
         if (pictureByContent.TryGetValue(content, out var known))
         {
             // the very picture of an earlier item: rated once, and the camera cannot tell the two apart
-            var (first, firstName, picture) = pictures[known];
+            var (first, firstName, size) = pictures[known];
             pictureOf[index] = known;
             heatMaps[index] = heatMaps[first];
             if (!findings.Any(f => f.Item == firstName && f.Part == "marker" && f.Text.StartsWith(LooksLike, StringComparison.Ordinal)))
@@ -218,7 +216,7 @@ public sealed class BookChecker(BookSource source, string workFolder)
             }
 
             Add(CheckLevel.Failure, name, "marker", LooksLike + firstName + ": the camera may show one's content on the other");
-            return picture.Width + " × " + picture.Height;
+            return size;
         }
 
         using var buffer = new ImageBuffer(bytes);
@@ -232,8 +230,10 @@ public sealed class BookChecker(BookSource source, string workFolder)
         heatMaps[index] = WriteHeatMap(name, index, decoded);
         pictureByContent[content] = pictures.Count;
         pictureOf[index] = pictures.Count;
-        pictures.Add((index, name, TrackabilityRater.Shrunk(decoded)));
-        return decoded.Width + " × " + decoded.Height;
+        var measures = decoded.Width + " × " + decoded.Height;
+        pictures.Add((index, name, measures));
+        rating.Add(name, decoded);
+        return measures;
     }
 
     private string CheckVideo(string name, Fetched fetched)
