@@ -5,9 +5,9 @@ namespace Bookglass.App.book;
 
 /// <summary>
 /// What one book has spent of its bounds so far: items read, marker picture bytes and pixels, and the
-/// tracker targets of the run, which all books share. Main thread.
+/// tracker targets of the run, which all books share. One caller at a time.
 /// </summary>
-internal sealed class BookBudget(BookBounds bounds, Func<int> targetsInRun)
+public sealed class BookBudget(BookBounds bounds, Func<int> targetsInRun)
 {
     private long imageBytes;
     private long pixels;
