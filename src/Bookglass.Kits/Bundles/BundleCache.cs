@@ -118,7 +118,7 @@ public sealed class BundleCache
                             return;
                         }
 
-                        Store(path, download);
+                        Store(path, download, (limits ?? InputLimits.Default).RequestDeadline);
                     }
                     finally
                     {
@@ -203,13 +203,23 @@ public sealed class BundleCache
     }
 
     /// <summary>
-    /// Moves the download (written beside its place) in, dropping the other versions of the address;
-    /// one that an open bundle still reads is dropped when it is let go.
+    /// Moves the download (written beside its place) in, dropping the other versions of the address and what
+    /// killed runs left of their downloads; a version that an open bundle still reads is dropped when it is let go.
     /// </summary>
-    private static void Store(string path, string download)
+    private static void Store(string path, string download, TimeSpan deadline)
     {
         var folder = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(folder);
+
+        // what a killed run left of its downloads: older than any request may last, so no download writes it now
+        foreach (var left in Directory.GetFiles(folder).Where(f => f.EndsWith(".tmp", StringComparison.Ordinal) || f.EndsWith(".part", StringComparison.Ordinal)))
+        {
+            if (DateTime.UtcNow - File.GetLastWriteTimeUtc(left) > deadline)
+            {
+                File.Delete(left);
+            }
+        }
+
         foreach (var old in Directory.GetFiles(folder, "*.bundle").Where(other => other != path))
         {
             lock (HeldGate)
