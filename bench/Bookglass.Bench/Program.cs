@@ -18,6 +18,7 @@ public static class Program
         ["check"] = CheckBenchmark.Run,
         ["book"] = BookBenchmark.Run,
         ["viewer"] = ViewerBenchmark.Run,
+        ["soak"] = SoakBenchmark.Run,
     };
 
     public static int Main(string[] args)

@@ -155,7 +155,7 @@ public static class ViewerBenchmark
     }
 
     /// <summary>Steps the window as its own main loop does, at the frame time the clock gives.</summary>
-    private sealed class Runner(GameWindow window, World world)
+    internal sealed class Runner(GameWindow window, World world)
     {
         private readonly Stopwatch frameClock = Stopwatch.StartNew();
 
@@ -212,5 +212,5 @@ public static class ViewerBenchmark
         }
     }
 
-    private sealed record Steady(List<double> WorkMs, double Seconds, double Cores, double RssMb, long CameraFrames, long TrackedFrames);
+    internal sealed record Steady(List<double> WorkMs, double Seconds, double Cores, double RssMb, long CameraFrames, long TrackedFrames);
 }

@@ -27,6 +27,11 @@ internal static class ArchiveUnpacker
         lock (gate)
         {
             using var archive = ZipFile.OpenRead(zipfilePath);
+            if (archive.Entries.Count > limits.ArchiveEntries)
+            {
+                throw new InvalidDataException("The archive " + zipfilePath + " holds " + archive.Entries.Count + " entries; at most " + limits.ArchiveEntries + " are unpacked");
+            }
+
             var budget = Budget(zipfilePath, limits);
             var declared = archive.Entries.Sum(entry => entry.Length);
             if (declared > budget)

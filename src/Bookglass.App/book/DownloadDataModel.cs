@@ -63,6 +63,15 @@ public sealed class DownloadDataModel : Component, IFoundDownload
     /// <summary>True once the unpack worker has written the last file; read with acquire order.</summary>
     public bool Done_unpack => Volatile.Read(ref doneUnpack) == 1;
 
+    /// <summary>The start of the warning that a page's model archive would not unpack; the notices watch for it.</summary>
+    public const string UnpackFailedLine = "No model for the page ";
+
+    /// <summary>The end of that warning, after the page's name.</summary>
+    public const string UnpackFailedEnd = ": its archive could not be unpacked";
+
+    // the worker's last change when the unpack fails: the routine then ends instead of waiting for ever
+    private bool UnpackFailed => Volatile.Read(ref doneUnpack) == -1;
+
     /// <summary>The bounds of the model download and its unpack.</summary>
     public InputLimits Limits { get; set; } = InputLimits.Default;
 
@@ -123,6 +132,7 @@ public sealed class DownloadDataModel : Component, IFoundDownload
         catch (Exception ex)
         {
             Log.Error("Unpacking " + archive + " failed: " + ex.Message);
+            Volatile.Write(ref doneUnpack, -1);
         }
     }
 
@@ -176,6 +186,8 @@ public sealed class DownloadDataModel : Component, IFoundDownload
         yield return fetch;
         if (fetch.Bundle is not { } bundle)
         {
+            // a bundle that fails is a failed request like any other, not a silence
+            Log.Info("Error: " + fetch.Error);
             yield break;
         }
 
@@ -214,9 +226,15 @@ public sealed class DownloadDataModel : Component, IFoundDownload
 
         var modelPath = BookLayout.ModelFile(persistent, markerName);
         unpack_Threaded(archive, BookLayout.UnpackFolder(persistent, markerName), markerName, modelPath);
-        while (!Done_unpack)
+        while (!Done_unpack && !UnpackFailed)
         {
             yield return null;
+        }
+
+        if (UnpackFailed)
+        {
+            Log.Warning(UnpackFailedLine + markerName + UnpackFailedEnd);
+            yield break;
         }
 
         ModelTransform(modelPath);

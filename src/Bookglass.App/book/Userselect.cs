@@ -44,8 +44,12 @@ public sealed class Userselect : Component, IQrTextReceiver
     /// <summary>Scene value; not read.</summary>
     public bool waitDownload;
 
+    /// <summary>The start of the warning that a book was cut short at its bounds; the notices watch for it.</summary>
+    public const string BoundLine = "The rest of book ";
+
     private readonly List<QRcodeJsonData> qr_data_List = [];
     private readonly List<Routine> loads = [];
+    private int markersBuilt;
 
     /// <summary>Every manifest loaded since the app started, in load order; the position is the book index.</summary>
     public IReadOnlyList<QRcodeJsonData> Books => qr_data_List;
@@ -96,8 +100,16 @@ public sealed class Userselect : Component, IQrTextReceiver
     {
         var persistent = World.Paths.PersistentDataPath;
         var withoutWait = 0;
-        for (var i = 0; i < qr_data_List[index].data.items.Count; i++)
+        var items = qr_data_List[index].data.items;
+        var budget = new BookBudget(Limits.Book, () => markersBuilt);
+        for (var i = 0; i < items.Count; i++)
         {
+            if (budget.BeforeItem(i) is { } full)
+            {
+                StopAtBound(index, i, items.Count, full);
+                yield break;
+            }
+
             // items skipped without a download take no frame of their own: a manifest full of them waits now and then
             if (++withoutWait > SkipsPerFrame)
             {
@@ -105,7 +117,7 @@ public sealed class Userselect : Component, IQrTextReceiver
                 yield return null;
             }
 
-            var item = qr_data_List[index].data.items[i];
+            var item = items[i];
             var (name, marker, video, model3d, model3dios, href, txt) = (item.name, item.marker, item.video, item.model3d, item.model3dios, item.href, item.txt);
             if (!BookLayout.IsUsableItemName(name))
             {
@@ -137,6 +149,12 @@ public sealed class Userselect : Component, IQrTextReceiver
                 continue;
             }
 
+            if (budget.TakeImage(request.Data ?? []) is { } over)
+            {
+                StopAtBound(index, i, items.Count, over);
+                yield break;
+            }
+
             Log.Info("DownLoaded from server");
             if (storing.GetAwaiter().GetResult() is { } failure)
             {
@@ -150,15 +168,20 @@ public sealed class Userselect : Component, IQrTextReceiver
                 Log.Info("VIDEO URL= " + video);
                 CircleLoader?.SetActive(false);
                 SceneField.Require(createTarget, this, nameof(createTarget)).CreateVideoMarker(markerPath, video, name, href, txt);
+                markersBuilt++;
             }
 
             if (!string.IsNullOrEmpty(model3d))
             {
                 Log.Info("model3dURL found. ZIP OR NOT TO ZIP? - " + model3d);
                 SceneField.Require(createTarget, this, nameof(createTarget)).CreateMarker(name, markerPath, model3d, model3dios, href, txt);
+                markersBuilt++;
             }
         }
     }
+
+    private static void StopAtBound(int index, int place, int count, string reason) =>
+        Log.Warning(BoundLine + index + " is skipped from item " + place + " of " + count + ": " + reason);
 
     private void Track(Routine load)
     {

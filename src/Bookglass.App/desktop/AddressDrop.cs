@@ -2,6 +2,7 @@ using Bookglass.App.scene;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
+using Bookglass.Engine.Storage;
 using Bookglass.Kits.Qr;
 
 namespace Bookglass.App.desktop;
@@ -47,7 +48,8 @@ public sealed class AddressDrop : Component
             return;
         }
 
-        if (text.Length > 0 && File.Exists(text) && ServeLocalFile is { } serve)
+        // a pipe or a device would hold the frame in the copy: only a regular file is served
+        if (text.Length > 0 && FileKind.IsRegularFile(text) && ServeLocalFile is { } serve)
         {
             var size = new FileInfo(text).Length;
             if (size > InputLimits.Default.ManifestBytes)

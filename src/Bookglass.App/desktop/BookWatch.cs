@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Bookglass.App.book;
 using Bookglass.App.scene;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Scene;
@@ -9,7 +10,8 @@ namespace Bookglass.App.desktop;
 /// Tells the reader how the book they scanned is loading, from the book loader's own log lines: a
 /// working notice from the scan until the pages are in, then "loaded" with the book's title, or a
 /// problem they can act on: the code holds no book's address, the book cannot be reached, or what
-/// answered is not a book. Lines arrive from any thread; they are read in the per-frame step.
+/// answered is not a book; a book cut short at its bounds, and a page whose model would not unpack, are
+/// told too. Lines arrive from any thread; they are read in the per-frame step.
 /// </summary>
 public sealed class BookWatch : Component, ILogSink
 {
@@ -24,6 +26,7 @@ public sealed class BookWatch : Component, ILogSink
     private int booksBefore;
     private int pages;
     private int failedPages;
+    private bool cutShort;
     private Notice? working;
 
     private enum Stage
@@ -52,7 +55,8 @@ public sealed class BookWatch : Component, ILogSink
     public void Write(LogEntry entry)
     {
         if (entry.Level == LogLevel.Error || entry.Text.StartsWith(ScanLine, StringComparison.Ordinal)
-            || entry.Text.StartsWith(NetworkErrorLine, StringComparison.Ordinal) || entry.Text == PageLine)
+            || entry.Text.StartsWith(NetworkErrorLine, StringComparison.Ordinal) || entry.Text == PageLine
+            || entry.Text.StartsWith(Userselect.BoundLine, StringComparison.Ordinal) || entry.Text.StartsWith(DownloadDataModel.UnpackFailedLine, StringComparison.Ordinal))
         {
             lines.Enqueue(entry);
         }
@@ -108,6 +112,16 @@ public sealed class BookWatch : Component, ILogSink
         {
             failedPages++;
         }
+        else if (text.StartsWith(Userselect.BoundLine, StringComparison.Ordinal))
+        {
+            cutShort = true;
+        }
+        else if (text.StartsWith(DownloadDataModel.UnpackFailedLine, StringComparison.Ordinal))
+        {
+            var page = text[DownloadDataModel.UnpackFailedLine.Length..];
+            page = page.EndsWith(DownloadDataModel.UnpackFailedEnd, StringComparison.Ordinal) ? page[..^DownloadDataModel.UnpackFailedEnd.Length] : page;
+            Show(new Notice(NoticeKind.Problem, "Модель не открылась", "Страница «" + Shorten(page) + "»: архив модели не распаковался."));
+        }
     }
 
     private void Begin(string scanned)
@@ -115,6 +129,7 @@ public sealed class BookWatch : Component, ILogSink
         address = scanned;
         pages = 0;
         failedPages = 0;
+        cutShort = false;
         if (!WebAddress.IsHttp(scanned))
         {
             stage = Stage.Idle;
@@ -147,6 +162,12 @@ public sealed class BookWatch : Component, ILogSink
         if (pages == 0 || pages == failedPages)
         {
             Show(new Notice(NoticeKind.Problem, name + " без страниц", "В книге нет страниц, которые можно загрузить."));
+            return;
+        }
+
+        if (cutShort)
+        {
+            Show(new Notice(NoticeKind.Problem, name + " не вся", "В книге больше страниц, чем можно загрузить; загружено страниц: " + (pages - failedPages) + "."));
             return;
         }
 

@@ -13,10 +13,10 @@ public sealed class ConsoleLogSink : ILogSink
             case LogLevel.Info:
                 break;
             case LogLevel.Warning:
-                Console.Error.WriteLine("warning: " + entry.Text);
+                Console.Error.WriteLine("warning: " + entry.Line);
                 break;
             default:
-                Console.Error.WriteLine("error: " + entry.Text);
+                Console.Error.WriteLine("error: " + entry.Line);
                 break;
         }
     }

@@ -19,7 +19,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogEntry entry)
     {
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        writer.WriteLine(stamp + " [" + entry.Level + "] " + entry.Text);
+        writer.WriteLine(stamp + " [" + entry.Level + "] " + entry.Line);
     }
 
     public void Dispose() => writer.Dispose();

@@ -43,6 +43,12 @@ public sealed record InputLimits
     /// <summary>Most an archive or bundle may expand relative to its own size.</summary>
     public int UnpackRatio { get; init; } = 200;
 
+    /// <summary>Most entries an archive or bundle may hold.</summary>
+    public int ArchiveEntries { get; init; } = 10_000;
+
+    /// <summary>The bounds on one whole book.</summary>
+    public BookBounds Book { get; init; } = new();
+
     /// <summary>Largest picture decoded, in pixels (width times height).</summary>
     public long PicturePixels { get; init; } = 64L * 1000 * 1000;
 }

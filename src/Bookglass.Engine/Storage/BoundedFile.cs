@@ -26,6 +26,18 @@ public static class BoundedFile
         return info.Length;
     }
 
+    /// <summary>Every byte of a regular file, refused above <paramref name="maxBytes"/>; a device, a pipe or a folder is refused too.</summary>
+    public static byte[] ReadRegularFile(string path, long maxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (File.Exists(path) && !FileKind.IsRegularFile(path))
+        {
+            throw new InvalidDataException(path + " is not a regular file (a device or a pipe); give a file.");
+        }
+
+        return ReadAllBytes(path, maxBytes);
+    }
+
     /// <summary>Every byte of the file as far as its size when opened; above <paramref name="maxBytes"/> it is refused.</summary>
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {

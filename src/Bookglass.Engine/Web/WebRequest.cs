@@ -1,6 +1,7 @@
 using System.Text;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Routines;
+using Bookglass.Engine.Storage;
 
 namespace Bookglass.Engine.Web;
 
@@ -260,6 +261,12 @@ public sealed class WebRequest : IPendingOperation, IDisposable
 
     private async Task<WebResult> ReadFile(string path, Transfer transfer, CancellationTokenSource silence)
     {
+        // a pipe would block the open, a device would never end: only regular files are read
+        if (File.Exists(path) && !FileKind.IsRegularFile(path))
+        {
+            return WebResult.Failure("Cannot read file " + path + ": it is not a regular file");
+        }
+
         FileStream file;
         try
         {

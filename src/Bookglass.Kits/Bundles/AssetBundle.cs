@@ -67,6 +67,11 @@ public sealed class AssetBundle
 
     private static BundleListing ReadListing(ZipArchive archive, string path, InputLimits limits)
     {
+        if (archive.Entries.Count > limits.ArchiveEntries)
+        {
+            throw new InvalidDataException("The bundle " + path + " holds " + archive.Entries.Count + " entries; at most " + limits.ArchiveEntries + " are read.");
+        }
+
         var entry = archive.GetEntry(BundleListing.EntryName) ?? throw new InvalidDataException("Not a bundle: " + path + " has no " + BundleListing.EntryName + ".");
         BundleListing? listing;
         try

@@ -107,14 +107,23 @@ public sealed class BundleCache
                 var fromCache = File.Exists(path);
                 if (!fromCache)
                 {
-                    var (body, error) = await BundleFetch.Download(url, limits ?? InputLimits.Default, token).ConfigureAwait(false);
-                    if (error is not null)
+                    // the body goes to disk as it comes, never whole into memory; a name of its own, so two
+                    // fetches of one address never write the same file
+                    var download = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+                    try
                     {
-                        fetch.Finish(new BundleFetch.Outcome(null, error, false));
-                        return;
-                    }
+                        if (await BundleFetch.Download(url, download, limits ?? InputLimits.Default, token).ConfigureAwait(false) is { } error)
+                        {
+                            fetch.Finish(new BundleFetch.Outcome(null, error, false));
+                            return;
+                        }
 
-                    Store(path, body!);
+                        Store(path, download, (limits ?? InputLimits.Default).RequestDeadline);
+                    }
+                    finally
+                    {
+                        File.Delete(download);
+                    }
                 }
 
                 opened = Open(path);
@@ -194,13 +203,23 @@ public sealed class BundleCache
     }
 
     /// <summary>
-    /// Writes the download beside its place and moves it in, dropping the other versions of the address;
-    /// one that an open bundle still reads is dropped when it is let go.
+    /// Moves the download (written beside its place) in, dropping the other versions of the address and what
+    /// killed runs left of their downloads; a version that an open bundle still reads is dropped when it is let go.
     /// </summary>
-    private static void Store(string path, byte[] body)
+    private static void Store(string path, string download, TimeSpan deadline)
     {
         var folder = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(folder);
+
+        // what a killed run left of its downloads: older than any request may last, so no download writes it now
+        foreach (var left in Directory.GetFiles(folder).Where(f => f.EndsWith(".tmp", StringComparison.Ordinal) || f.EndsWith(".part", StringComparison.Ordinal)))
+        {
+            if (DateTime.UtcNow - File.GetLastWriteTimeUtc(left) > deadline)
+            {
+                File.Delete(left);
+            }
+        }
+
         foreach (var old in Directory.GetFiles(folder, "*.bundle").Where(other => other != path))
         {
             lock (HeldGate)
@@ -216,8 +235,6 @@ public sealed class BundleCache
             }
         }
 
-        var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        File.WriteAllBytes(temporary, body);
-        File.Move(temporary, path, overwrite: true);
+        File.Move(download, path, overwrite: true);
     }
 }

@@ -59,15 +59,16 @@ public sealed class BundleFetch : IPendingOperation, IDisposable
         }
     }
 
-    internal static async Task<(byte[]? Body, string? Error)> Download(string url, InputLimits limits, CancellationToken token)
+    /// <summary>Streams the bundle's body into <paramref name="file"/> (written whole or not at all); the error, or null.</summary>
+    internal static async Task<string?> Download(string url, string file, InputLimits limits, CancellationToken token)
     {
-        using var request = WebRequest.GetRemote(url, DownloadKind.Bundle, limits).Send();
+        using var request = WebRequest.GetRemote(url, DownloadKind.Bundle, limits).SaveTo(file).Send();
         using (token.Register(request.Dispose))
         {
             await request.Completion.ConfigureAwait(false);
         }
 
-        return request.Error is { } error ? (null, error) : (request.Data, null);
+        return request.Error;
     }
 
     internal sealed record Outcome(AssetBundle? Bundle, string? Error, bool FromCache);

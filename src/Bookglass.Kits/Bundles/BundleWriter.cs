@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text.Json;
+using Bookglass.Engine.Storage;
 
 namespace Bookglass.Kits.Bundles;
 
@@ -35,6 +36,12 @@ public static class BundleWriter
             if (objs.Length != 1)
             {
                 throw new InvalidDataException("The model folder " + folder + " must hold exactly one .obj file at its top; it holds " + objs.Length + ".");
+            }
+
+            // a pipe in the folder would hold the packing for ever, a device would never end
+            if (Directory.GetFiles(folder, "*", SearchOption.AllDirectories).FirstOrDefault(file => !FileKind.IsRegularFile(file)) is { } odd)
+            {
+                throw new InvalidDataException("The model folder " + folder + " holds " + odd + ", which is not a regular file (a device or a pipe); take it out.");
             }
 
             assets.Add((new BundleAsset(name, name + "/" + Path.GetFileName(objs[0])), folder));

@@ -67,8 +67,19 @@ public sealed class CameraFrame
     /// <summary>A new header over the shared BGR pixels; dispose it, and never write through it.</summary>
     public Mat BgrMat() => Mat.FromPixelData(Height, Width, MatType.CV_8UC3, bgr);
 
-    /// <summary>A new header over the gray pixels, computed once and shared by every consumer; never write through it.</summary>
-    public Mat GrayMat() => Mat.FromPixelData(Height, Width, MatType.CV_8UC1, GrayPixels());
+    /// <summary>
+    /// The gray pixels (computed once per frame) copied into a picture of the caller's own, in native memory.
+    /// The tracker's workers and the code scanner read one frame at once, each splitting its picture over
+    /// parallel work: headers over the one pinned array would tie the pixels' lifetime to every part taken of
+    /// them on any thread, where a native copy lives by OpenCV's own reference count. Dispose it.
+    /// </summary>
+    public Mat GrayMat()
+    {
+        var pixels = GrayPixels();
+        var copy = new Mat(Height, Width, MatType.CV_8UC1);
+        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, copy.Data, pixels.Length);
+        return copy;
+    }
 
     /// <summary>The gray pixels (rows top first), computed on first use by whichever thread asks first.</summary>
     public byte[] GrayPixels()

@@ -16,35 +16,54 @@ public static class TrackabilityRater
     private const int LookAlikeInliers = 15;
     private const double LookAlikeArea = 0.3;
 
-    /// <summary>Rates every page of a book, named; the pictures stay the caller's.</summary>
+    /// <summary>Rates every page of a book, named, all shown to one probe; the pictures stay the caller's.</summary>
     public static IReadOnlyList<TrackabilityRating> Rate(IReadOnlyList<(string Name, TargetImage Picture)> book)
     {
         ArgumentNullException.ThrowIfNull(book);
-        var pages = book.Select(p => (p.Name, Picture: p.Picture.Pixels)).ToArray();
-        var features = new TargetFeatures?[pages.Length];
+        using var rating = new BookRating(Math.Max(1, book.Count));
+        foreach (var (name, picture) in book)
+        {
+            rating.Add(name, picture);
+        }
+
+        return rating.Finish();
+    }
+
+    /// <summary>
+    /// What the rating keeps of each of these pages once their pictures are let go: the measures of its features
+    /// and how the probe found it, with all of them registered with its tracker.
+    /// </summary>
+    internal static PageFacts[] Measure(IReadOnlyList<(string Name, TargetImage Picture)> pages)
+    {
+        var pictures = pages.Select(p => (p.Name, Picture: p.Picture.Pixels)).ToArray();
+        var features = new TargetFeatures?[pictures.Length];
         try
         {
-            Parallel.For(0, pages.Length, i => features[i] = Describe(pages[i].Picture));
+            Parallel.For(0, pictures.Length, i => features[i] = Describe(pictures[i].Picture));
             using var probe = new PageProbe();
             var tracked = new List<int>();
-            for (var i = 0; i < pages.Length; i++)
+            for (var i = 0; i < pictures.Length; i++)
             {
                 if (features[i] is { } f && f.Points.Length >= TrackerSettings.MinimumTargetPoints)
                 {
-                    probe.Add(pages[i].Name, pages[i].Picture);
+                    probe.Add(pictures[i].Name, pictures[i].Picture);
                     tracked.Add(i);
                 }
             }
 
-            var measured = Enumerable.Repeat((Recall: 0.0, Smallest: double.NaN), pages.Length).ToArray();
+            var measured = Enumerable.Repeat((Recall: 0.0, Smallest: double.NaN), pictures.Length).ToArray();
             for (var t = 0; t < tracked.Count; t++)
             {
                 measured[tracked[t]] = probe.Measure(t);
             }
 
-            var ratings = new TrackabilityRating[pages.Length];
-            Parallel.For(0, pages.Length, i => ratings[i] = RateOne(pages, features, i, measured[i]));
-            return ratings;
+            var facts = new PageFacts[pictures.Length];
+            Parallel.For(0, pictures.Length, i =>
+            {
+                var own = features[i]!;
+                facts[i] = new PageFacts(pictures[i].Name, own.Points, own.Descriptors.Clone(), own.Template.Cols, own.Template.Rows, Coverage(own), Contrast(own.Template), Repetition(own), measured[i].Recall, measured[i].Smallest);
+            });
+            return facts;
         }
         finally
         {
@@ -89,16 +108,34 @@ public static class TrackabilityRater
         return heat.ImEncode(".png");
     }
 
+    /// <summary>
+    /// A copy of the picture no larger than the tracker's template, which is all that the rating reads of it:
+    /// the features are found on the template, and the probe shows the page smaller than that. The caller
+    /// releases both.
+    /// </summary>
+    internal static TargetImage Shrunk(TargetImage picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        var longer = Math.Max(picture.Width, picture.Height);
+        if (longer <= FeatureExtractor.TemplateSide)
+        {
+            return picture.Copy();
+        }
+
+        using var smaller = picture.Pixels.Resize(FeatureExtractor.ScaledSize(picture.Pixels.Size(), (double)FeatureExtractor.TemplateSide / longer), 0, 0, InterpolationFlags.Area);
+        return TargetImage.FromMat(smaller);
+    }
+
     private static TargetFeatures Describe(Mat picture) => FeatureExtractor.Extract(picture);
 
-    private static TrackabilityRating RateOne((string Name, Mat Picture)[] pages, TargetFeatures?[] features, int index, (double Recall, double Smallest) measured)
+    /// <summary>The stars and advice of one page of the book, from its facts and those of the others.</summary>
+    internal static TrackabilityRating RateOne(PageFacts[] pages, int index)
     {
-        var own = features[index]!;
+        var own = pages[index];
         var count = own.Points.Length;
-        var coverage = Coverage(own);
-        var contrast = Contrast(own.Template);
-        var repetition = Repetition(own);
-        var (lookAlike, alikeInliers) = LookAlike(features, index);
+        var (coverage, contrast, repetition) = (own.Coverage, own.Contrast, own.Repetition);
+        var measured = (own.Recall, Smallest: own.SmallestFoundWidth);
+        var (lookAlike, alikeInliers) = LookAlike(pages, index);
         var advice = new List<string>();
 
         // the probe's share of views found gives the base (its smallest, steepest views are beyond any page, so 85 % earns
@@ -144,7 +181,7 @@ public static class TrackabilityRater
         }
 
         return new TrackabilityRating(
-            pages[index].Name,
+            own.Name,
             (int)Math.Clamp(Math.Round(stars), 0, 5),
             count,
             coverage,
@@ -215,19 +252,19 @@ public static class TrackabilityRater
     }
 
     /// <summary>The other page that the most of this page's points agree on through one homography, when enough do.</summary>
-    private static (int? Index, int Inliers) LookAlike(TargetFeatures?[] features, int index)
+    private static (int? Index, int Inliers) LookAlike(PageFacts[] pages, int index)
     {
-        var own = features[index];
-        if (own is null || own.Points.Length < LookAlikeInliers)
+        var own = pages[index];
+        if (own.Points.Length < LookAlikeInliers)
         {
             return (null, 0);
         }
 
         (int? Index, int Inliers) best = (null, 0);
         using var matcher = new BFMatcher(Norm(own.Descriptors));
-        for (var other = 0; other < features.Length; other++)
+        for (var other = 0; other < pages.Length; other++)
         {
-            if (other == index || features[other] is not { } them || them.Points.Length < LookAlikeInliers)
+            if (other == index || pages[other] is not { } them || them.Points.Length < LookAlikeInliers)
             {
                 continue;
             }
@@ -257,7 +294,7 @@ public static class TrackabilityRater
             // pages of one book share headers, borders and type: only agreement over much of the page makes a look-alike
             inliers.GetArray(out byte[] mask);
             var agreeing = from.Where((_, k) => mask[k] != 0).ToArray();
-            var area = agreeing.Length >= 3 ? Cv2.ContourArea(Cv2.ConvexHull(agreeing)) / ((double)own.Template.Cols * own.Template.Rows) : 0;
+            var area = agreeing.Length >= 3 ? Cv2.ContourArea(Cv2.ConvexHull(agreeing)) / ((double)own.Width * own.Height) : 0;
             if (agreeing.Length >= LookAlikeInliers && area >= LookAlikeArea && agreeing.Length > best.Inliers)
             {
                 best = (other, agreeing.Length);

@@ -1,3 +1,4 @@
+using Bookglass.Engine.Storage;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Primitives;
@@ -31,7 +32,8 @@ internal sealed class ContainedFiles : IFileProvider
 
         var inside = Path.Combine(realRoot, Path.Combine(segments));
         var real = RealPath(inside, 0);
-        if (real is null || !real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(real))
+        // a pipe or a device in the folder is no file to serve: its open blocks or its body never ends
+        if (real is null || !real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !FileKind.IsRegularFile(real))
         {
             return new NotFoundFileInfo(subpath);
         }

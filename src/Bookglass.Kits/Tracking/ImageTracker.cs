@@ -29,8 +29,13 @@ public sealed class ImageTracker : Component
     private CancellationTokenSource? stop;
     private Thread? tracking;
     private Thread? recognition;
+    // workers of an earlier start still inside their last frame: new ones wait for them, as both would use the engine
+    private Thread[] stopping = [];
     private Queue<Detection> detections = new();
     private readonly object detectionGate = new();
+
+    /// <summary>How long a stop waits for the workers to finish their frame before the main thread goes on without them.</summary>
+    internal TimeSpan StopWait { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>The camera feed to track in; set by the host. Workers start once it is set and the tracker is enabled.</summary>
     public LatestFrame? Frames { get; set; }
@@ -56,8 +61,8 @@ public sealed class ImageTracker : Component
             throw new InvalidOperationException("The tracking engine can be replaced only before targets are loaded.");
         }
 
-        StopWorkers();
-        Engine.Dispose();
+        Release([.. stopping, .. StopWorkers()], Engine);
+        stopping = [];
         Engine = engine;
     }
 
@@ -160,13 +165,12 @@ public sealed class ImageTracker : Component
     }
 
     /// <summary>Disable step: the workers stop; tracking resumes from scratch when enabled again.</summary>
-    protected override void OnDisable() => StopWorkers();
+    protected override void OnDisable() => stopping = StopWorkers();
 
     /// <summary>Destroy step: stops the workers and releases the engine; the scene's tracker is gone.</summary>
     protected override void OnDestroy()
     {
-        StopWorkers();
-        Engine.Dispose();
+        Release([.. stopping, .. StopWorkers()], Engine);
         if (ReferenceEquals(instance, this))
         {
             instance = null;
@@ -209,7 +213,7 @@ public sealed class ImageTracker : Component
 
     private void EnsureWorkers()
     {
-        if (tracking is not null || Frames is null)
+        if (tracking is not null || Frames is null || stopping.Any(t => t.IsAlive))
         {
             return;
         }
@@ -230,21 +234,50 @@ public sealed class ImageTracker : Component
         recognition.Start();
     }
 
-    private void StopWorkers()
+    /// <summary>Stops the workers; returns those still inside a frame when the wait ran out, which end after it.</summary>
+    private Thread[] StopWorkers()
     {
         if (stop is null)
         {
-            return;
+            return [];
         }
 
         stop.Cancel();
-        tracking?.Join(TimeSpan.FromSeconds(5));
-        recognition?.Join(TimeSpan.FromSeconds(5));
+        var deadline = DateTime.UtcNow + StopWait;
+        var running = new[] { tracking, recognition }.OfType<Thread>().Where(t => !t.Join(Max(deadline - DateTime.UtcNow))).ToArray();
         stop.Dispose();
         stop = null;
         tracking = null;
         recognition = null;
         Volatile.Write(ref pending, null);
+        return running;
+    }
+
+    private static TimeSpan Max(TimeSpan left) => left > TimeSpan.Zero ? left : TimeSpan.Zero;
+
+    /// <summary>
+    /// Releases the engine once no worker reads it: at once, or after the workers still inside a slow frame
+    /// have ended. Releasing it under them would free the native feature detector while they use it.
+    /// </summary>
+    private static void Release(Thread[] workers, TrackingEngine engine)
+    {
+        var running = workers.Where(t => t.IsAlive).ToArray();
+        if (running.Length == 0)
+        {
+            engine.Dispose();
+            return;
+        }
+
+        new Thread(() =>
+        {
+            foreach (var worker in running)
+            {
+                worker.Join();
+            }
+
+            engine.Dispose();
+        })
+        { IsBackground = true, Name = "image tracker release" }.Start();
     }
 
     /// <summary>Runs the work on every newer frame until stopped; a frame whose work fails is skipped with an error line.</summary>

@@ -48,6 +48,7 @@ public sealed class TrackingEngine : IDisposable
     private IReadOnlySet<int> heldIds = new HashSet<int>();
     private CameraIntrinsics lastIntrinsics;
     private CameraFrame? lastFrame;
+    private bool disposed;
 
     public TrackingEngine(TrackerSettings? settings = null)
     {
@@ -389,9 +390,13 @@ public sealed class TrackingEngine : IDisposable
         Volatile.Write(ref heldIds, new HashSet<int>());
     }
 
+    /// <summary>True once released; any thread.</summary>
+    internal bool IsDisposed => Volatile.Read(ref disposed);
+
     public void Dispose()
     {
         features.Dispose();
+        Volatile.Write(ref disposed, true);
     }
 
     private TargetIndex CurrentIndex()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Bookglass.App.book;
@@ -16,7 +17,17 @@ namespace Bookglass.Checking;
 /// </summary>
 public sealed class BookChecker(BookSource source, string workFolder)
 {
+    private const string LooksLike = "looks like the page of ";
+
     private readonly List<CheckFinding> findings = [];
+    private readonly UniqueNames downloadFolders = new(name => BookLayout.IsUsableItemName(name) ? name : string.Empty);
+    private readonly UniqueNames heatMapFiles = new(UniqueNames.Plain);
+
+    // the book's distinct marker pictures, each rated once (many items may show one picture); the rating holds
+    // a few pictures at a time, so a long book is not held whole until its pages are rated
+    private readonly BookRating rating = new();
+    private readonly List<(int Item, string Name, string Size, float PageHeight)> pictures = [];
+    private readonly Dictionary<string, int> pictureByContent = new(StringComparer.Ordinal);
 
     /// <summary>Called as the check moves on, with what it does now and the share done so far.</summary>
     public Action<string, double>? Progress { get; init; }
@@ -50,38 +61,62 @@ public sealed class BookChecker(BookSource source, string workFolder)
 
         var names = Labels(items);
         CheckNames(items, names);
-        var pictures = new List<(int Item, TargetImage Picture)>();
         var reports = new (string Marker, string Video, string Model, ModelSize? Size)[items.Count];
+        var pictureOf = new int?[items.Count];
+        var heatMaps = new string?[items.Count];
         try
         {
             for (var i = 0; i < items.Count; i++)
             {
-                reports[i] = await CheckItem(items[i], names[i], i, items.Count, pictures, cancel).ConfigureAwait(false);
+                try
+                {
+                    reports[i] = await CheckItem(items[i], names[i], i, items.Count, pictureOf, heatMaps, cancel).ConfigureAwait(false);
+                }
+                catch (Exception ex) when (ex is not OperationCanceledException and not OutOfMemoryException)
+                {
+                    // whatever one item does, the others are still checked and the report still written
+                    Add(CheckLevel.Failure, names[i], "item", "could not be checked: " + ex.Message);
+                    reports[i] = ("not checked", "not checked", "not checked", null);
+                }
             }
 
             Report("rating the marker pages for the tracker", 0.9);
-            var ratings = pictures.Count > 0 ? TrackabilityRater.Rate([.. pictures.Select(p => (names[p.Item], p.Picture))]) : [];
-            var stars = new int?[items.Count];
-            var heatMaps = new string?[items.Count];
-            for (var r = 0; r < ratings.Count; r++)
-            {
-                var item = pictures[r].Item;
-                stars[item] = ratings[r].Stars;
-                heatMaps[item] = WriteHeatMap(names[item], pictures[r].Picture);
-                Rated(names[item], ratings[r]);
-            }
-
+            var stars = RateAll(names, pictureOf);
             var itemReports = items.Select((_, i) => new ItemReport(names[i], reports[i].Marker, reports[i].Video, reports[i].Model, stars[i], heatMaps[i], Worst(names[i]), reports[i].Size)).ToArray();
             Report("done", 1);
             return Finish(manifest.data.meta.name, itemReports);
         }
         finally
         {
-            foreach (var (_, picture) in pictures)
+            rating.Dispose();
+        }
+    }
+
+    /// <summary>Rates each distinct picture once and gives every item showing it the stars and the findings.</summary>
+    private int?[] RateAll(string[] names, int?[] pictureOf)
+    {
+        var stars = new int?[names.Length];
+        IReadOnlyList<TrackabilityRating> ratings;
+        try
+        {
+            ratings = rating.Finish();
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException and not OutOfMemoryException)
+        {
+            Add(CheckLevel.Failure, null, "marker", "the pages could not be rated for the tracker: " + ex.Message);
+            return stars;
+        }
+
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (pictureOf[i] is { } shown)
             {
-                picture.Dispose();
+                stars[i] = ratings[shown].Stars;
+                Rated(names[i], ratings[shown]);
             }
         }
+
+        return stars;
     }
 
     private static string[] Labels(List<Items> items) =>
@@ -102,6 +137,11 @@ public sealed class BookChecker(BookSource source, string workFolder)
                 Add(CheckLevel.Failure, names[i], "name", (items[i].name.Length == 0 ? "is empty" : "\"" + items[i].name + "\" cannot name a folder") + ": the viewer skips this item");
             }
 
+            if (BookLayout.IsUsableItemName(items[i].name) && IsLayoutFolderName(items[i].name))
+            {
+                Add(CheckLevel.Warning, names[i], "name", "is the name of one of the viewer's own folders: this item's video and model land among that folder's files; rename it");
+            }
+
             if (items[i].video.Length == 0 && items[i].model3d.Length == 0)
             {
                 Add(CheckLevel.Warning, names[i], "content", "has neither a video nor a model: the viewer builds no marker for it");
@@ -114,9 +154,9 @@ public sealed class BookChecker(BookSource source, string workFolder)
         }
     }
 
-    private async Task<(string Marker, string Video, string Model, ModelSize? Size)> CheckItem(Items item, string name, int index, int count, List<(int, TargetImage)> pictures, CancellationToken cancel)
+    private async Task<(string Marker, string Video, string Model, ModelSize? Size)> CheckItem(Items item, string name, int index, int count, int?[] pictureOf, string?[] heatMaps, CancellationToken cancel)
     {
-        var folder = Path.Combine(workFolder, "downloads", BookLayout.IsUsableItemName(item.name) ? item.name : "item" + (index + 1).ToString(CultureInfo.InvariantCulture));
+        var folder = Path.Combine(workFolder, "downloads", downloadFolders.For(item.name, index));
         var share = 0.9 / Math.Max(1, count);
         var at = index * share;
 
@@ -129,7 +169,7 @@ public sealed class BookChecker(BookSource source, string workFolder)
         else
         {
             var picture = await source.Fetch(item.marker, DownloadKind.MarkerImage, null, cancel).ConfigureAwait(false);
-            marker = CheckMarker(name, picture, folder, index, pictures);
+            marker = CheckMarker(name, picture, folder, index, pictureOf, heatMaps);
         }
 
         var video = "none";
@@ -140,20 +180,22 @@ public sealed class BookChecker(BookSource source, string workFolder)
             video = CheckVideo(name, file);
         }
 
-        var (model, size) = ("none", (ModelSize?)null);
+        var model = "none";
+        ModelSize? size = null;
         if (item.model3d.Length > 0)
         {
             Report(name + ": model", at + (share * 2 / 3));
             var isBundle = item.name.Contains("bundle", StringComparison.OrdinalIgnoreCase);
             var file = await source.Fetch(item.model3d, isBundle ? DownloadKind.Bundle : DownloadKind.Model, Path.Combine(folder, isBundle ? "model.bundle" : "model3d.zip"), cancel).ConfigureAwait(false);
-            var page = pictures.Where(p => p.Item1 == index).Select(p => (float?)p.Item2.Height / p.Item2.Width).FirstOrDefault();
+            // the page's height in page widths, as its marker picture gives it
+            var page = pictureOf[index] is { } shown ? pictures[shown].PageHeight : (float?)null;
             (model, size) = CheckModel(name, item.name, isBundle, file, folder, page);
         }
 
         return (marker, video, model, size);
     }
 
-    private string CheckMarker(string name, Fetched fetched, string folder, int index, List<(int, TargetImage)> pictures)
+    private string CheckMarker(string name, Fetched fetched, string folder, int index, int?[] pictureOf, string?[] heatMaps)
     {
         if (!fetched.Succeeded)
         {
@@ -164,16 +206,37 @@ public sealed class BookChecker(BookSource source, string workFolder)
         var bytes = fetched.Body!;
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, "marker.png"), bytes);
+        var content = Convert.ToHexString(SHA256.HashData(bytes));
+        if (pictureByContent.TryGetValue(content, out var known))
+        {
+            // the very picture of an earlier item: rated once, and the camera cannot tell the two apart
+            var (first, firstName, size, _) = pictures[known];
+            pictureOf[index] = known;
+            heatMaps[index] = heatMaps[first];
+            if (!findings.Any(f => f.Item == firstName && f.Part == "marker" && f.Text.StartsWith(LooksLike, StringComparison.Ordinal)))
+            {
+                Add(CheckLevel.Failure, firstName, "marker", LooksLike + name + ": the camera may show one's content on the other");
+            }
+
+            Add(CheckLevel.Failure, name, "marker", LooksLike + firstName + ": the camera may show one's content on the other");
+            return size;
+        }
+
         using var buffer = new ImageBuffer(bytes);
-        var picture = TargetImage.Decode(buffer);
-        if (picture is null)
+        using var decoded = TargetImage.Decode(buffer);
+        if (decoded is null)
         {
             Add(CheckLevel.Failure, name, "marker", "is not a picture the viewer can decode (" + BookSource.Size(bytes.Length) + Opening(bytes) + ")");
             return "not a picture";
         }
 
-        pictures.Add((index, picture));
-        return picture.Width + " × " + picture.Height;
+        heatMaps[index] = WriteHeatMap(name, index, decoded);
+        pictureByContent[content] = pictures.Count;
+        pictureOf[index] = pictures.Count;
+        var measures = decoded.Width + " × " + decoded.Height;
+        pictures.Add((index, name, measures, (float)decoded.Height / decoded.Width));
+        rating.Add(name, decoded);
+        return measures;
     }
 
     private string CheckVideo(string name, Fetched fetched)
@@ -232,7 +295,7 @@ public sealed class BookChecker(BookSource source, string workFolder)
     {
         if (rating.LookAlike is { } twin)
         {
-            Add(CheckLevel.Failure, name, "marker", "looks like the page of " + twin + ": the camera may show one's content on the other");
+            Add(CheckLevel.Failure, name, "marker", LooksLike + twin + ": the camera may show one's content on the other");
         }
 
         var level = rating.Stars <= 2 ? CheckLevel.Warning : CheckLevel.Ok;
@@ -240,12 +303,11 @@ public sealed class BookChecker(BookSource source, string workFolder)
         Add(level, name, "marker", "rated " + rating.Stars + " of 5 for the tracker (found in " + Math.Round(rating.Recall * 100).ToString(CultureInfo.InvariantCulture) + " % of test views)" + (advice.Length > 0 ? ": " + string.Join("; ", advice) : string.Empty));
     }
 
-    private string WriteHeatMap(string name, TargetImage picture)
+    private string WriteHeatMap(string name, int index, TargetImage picture)
     {
         var folder = Path.Combine(workFolder, "heatmaps");
         Directory.CreateDirectory(folder);
-        var safe = string.Concat(name.Select(c => char.IsLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
-        var path = Path.Combine(folder, safe + ".png");
+        var path = Path.Combine(folder, heatMapFiles.For(name, index) + ".png");
         File.WriteAllBytes(path, TrackabilityRater.PaintHeatMap(picture));
         return path;
     }
@@ -256,6 +318,10 @@ public sealed class BookChecker(BookSource source, string workFolder)
         var printable = new string([.. start.TakeWhile(c => !char.IsControl(c))]);
         return printable.Length >= 4 ? ", starting \"" + printable + "\"" : string.Empty;
     }
+
+    // the book folder holds "book_N" for each book loaded and each item's content folder holds "3dmodel"
+    private static bool IsLayoutFolderName(string name) =>
+        name == "3dmodel" || (name.StartsWith("book_", StringComparison.Ordinal) && name.Length > 5 && name[5..].All(char.IsAsciiDigit));
 
     private static bool IsWebLink(string link) =>
         Uri.TryCreate(link, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && !link.StartsWith('/');

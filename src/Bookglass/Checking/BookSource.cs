@@ -1,3 +1,4 @@
+using Bookglass.Engine.Storage;
 using Bookglass.Engine.Web;
 
 namespace Bookglass.Checking;
@@ -32,6 +33,12 @@ public sealed class BookSource
         if (Uri.TryCreate(argument, UriKind.Absolute, out var address) && address.Scheme is "http" or "https")
         {
             return new BookSource(argument, address, null);
+        }
+
+        if (File.Exists(argument) && !FileKind.IsRegularFile(argument))
+        {
+            problem = argument + " is not a regular file (a device or a pipe); give the manifest file";
+            return null;
         }
 
         if (File.Exists(argument))

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Bookglass.Engine.Logging;
 using Spectre.Console;
 
 namespace Bookglass.Checking;
@@ -23,7 +24,7 @@ public static class CheckPrinter
     {
         ArgumentNullException.ThrowIfNull(report);
         ArgumentNullException.ThrowIfNull(console);
-        console.MarkupLine("[bold]" + Markup.Escape(report.Book.Length > 0 ? report.Book : "(no book name)") + "[/]  " + Markup.Escape(report.Manifest));
+        console.MarkupLine("[bold]" + Shown(report.Book.Length > 0 ? report.Book : "(no book name)") + "[/]  " + Shown(report.Manifest));
         if (report.Items.Count > 0)
         {
             var table = new Table().Border(TableBorder.Rounded);
@@ -31,11 +32,11 @@ public static class CheckPrinter
             foreach (var item in report.Items)
             {
                 table.AddRow(
-                    Markup.Escape(item.Name),
-                    Markup.Escape(item.Marker),
+                    Shown(item.Name),
+                    Shown(item.Marker),
                     item.Stars is { } stars ? "[yellow]" + new string('★', stars) + "[/][grey]" + new string('☆', 5 - stars) + "[/]" : "[grey]–[/]",
-                    Markup.Escape(item.Video),
-                    Markup.Escape(item.Model),
+                    Shown(item.Video),
+                    Shown(item.Model),
                     Badge(item.Worst));
             }
 
@@ -45,17 +46,20 @@ public static class CheckPrinter
         foreach (var finding in report.Findings.OrderByDescending(f => f.Level))
         {
             var subject = (finding.Item ?? "book") + ", " + finding.Part;
-            console.MarkupLine(Badge(finding.Level) + " " + Markup.Escape(subject) + ": " + Markup.Escape(finding.Text));
+            console.MarkupLine(Badge(finding.Level) + " " + Shown(subject) + ": " + Shown(finding.Text));
         }
 
         if (report.Items.Any(i => i.HeatMap is not null))
         {
-            console.MarkupLine("[grey]heat maps: " + Markup.Escape(Path.GetDirectoryName(report.Items.First(i => i.HeatMap is not null).HeatMap!)!) + "[/]");
+            console.MarkupLine("[grey]heat maps: " + Shown(Path.GetDirectoryName(report.Items.First(i => i.HeatMap is not null).HeatMap!)!) + "[/]");
         }
 
         var colour = report.Failures > 0 ? "red" : report.Warnings > 0 ? "yellow" : "green";
         console.MarkupLine("[bold " + colour + "]" + report.Verdict + "[/]: " + report.Failures + " failure(s), " + report.Warnings + " warning(s), " + report.Items.Count + " item(s)");
     }
+
+    // names and texts come from the book: its control characters must not drive the reader's terminal
+    private static string Shown(string text) => Markup.Escape(LogText.Escape(text));
 
     private static string Badge(CheckLevel level) => level switch
     {

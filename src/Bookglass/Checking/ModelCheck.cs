@@ -29,6 +29,18 @@ public static class ModelCheck
         try
         {
             using var archive = ZipFile.OpenRead(archivePath);
+            if (archive.Entries.Count > limits.ArchiveEntries)
+            {
+                findings.Add((CheckLevel.Failure, "the archive holds " + archive.Entries.Count + " entries; the viewer unpacks none of an archive of more than " + limits.ArchiveEntries));
+                return ("too many entries", findings, null);
+            }
+
+            if (OneFolder(archive) is { } folder)
+            {
+                findings.Add((CheckLevel.Failure, "the model sits in a folder \"" + folder + "\" inside the archive, which the viewer does not unpack: pack the folder's contents, not the folder (zip -r makes this layout)"));
+                return ("model in a folder", findings, null);
+            }
+
             long total = 0;
             foreach (var entry in archive.Entries)
             {
@@ -52,7 +64,16 @@ public static class ModelCheck
                     return ("too large unpacked", findings, null);
                 }
 
-                entry.ExtractToFile(Path.Combine(unpacked, name), overwrite: true);
+                try
+                {
+                    entry.ExtractToFile(Path.Combine(unpacked, name), overwrite: true);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // an entry named "." or one that names a folder: the viewer's unpack fails on it too
+                    findings.Add((CheckLevel.Failure, "the entry \"" + entry.FullName + "\" cannot be unpacked as a file (" + ex.Message + "); the viewer's unpack fails on it"));
+                    return ("does not unpack", findings, null);
+                }
             }
         }
         catch (InvalidDataException ex)
@@ -85,6 +106,13 @@ public static class ModelCheck
 
         // the viewer imports the OBJ as it stands, mirrored on x, right on the marker
         return ("OBJ, " + Describe(import.Model), findings, ModelSize.Measure(import.Model));
+    }
+
+    /// <summary>The folder that every entry lies in, when there is one: the layout <c>zip -r</c> makes of a model's folder.</summary>
+    private static string? OneFolder(ZipArchive archive)
+    {
+        var tops = archive.Entries.Select(e => e.FullName.Replace('\\', '/')).Select(n => n.IndexOf('/', StringComparison.Ordinal) is var slash and > 0 ? n[..slash] : null).ToList();
+        return tops.Count > 0 && tops.All(t => t is not null) && tops.Distinct(StringComparer.Ordinal).Count() == 1 ? tops[0] : null;
     }
 
     /// <summary>What a bundle yields for an item: a summary line, the findings, and its size when it loads.</summary>

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Bookglass.Checking;
+using Bookglass.Viewer;
 using Spectre.Console;
 
 namespace Bookglass.Commands;
@@ -28,6 +29,8 @@ public static class CheckCommand
 
     private static async Task<int> Run(string manifest, bool json, DirectoryInfo? output, CancellationToken cancel)
     {
+        // the rating's parallel work would otherwise leave a memory arena per thread holding what it freed
+        NativeSettings.Apply();
         if (BookSource.Resolve(manifest, out var problem) is not { } source)
         {
             await Console.Error.WriteLineAsync("check: " + problem).ConfigureAwait(false);

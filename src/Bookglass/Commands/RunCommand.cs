@@ -150,6 +150,7 @@ public static class RunCommand
         var picture = new FirstPicture(world, viewer);
         using var noPicture = new Timer(_ => EndWithoutPicture(picture, limit), null, options.Frames is null ? Timeout.InfiniteTimeSpan : FirstPictureLimit, Timeout.InfiniteTimeSpan);
         int frames;
+        bool cameraFailed;
         using (window)
         using (viewer)
         {
@@ -157,6 +158,7 @@ public static class RunCommand
             {
                 frames = window.Run(world, limit.Token, picture.Shown);
                 Remember(memory, window.Placement);
+                cameraFailed = picture.CameraFailed;
             }
             catch (IOException ex)
             {
@@ -168,6 +170,13 @@ public static class RunCommand
         if (frames == 0 && limit.IsCancellationRequested && !signals.Requested.IsCancellationRequested)
         {
             Log.Error("No camera picture came within " + FirstPictureLimit.TotalMinutes + " minutes; nothing was written.");
+            return ExitCodes.Failed;
+        }
+
+        // the shot of the notice is written, but a run that was to show a camera's picture did not
+        if (options.ScreenshotPath is not null && cameraFailed)
+        {
+            Log.Error("The camera gave no picture; the screenshot shows the notice.");
             return ExitCodes.Failed;
         }
 

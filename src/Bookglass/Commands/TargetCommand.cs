@@ -1,4 +1,6 @@
 using System.CommandLine;
+using Bookglass.Engine.Platform;
+using Bookglass.Engine.Storage;
 using Bookglass.Kits.Tracking;
 using OpenCvSharp;
 
@@ -30,7 +32,7 @@ public static class TargetCommand
             byte[] data;
             try
             {
-                data = TargetData.FromImageFile(File.ReadAllBytes(source.FullName), targetName, result.GetValue(scale) ?? 1f, result.GetValue(identifier) ?? string.Empty, result.GetValue(metadata) ?? string.Empty);
+                data = TargetData.FromImageFile(BoundedFile.ReadRegularFile(source.FullName, InputLimits.Default.MarkerImageBytes), targetName, result.GetValue(scale) ?? 1f, result.GetValue(identifier) ?? string.Empty, result.GetValue(metadata) ?? string.Empty);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
             {

@@ -18,6 +18,9 @@ public sealed class FirstPicture(World world, ViewerSession? viewer)
     /// <summary>Whether <see cref="Shown"/> has held once; any thread.</summary>
     public bool Seen => seen;
 
+    /// <summary>Whether the reader was told that the camera gave no picture; main thread.</summary>
+    public bool CameraFailed => world.FindAllComponents<CameraWatch>().Any(w => w.Reported);
+
     public bool Shown()
     {
         seen = seen || Look();
@@ -26,7 +29,7 @@ public sealed class FirstPicture(World world, ViewerSession? viewer)
 
     private bool Look()
     {
-        if (world.FindAllComponents<CameraWatch>().Any(w => w.Reported))
+        if (CameraFailed)
         {
             return true;
         }

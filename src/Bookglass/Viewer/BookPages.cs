@@ -34,8 +34,17 @@ public static class BookPages
         }
 
         var pages = new List<(string, byte[])>();
-        foreach (var item in book.data.items)
+        // the desk holds every page it lays: a book's bounds hold for it as for the viewer's loader
+        var budget = new BookBudget(InputLimits.Default.Book, () => pages.Count);
+        for (var i = 0; i < book.data.items.Count; i++)
         {
+            var item = book.data.items[i];
+            if (budget.BeforeItem(i) is { } full)
+            {
+                Log.Warning("The desk lays no more pages from item " + i + ": " + full);
+                break;
+            }
+
             if (!WebAddress.IsHttp(item.marker) || Get(item.marker, DownloadKind.MarkerImage) is not { } picture)
             {
                 Log.Info("The desk leaves out the page " + item.name + ": its marker picture cannot be had");
@@ -46,6 +55,12 @@ public static class BookPages
             {
                 Log.Info("The desk leaves out the page " + item.name + ": its marker is not a picture within " + InputLimits.Default.PicturePixels + " pixels");
                 continue;
+            }
+
+            if (budget.TakeImage(picture) is { } over)
+            {
+                Log.Warning("The desk lays no more pages from item " + i + ": " + over);
+                break;
             }
 
             pages.Add((item.name.Length > 0 ? item.name : "page" + (pages.Count + 1), picture));

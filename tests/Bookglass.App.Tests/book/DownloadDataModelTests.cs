@@ -39,18 +39,18 @@ public sealed class DownloadDataModelTests : IDisposable
     [Theory]
     [InlineData("folder")]
     [InlineData("bare obj")]
-    public void An_archive_that_cannot_be_unpacked_gives_no_model_and_the_download_keeps_waiting(string kind)
+    public void An_archive_that_cannot_be_unpacked_gives_no_model_and_its_download_ends_naming_the_page(string kind)
     {
         var address = kind == "folder" ? ServeZip("models/nested.zip", "house/") : rig.Serve("models/bare.obj", "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n");
         var marker = Build("page2", address);
 
         Find(marker);
 
-        Assert.True(rig.Host.TickUntil(() => rig.Host.Log.Errors.Any(e => e.StartsWith("Unpacking " + P + "/book/page2/model3d.zip failed: ", StringComparison.Ordinal)), Guard));
-        rig.Host.Tick(30);
         var download = marker.GetComponent<DownloadDataModel>()!;
+        Assert.True(rig.Host.TickUntil(() => download.Download?.IsDone == true, Guard), "the download waits for ever");
+        Assert.Contains(rig.Host.Log.Errors, e => e.StartsWith("Unpacking " + P + "/book/page2/model3d.zip failed: ", StringComparison.Ordinal));
+        Assert.Contains(DownloadDataModel.UnpackFailedLine + "page2: its archive could not be unpacked", rig.Host.Log.Warnings);
         Assert.False(download.Done_unpack);
-        Assert.False(download.Download!.IsDone);
         Assert.Null(download.Import);
         Assert.Null(marker.Transform.Find(DownloadDataModel.ModelObjectName));
         Assert.True(File.Exists(P + "/book/page2/model3d.zip"));

@@ -1,3 +1,4 @@
+using Bookglass.App.book;
 using System.Net;
 using System.Net.Sockets;
 using Bookglass.Engine.Platform;
@@ -225,6 +226,34 @@ public sealed class UserselectTests : IDisposable
         Assert.Equal(2, bounded.Host.Log.Infos.Count(line => line.StartsWith("Error: ", StringComparison.Ordinal)));
         Assert.Single(bounded.Loader.Books);
         Assert.Equal(["book/book_0/tiny/marker.png"], bounded.BookFiles());
+    }
+
+    [Fact]
+    public void A_3000_item_manifest_stops_at_the_item_bound_with_one_warning()
+    {
+        // items without a marker address cost no download, so the bound is reached at once
+        var items = Enumerable.Range(0, 3000).Select(i => rig.Item("p" + i, marker: string.Empty)).ToArray();
+
+        rig.Scan(rig.ServeManifest("long.json", items));
+
+        Assert.Equal([Userselect.BoundLine + "0 is skipped from item 2000 of 3000: a book holds at most 2000 items"], rig.Host.Log.Warnings);
+        Assert.Equal(2000, rig.Host.Log.Infos.Count(line => line.StartsWith("Error: ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("bytes", "a book's marker pictures hold at most 16 bytes")]
+    [InlineData("targets", "the tracker takes at most 2 pages in all")]
+    public void A_book_past_its_picture_or_tracker_bound_keeps_the_items_before_it(string bound, string reason)
+    {
+        // each stand-in picture is 7 bytes: two fit in 16
+        var book = bound == "bytes" ? new BookBounds { MarkerImageBytes = 16 } : new BookBounds { TrackerTargets = 2 };
+        using var bounded = new BookRig(InputLimits.Default with { Book = book });
+        var model = bounded.Serve("m.zip", [1]);
+
+        bounded.Scan(bounded.ServeManifest("book.json", [.. Enumerable.Range(0, 5).Select(i => bounded.Item("p" + i, model3d: model))]));
+
+        Assert.Equal([Userselect.BoundLine + "0 is skipped from item 2 of 5: " + reason], bounded.Host.Log.Warnings);
+        Assert.Equal(["p0", "p1"], bounded.Markers.Select(m => m.Name));
     }
 
     private static int ClosedPort()

@@ -8,7 +8,7 @@ public sealed class BookWatchTests
 {
     private const string Address = "http://books.example/b1/manifest.json";
 
-    // each row: the loader's lines in order ("!" marks an error line, "+" a manifest taken in, "." the loader done), then the notice left on screen
+    // each row: the loader's lines in order ("!" marks an error line, "?" a warning, "+" a manifest taken in, "." the loader done), then the notice left on screen
     [Theory]
     [InlineData("Error: Cannot connect to destination host", NoticeKind.Problem, "Книга недоступна")]
     [InlineData("!'<' is an invalid start of a value.", NoticeKind.Problem, "Это не книга")]
@@ -17,6 +17,7 @@ public sealed class BookWatchTests
     [InlineData("+|DownLoaded from server", NoticeKind.Working, "Загружаю страницы…")]
     [InlineData("+|.", NoticeKind.Problem, "«Moon Book» загружена без страниц")]
     [InlineData("", NoticeKind.Working, "Загружаю книгу…")]
+    [InlineData("+|DownLoaded from server|?The rest of book 0 is skipped from item 1 of 3: a book holds at most 1 items|.", NoticeKind.Problem, "«Moon Book» загружена не вся")]
     public void A_scan_is_followed_from_loading_to_its_end(string lines, NoticeKind kind, string title)
     {
         using var rig = new NoticeRig();
@@ -38,6 +39,9 @@ public sealed class BookWatchTests
                 case '!':
                     Log.Error(line[1..]);
                     break;
+                case '?':
+                    Log.Warning(line[1..]);
+                    break;
                 default:
                     Log.Info(line);
                     break;
@@ -51,6 +55,21 @@ public sealed class BookWatchTests
         Assert.Equal(kind, rig.Board.Current?.Kind);
         Assert.Equal(title, rig.Board.Current!.Title);
         Assert.Equal(kind == NoticeKind.Working, watch.IsLoading);
+    }
+
+    [Fact]
+    public void A_model_that_would_not_unpack_is_told_naming_its_page()
+    {
+        using var rig = new NoticeRig();
+        var watch = new GameObject("watch").AddComponent<BookWatch>();
+        watch.Board = rig.Board;
+
+        Log.Warning(Bookglass.App.book.DownloadDataModel.UnpackFailedLine + "page: 2" + Bookglass.App.book.DownloadDataModel.UnpackFailedEnd);
+        rig.Host.Tick();
+
+        Assert.Equal(NoticeKind.Problem, rig.Board.Current?.Kind);
+        Assert.Equal("Модель не открылась", rig.Board.Current!.Title);
+        Assert.Contains("«page: 2»", rig.Board.Current.Detail, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -86,6 +86,31 @@ public sealed class AssetBundleTests : IAsyncLifetime
         Assert.True(cache.IsCached(Url("furniture.bundle"), 2));
     }
 
+    [Fact]
+    public void A_fetch_leaves_no_download_behind_and_sweeps_what_a_killed_run_left()
+    {
+        using var host = new HeadlessHost();
+        var cache = BundleCache.Of(host.World);
+        using (var first = Fetch(host, cache, Url("furniture.bundle"), 1))
+        {
+            Assert.Null(first.Error);
+            first.Bundle!.Unload(false);
+        }
+
+        var folder = Assert.Single(Directory.GetDirectories(cache.Folder), d => Path.GetFileName(d) != "unpacked");
+        Assert.Equal(["1.bundle"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        var stale = Path.Combine(folder, "1.bundle.0123.tmp");
+        File.WriteAllBytes(stale, [1]);
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-2));
+        // as fresh as a download under way beside this one
+        File.WriteAllBytes(Path.Combine(folder, "2.bundle.4567.part"), [1]);
+
+        using var next = Fetch(host, cache, Url("furniture.bundle"), 2);
+
+        Assert.Null(next.Error);
+        Assert.Equal(["2.bundle", "2.bundle.4567.part"], Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("missing.bundle", "404")]
     [InlineData("plain.obj", "Not a bundle")]

@@ -37,6 +37,11 @@ public sealed class FolderServerTests : IAsyncLifetime
         File.CreateSymbolicLink(Path.Combine(Root, "loop-a"), Path.Combine(Root, "loop-b"));
         File.CreateSymbolicLink(Path.Combine(Root, "loop-b"), Path.Combine(Root, "loop-a"));
         File.CreateSymbolicLink(Path.Combine(Root, "same-book.json"), "book.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(Root, "pipe.json")]))
+        {
+            await mkfifo.WaitForExitAsync();
+        }
+
         server = await FolderServer.StartAsync(Root);
     }
 
@@ -86,6 +91,7 @@ public sealed class FolderServerTests : IAsyncLifetime
     [InlineData("book/page one/marker.png/")]
     [InlineData("book//page one/marker.png")]
     [InlineData("loop-a")]
+    [InlineData("pipe.json")]
     public async Task Folders_hidden_and_missing_files_are_not_found(string path)
     {
         using var response = await Client.GetAsync(new Uri(server.BaseAddress, path));

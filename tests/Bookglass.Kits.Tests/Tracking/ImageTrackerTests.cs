@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bookglass.Engine.Logging;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Cameras;
 using Bookglass.Kits.Qr;
@@ -30,6 +31,34 @@ public sealed class ImageTrackerTests
             Assert.True(distance < 0.004f, name + " is " + (distance * 1000) + " mm off");
             Assert.True(degrees < 2f, name + " is turned " + degrees + " degrees off");
         }
+    }
+
+    [Fact]
+    public void ATrackerDestroyedDuringAFrameReleasesItsEngineOnlyAfterItsWorkersEnd()
+    {
+        using var capture = new LogCapture();
+        for (var round = 0; round < 10; round++)
+        {
+            TrackingEngine engine;
+            using (var scene = new DeskScene())
+            {
+                // a page in view that is not the one registered: every frame is searched in full, with the engine's native detector
+                scene.Lay("other", 22, new DeskPlacement(0, 0, 0.15f));
+                scene.Desk.SetOrbit(Vector3.Zero, 0, 70, 0.45f);
+                scene.Load(DeskScene.Target("page", 21, 0.15f));
+                scene.Step();
+                engine = scene.Tracker.Engine;
+
+                // the stop goes on without waiting, so the workers are still inside the frame when the tracker goes
+                scene.Tracker.StopWait = TimeSpan.Zero;
+                scene.Frames.Publish(scene.Desk.Render().Frame);
+            }
+
+            // released only once the workers have ended: whatever they met in their last frame is logged by then
+            Assert.True(SpinWait.SpinUntil(() => engine.IsDisposed, TimeSpan.FromSeconds(30)), "the engine was never released");
+        }
+
+        Assert.DoesNotContain(capture.Errors, line => line.Contains("failed on camera frame", StringComparison.Ordinal));
     }
 
     [Fact]

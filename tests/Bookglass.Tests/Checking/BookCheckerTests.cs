@@ -51,7 +51,7 @@ public sealed class BookCheckerTests : IClassFixture<BookCheckerTests.FaultyBook
     [InlineData("missing", "marker", "404")]
     [InlineData("notpicture", "marker", "is not a picture the viewer can decode (1 KB, starting \"<!DOCTYPE html>")]
     [InlineData("noobj", "model", "no top-level \"model3d.obj\"")]
-    [InlineData("foldered", "model", "lies in a folder")]
+    [InlineData("foldered", "model", "sits in a folder \"model\" inside the archive")]
     [InlineData("badobj", "model", "model3d.obj: ")]
     [InlineData("nobundleasset_bundle", "model", "holds no asset named \"nobundleasset_bundle\"")]
     [InlineData("badvideo", "video", "does not decode")]

@@ -22,6 +22,21 @@ public sealed class BundleCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_model_folder_holding_a_pipe_fails_with_exit_code_1_and_writes_nothing()
+    {
+        var folder = Model("piped");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(folder, "texture.png")]))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        var output = Path.Combine(root, "piped.bundle");
+
+        Assert.Equal(1, Program.Main(["bundle", folder, "-o", output]));
+        Assert.False(File.Exists(output));
+    }
+
+    [Fact]
     public async Task A_bundle_made_by_the_command_round_trips_through_the_cache_into_a_template()
     {
         var output = Path.Combine(root, "site", "book.bundle");

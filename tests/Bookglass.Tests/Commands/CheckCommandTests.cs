@@ -39,6 +39,50 @@ public sealed class CheckCommandTests : IDisposable
         Assert.Equal(JsonValueKind.Null, json.RootElement.GetProperty("items")[0].GetProperty("heatMap").ValueKind);
     }
 
+    [Fact]
+    public void A_name_too_long_for_a_file_and_an_entry_named_dot_are_findings_of_a_whole_json_report()
+    {
+        var longName = new string('ж', 200);
+        book.Item(longName, book.Page(1));
+        book.Item("dotted", book.Page(2), model: book.Zip("dot.zip", (".", "x"), ("model3d.obj", CheckBook.Obj)));
+        book.Item("after", book.Page(3), model: book.GoodZip());
+
+        var (exit, stdout) = Run("check", book.Manifest(), "--json");
+
+        Assert.Equal(1, exit);
+        using var json = JsonDocument.Parse(stdout);
+        Assert.Equal([longName, "dotted", "after"], json.RootElement.GetProperty("items").EnumerateArray().Select(i => i.GetProperty("name").GetString()));
+        var findings = json.RootElement.GetProperty("findings").EnumerateArray().Select(f => (Item: f.GetProperty("item").GetString(), Text: f.GetProperty("text").GetString()!)).ToList();
+        Assert.Contains(findings, f => f.Item == longName && f.Text.Contains("cannot name a folder", StringComparison.Ordinal));
+        Assert.Contains(findings, f => f.Item == "dotted" && f.Text.Contains("the entry \".\" cannot be unpacked", StringComparison.Ordinal));
+        Assert.Contains(findings, f => f.Item == "after" && f.Text.StartsWith("rated ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Names_that_map_to_one_file_get_heat_maps_of_their_own()
+    {
+        book.Item("a/b", book.Page(1));
+        book.Item("a\\b", book.Page(2));
+        var output = Path.Combine(book.Root, "kept");
+
+        Run("check", book.Manifest(), "--out", output);
+
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(output, "heatmaps")).Length);
+    }
+
+    [Theory]
+    [InlineData("book_0")]
+    [InlineData("3dmodel")]
+    public void A_name_of_the_viewers_own_folders_is_warned_of(string name)
+    {
+        book.Item(name, book.Page(1), model: book.GoodZip());
+
+        var (_, stdout) = Run("check", book.Manifest(), "--json");
+
+        using var json = JsonDocument.Parse(stdout);
+        Assert.Contains(json.RootElement.GetProperty("findings").EnumerateArray(), f => f.GetProperty("level").GetString() == "warning" && f.GetProperty("text").GetString()!.Contains("the viewer's own folders", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("nowhere.json", "no manifest at")]
     [InlineData("", "is a folder")]

@@ -26,6 +26,20 @@ public sealed class RunCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_video_that_cannot_be_decoded_writes_its_notice_as_the_shot_and_exits_1()
+    {
+        // a text file, as /etc/passwd would be
+        var video = Path.Combine(root, "passwd");
+        File.WriteAllText(video, "root:x:0:0:root:/root:/bin/bash\n");
+        var shot = Path.Combine(root, "s.png");
+
+        var exit = Program.Main(["--data-dir", Path.Combine(root, "data"), "--screen", "90x160", "--video", video, "--screenshot", shot]);
+
+        Assert.Equal(1, exit);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot)[..4]);
+    }
+
+    [Fact]
     public void Without_a_display_the_run_fails_with_an_error_instead_of_crashing()
     {
         if (!OperatingSystem.IsLinux())

@@ -38,4 +38,25 @@ public sealed class TargetCommandTests : IDisposable
         Assert.Equal(1, Program.Main(["target", image, "-o", output]));
         Assert.False(File.Exists(output));
     }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("fifo")]
+    public void A_device_or_a_pipe_fails_with_exit_code_1_at_once_and_writes_nothing(string source)
+    {
+        var image = source;
+        if (source == "fifo")
+        {
+            image = Path.Combine(root, "page.png");
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [image]);
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        var output = Path.Combine(root, "page.bgtd");
+
+        // a read of /dev/zero would run until memory ends, an open of the pipe until someone writes to it
+        Assert.Equal(1, Program.Main(["target", image, "-o", output]));
+        Assert.False(File.Exists(output));
+    }
 }

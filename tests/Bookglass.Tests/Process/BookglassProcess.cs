@@ -129,6 +129,39 @@ internal sealed class BookglassProcess : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Watches the process's peak resident memory (the kernel's high-water mark) until the condition holds or the
+    /// process ends; the peak in megabytes, and whether the condition held.
+    /// </summary>
+    public (double PeakMb, bool Held) PeakResidentUntil(Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        long peakKb = 0;
+        var held = false;
+        while (watch.Elapsed < Guard && !process.HasExited)
+        {
+            try
+            {
+                var line = File.ReadLines("/proc/" + process.Id + "/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+                peakKb = Math.Max(peakKb, line is null ? 0 : long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (IOException)
+            {
+                // the process ended between the check and the read
+            }
+
+            if (condition())
+            {
+                held = true;
+                break;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return (peakKb / 1024.0, held || condition());
+    }
+
     /// <summary>Sends a signal by its name ("INT", "TERM", "KILL").</summary>
     public void Signal(string name)
     {
