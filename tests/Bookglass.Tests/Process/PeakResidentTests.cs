@@ -34,6 +34,9 @@ public sealed class PeakResidentTests(ITestOutputHelper output) : IDisposable
         });
         var manifest = site.Serve("manifest.json", JsonSerializer.SerializeToUtf8Bytes(new { success = true, data = new { meta = new { name = "Heavy" }, items } }));
         var data = Path.Combine(root, "data");
+        // a later launch: under a first launch's onboarding no page is found, so no model is fetched
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"IS_FIRST_LAUNCH\": 1}");
 
         using var viewer = BookglassProcess.Start(root, ["--data-dir", data, "--book", manifest]);
         var (peak, refused) = viewer.PeakResidentUntil(() => LogLines(data).Count(l => l.Contains("Error: ", StringComparison.Ordinal) && l.Contains("bomb.bundle is larger than", StringComparison.Ordinal)) >= 2);
