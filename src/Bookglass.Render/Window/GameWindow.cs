@@ -22,6 +22,9 @@ public sealed class GameWindow : IDisposable
     private const int DefaultFrameRate = 60;
     private const float FixedStep = 1f / DefaultFrameRate;
     private const float LongestStep = 1f / 3f;
+    // a frame that would show nothing new is drawn again every so many frames all the same (four times a
+    // second at the cap), so that a window the desktop uncovered or spoiled mends itself
+    private const int RedrawStillEvery = 15;
 
     private readonly WindowOptions options;
     private readonly SceneRenderer renderer;
@@ -33,8 +36,12 @@ public sealed class GameWindow : IDisposable
     private bool disposed;
     private string? shownTitle;
     private readonly System.Diagnostics.Stopwatch work = new();
+    private (int Fingerprint, int Width, int Height)? drawn;
+    private int stillFrames;
     private (int Width, int Height)? emulated;
     private WindowPlacement windowed;
+    private long framesDrawn;
+    private long framesSkipped;
 
     public GameWindow(WindowOptions options)
     {
@@ -119,6 +126,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>The main thread's own time in the last <see cref="Step"/>: input, the world's tick and the drawing calls, not the swap and frame wait.</summary>
     public TimeSpan LastFrameWork { get; private set; }
 
+    /// <summary>Frames drawn and shown so far, and frames that showed nothing new and were not drawn again (tests, benchmarks).</summary>
+    public (long Drawn, long Skipped) FrameCounts => (framesDrawn, framesSkipped);
+
     /// <summary>
     /// Runs the world until the window closes, the world asks to quit, <paramref name="stop"/> is cancelled,
     /// or Ctrl+Q (or an Esc that no screen took) is pressed. With a frame count, runs that many frames at a
@@ -129,6 +139,8 @@ public sealed class GameWindow : IDisposable
     {
         ArgumentNullException.ThrowIfNull(world);
         var frames = 0;
+        // the frame's time is taken here: raylib measures it only over frames that it draws and swaps
+        var frameClock = System.Diagnostics.Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose() && !world.Application.QuitRequested && !stop.IsCancellationRequested && !QuitKeyPressed())
         {
             if (input.Pressed(KeyboardKey.F11))
@@ -136,7 +148,9 @@ public sealed class GameWindow : IDisposable
                 ToggleFullScreen();
             }
 
-            Step(world, options.Frames is null ? Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep) : FixedStep);
+            var elapsed = (float)frameClock.Elapsed.TotalSeconds;
+            frameClock.Restart();
+            Step(world, options.Frames is null ? Math.Clamp(elapsed, 0f, LongestStep) : FixedStep);
             if (input.Pressed(KeyboardKey.Escape) && !world.Input.KeyUsed(Key.Escape))
             {
                 break;
@@ -183,7 +197,11 @@ public sealed class GameWindow : IDisposable
 
     private bool QuitKeyPressed() => input.PressedWithControl(KeyboardKey.Q);
 
-    /// <summary>One frame: the screen size and the pointer reach the world, it ticks, and it is drawn and shown.</summary>
+    /// <summary>
+    /// One frame: the screen size and the pointer reach the world, it ticks, and it is drawn and shown, unless
+    /// it would show just what the last frame drawn shows (<see cref="SceneRenderer.Fingerprint"/>): then input
+    /// is polled and the frame's turn waited for, without drawing.
+    /// </summary>
     public void Step(World world, float deltaTime)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -356,12 +374,22 @@ public sealed class GameWindow : IDisposable
 
     private void Draw(World world)
     {
+        var (windowWidth, windowHeight) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var shows = (renderer.Fingerprint(world, ScreenWidth, ScreenHeight), windowWidth, windowHeight);
+        if (shows == drawn && ++stillFrames < RedrawStillEvery)
+        {
+            SkipDrawing();
+            return;
+        }
+
+        drawn = shows;
+        stillFrames = 0;
+        framesDrawn++;
         Raylib.BeginTextureMode(target);
         renderer.Render(world, ScreenWidth, ScreenHeight);
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
-        var (windowWidth, windowHeight) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Rlgl.Viewport(0, 0, windowWidth, windowHeight);
         Rlgl.SetMatrixProjection(GlSpace.ScreenPixels(windowWidth, windowHeight));
@@ -388,5 +416,22 @@ public sealed class GameWindow : IDisposable
         // the end of drawing swaps and waits for the frame's turn: not the main thread's own work
         LastFrameWork = work.Elapsed;
         Raylib.EndDrawing();
+    }
+
+    // what the end of drawing does but the drawing itself: input polled, and the frame cap's wait, slept
+    // rather than spun, counted from where this frame began
+    private void SkipDrawing()
+    {
+        framesSkipped++;
+        LastFrameWork = work.Elapsed;
+        Raylib.PollInputEvents();
+        if (frameRateCap > 0)
+        {
+            var left = TimeSpan.FromSeconds(1.0 / frameRateCap) - work.Elapsed;
+            if (left > TimeSpan.Zero)
+            {
+                Thread.Sleep(left);
+            }
+        }
     }
 }
