@@ -32,10 +32,11 @@ public sealed class GameWindow : IDisposable
     private readonly WindowInput input;
     private RenderTexture2D target;
     private bool targetSmoothed;
-    private int frameRateCap = int.MinValue;
+    private int frameRateCap;
     private bool disposed;
     private string? shownTitle;
     private readonly System.Diagnostics.Stopwatch work = new();
+    private readonly System.Diagnostics.Stopwatch sinceTurn = new();
     private (int Fingerprint, int Width, int Height)? drawn;
     private int stillFrames;
     private (int Width, int Height)? emulated;
@@ -215,6 +216,7 @@ public sealed class GameWindow : IDisposable
         world.Tick(deltaTime);
         FollowTitle(world.Application.Title);
         Draw(world);
+        WaitForTurn();
     }
 
     /// <summary>Reads back the last frame drawn.</summary>
@@ -281,12 +283,8 @@ public sealed class GameWindow : IDisposable
 
     private void ApplyFrameRateCap(AppControl application)
     {
-        var cap = options.Frames is not null ? 0 : application.TargetFrameRate > 0 ? application.TargetFrameRate : DefaultFrameRate;
-        if (cap != frameRateCap)
-        {
-            frameRateCap = cap;
-            Raylib.SetTargetFPS(cap);
-        }
+        // raylib is left without a cap of its own: it would wait only after the frames it draws
+        frameRateCap = options.Frames is not null ? 0 : application.TargetFrameRate > 0 ? application.TargetFrameRate : DefaultFrameRate;
     }
 
     private void FollowTitle(string title)
@@ -418,20 +416,27 @@ public sealed class GameWindow : IDisposable
         Raylib.EndDrawing();
     }
 
-    // what the end of drawing does but the drawing itself: input polled, and the frame cap's wait, slept
-    // rather than spun, counted from where this frame began
+    // what the end of drawing does but the drawing and the swap: input is polled
     private void SkipDrawing()
     {
         framesSkipped++;
         LastFrameWork = work.Elapsed;
         Raylib.PollInputEvents();
-        if (frameRateCap > 0)
+    }
+
+    // the frame cap: frames begin at most as often as it allows, drawn or not; the wait is slept, where
+    // raylib's own spins the last part of it
+    private void WaitForTurn()
+    {
+        if (frameRateCap > 0 && sinceTurn.IsRunning)
         {
-            var left = TimeSpan.FromSeconds(1.0 / frameRateCap) - work.Elapsed;
+            var left = TimeSpan.FromSeconds(1.0 / frameRateCap) - sinceTurn.Elapsed;
             if (left > TimeSpan.Zero)
             {
                 Thread.Sleep(left);
             }
         }
+
+        sinceTurn.Restart();
     }
 }
