@@ -78,6 +78,8 @@ public static class ViewerBenchmark
                 states[inView] = steady;
             }
 
+            var (findBudget, findFull) = FindTimes(run, session);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "a page laid beside a held one is tracked after {0:0.00} s with the search on its budget, {1:0.00} s at full rate (medians)", findBudget, findFull));
             var four = states[4];
             var p95 = Percentile(four.WorkMs, 0.95);
             var median = Percentile(four.WorkMs, 0.5);
@@ -92,6 +94,8 @@ public static class ViewerBenchmark
                 ("frame_median_ms", median),
                 ("frame_to_empty", p95 / empty),
                 ("first_content_s", firstContent!.Value),
+                ("find_s", findBudget),
+                ("find_full_rate_s", findFull),
                 ("cores", four.Cores),
                 ("rss_mb", states.Values.Max(s => s.RssMb)),
                 ("tracked_per_camera_frame", (double)four.TrackedFrames / Math.Max(1, four.CameraFrames)),
@@ -121,6 +125,15 @@ public static class ViewerBenchmark
         LayPages(session.Desk!, pages);
         var laid = Stopwatch.StartNew();
         run.Until(TimeSpan.FromSeconds(20), () => Tracked(session) == pages);
+        if (!session.Scene.Taps.isPlay)
+        {
+            // a page taken out of view stops the one stream: the first page is found again and plays its clip
+            LayPages(session.Desk!, 0);
+            run.Until(TimeSpan.FromSeconds(10), () => Tracked(session) == 0);
+            LayPages(session.Desk!, pages);
+            laid.Restart();
+            run.Until(TimeSpan.FromSeconds(20), () => Tracked(session) == pages && session.Scene.Taps.isPlay);
+        }
         if (Tracked(session) == 0)
         {
             Console.Error.WriteLine("viewer: no page was tracked with " + pages + " laid in view");
@@ -132,9 +145,40 @@ public static class ViewerBenchmark
         var threads = ThreadTable.Now();
         var steady = run.Measure(TimeSpan.FromSeconds(seconds), session) with { PagesTracked = Tracked(session) };
         var table = ThreadTable.Now().Since(threads, steady.Seconds);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} in view ({1} tracked, held {2:0.0} s after laid, video {8}): {3:0.00} cores, {4:0} MB resident, {5:0.0} frames a second; camera frames {6}, tracked {7}", pages, steady.PagesTracked, found, steady.Cores, steady.RssMb, steady.WorkMs.Count / steady.Seconds, steady.CameraFrames, steady.TrackedFrames, session.Scene.Taps.isPlay ? "playing" : "stopped"));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} in view ({1} tracked, held {2:0.0} s after laid, video {8}): {3:0.00} cores, {4:0} MB resident, {5:0.0} frames a second of which {9:0.0} drawn; camera frames {6}, tracked {7}", pages, steady.PagesTracked, found, steady.Cores, steady.RssMb, steady.WorkMs.Count / steady.Seconds, steady.CameraFrames, steady.TrackedFrames, session.Scene.Taps.isPlay ? "playing" : "stopped", steady.Drawn / steady.Seconds));
         Console.WriteLine("  threads: " + ThreadTable.Format(table));
         return steady;
+    }
+
+    /// <summary>The time until a page laid beside a held one is tracked, with the tracker's search budget and at full rate.</summary>
+    private static (double Budget, double Full) FindTimes(Runner run, ViewerSession session)
+    {
+        var search = session.Scene.Tracker.Search;
+        var kept = search.EveryWhileHeld;
+        var budget = FindTime(run, session);
+        search.EveryWhileHeld = 1;
+        var full = FindTime(run, session);
+        search.EveryWhileHeld = kept;
+        return (budget, full);
+    }
+
+    private static double FindTime(Runner run, ViewerSession session)
+    {
+        var times = new List<double>();
+        for (var i = 0; i < 3; i++)
+        {
+            // away for longer than the tracker carries a page gone from view: it must be searched for again
+            LayPages(session.Desk!, 1);
+            run.Until(TimeSpan.FromSeconds(6), () => false);
+            LayPages(session.Desk!, 2);
+            var clock = Stopwatch.StartNew();
+            if (run.Until(TimeSpan.FromSeconds(10), () => Tracked(session) == 2))
+            {
+                times.Add(clock.Elapsed.TotalSeconds);
+            }
+        }
+
+        return times.Count == 0 ? double.NaN : Percentile(times, 0.5);
     }
 
     // one page: the first alone; two: the first spread; four: the second spread above the first. The rest off the desk's view
@@ -142,10 +186,12 @@ public static class ViewerBenchmark
     {
         var height = DemoDesk.PageWidth * PageArt.Height / PageArt.Width;
         var step = DemoDesk.PageWidth + 0.012f;
-        var shown = new Dictionary<string, DeskPlacement>(StringComparer.Ordinal)
+        var shown = new Dictionary<string, DeskPlacement>(StringComparer.Ordinal);
+        if (pages >= 1)
         {
-            ["page1"] = new DeskPlacement(-step / 2, 0, DemoDesk.PageWidth),
-        };
+            shown["page1"] = new DeskPlacement(-step / 2, 0, DemoDesk.PageWidth);
+        }
+
         if (pages >= 2)
         {
             shown["page2"] = new DeskPlacement(step / 2, 0, DemoDesk.PageWidth);
@@ -216,7 +262,7 @@ public static class ViewerBenchmark
         {
             var process = Process.GetCurrentProcess();
             var frames = session.Scene.Background.Frames!;
-            var (cpu0, wall, published0) = (process.TotalProcessorTime, Stopwatch.StartNew(), frames.PublishedCount);
+            var (cpu0, wall, published0, drawn0) = (process.TotalProcessorTime, Stopwatch.StartNew(), frames.PublishedCount, window.FrameCounts.Drawn);
             var work = new List<double>();
             var tracked = 0L;
             long rss = 0;
@@ -234,7 +280,7 @@ public static class ViewerBenchmark
 
             process.Refresh();
             var seconds = wall.Elapsed.TotalSeconds;
-            return new Steady(work, seconds, (process.TotalProcessorTime - cpu0).TotalSeconds / seconds, Math.Max(rss, process.WorkingSet64) / (1024.0 * 1024.0), frames.PublishedCount - published0, tracked);
+            return new Steady(work, seconds, (process.TotalProcessorTime - cpu0).TotalSeconds / seconds, Math.Max(rss, process.WorkingSet64) / (1024.0 * 1024.0), frames.PublishedCount - published0, tracked, window.FrameCounts.Drawn - drawn0);
         }
 
         private void Step()
@@ -247,7 +293,7 @@ public static class ViewerBenchmark
         }
     }
 
-    private sealed record Steady(List<double> WorkMs, double Seconds, double Cores, double RssMb, long CameraFrames, long TrackedFrames)
+    private sealed record Steady(List<double> WorkMs, double Seconds, double Cores, double RssMb, long CameraFrames, long TrackedFrames, long Drawn)
     {
         public int PagesTracked { get; init; }
     }
