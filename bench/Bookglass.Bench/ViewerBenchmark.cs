@@ -14,11 +14,11 @@ namespace Bookglass.Bench;
 /// <summary>
 /// The viewer as a reader runs it (needs a display: `source scripts/xvfb.sh`): the window at its default
 /// size, the demo book on the virtual desk, the cover scanned and the book loaded by the real loader. Then
-/// the desk is laid so that four pages lie in view (the cover taken away) with the first page's video
-/// playing, and the steady state is measured: the main thread's own work per frame (the processor time it
+/// the desk is laid so that one, two, then four pages lie in view (the cover taken away) with the first page's
+/// video playing, and each steady state is measured: the main thread's own work per frame (the processor time it
 /// spends in a frame: input, the world's tick and the drawing calls, not its waits for the swap, the frame
 /// cap or the rasteriser's threads), the processor time of the whole process
-/// per second of wall time (cores), the resident memory, and how many camera frames were tracked against
+/// per second of wall time (cores: every thread counted, with a table of where they go), the resident memory, and how many camera frames were tracked against
 /// how many the camera gave. The time from start to the first page's content shown is taken on the way.
 /// The peer in the same run is an empty world through the same window: the window's own cost.
 /// </summary>
@@ -55,45 +55,51 @@ public static class ViewerBenchmark
             using var session = ViewerSession.Start(world, new CameraChoice(null, null, null), window.ScreenWidth, window.ScreenHeight);
             var run = new Runner(window, world);
             double? firstContent = null;
-            var laidOut = false;
-            var laidAt = TimeSpan.Zero;
             var ready = run.Until(TimeSpan.FromSeconds(90), () =>
             {
                 firstContent ??= ContentShown(session) ? clock.Elapsed.TotalSeconds : null;
-                if (!laidOut && session.Opening.IsCompleted && session.Scene.Books.Books.Count > 0 && !session.Scene.Books.IsLoading)
-                {
-                    FourPagesInView(session.Desk!);
-                    (laidOut, laidAt) = (true, clock.Elapsed);
-                }
-
-                // four pages, or as many as the tracker takes within 20 s: the count is in the summary
-                var settled = Tracked(session) >= 4 || (clock.Elapsed - laidAt > TimeSpan.FromSeconds(20) && Tracked(session) >= 2);
-                return laidOut && firstContent is not null && settled && session.Scene.Taps.isPlay;
+                return firstContent is not null && session.Opening.IsCompleted && session.Scene.Books.Books.Count > 0 && !session.Scene.Books.IsLoading;
             });
             if (!ready)
             {
-                Console.Error.WriteLine("viewer: four pages and a video never came (tracked " + Tracked(session) + ", content " + (firstContent is null ? "none" : "shown") + ")");
+                Console.Error.WriteLine("viewer: the book and its first content never came (content " + (firstContent is null ? "none" : "shown") + ")");
                 return 1;
             }
 
-            run.Until(TimeSpan.FromSeconds(2), () => false);
-            var steady = run.Measure(TimeSpan.FromSeconds(steadySeconds), session);
-            var p95 = Percentile(steady.WorkMs, 0.95);
-            var median = Percentile(steady.WorkMs, 0.5);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "first page's content shown {0:0.00} s after start", firstContent));
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "main thread per frame: median {0:0.00} ms, p95 {1:0.00} ms over {2} frames ({3:0.0} fps); the empty world's frame {4:0.00} ms, ratio {5:0.0}; {6:0.0} % of a 60 fps frame", median, p95, steady.WorkMs.Count, steady.WorkMs.Count / steady.Seconds, empty, p95 / empty, p95 / FrameBudgetMs * 100));
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "process: {0:0.00} cores, {1:0} MB resident; camera frames {2}, tracked {3} ({4:0.00} tracked per camera frame), pages tracked {5}", steady.Cores, steady.RssMb, steady.CameraFrames, steady.TrackedFrames, (double)steady.TrackedFrames / Math.Max(1, steady.CameraFrames), Tracked(session)));
+            var states = new Dictionary<int, Steady>();
+            foreach (var inView in new[] { 1, 2, 4 })
+            {
+                if (InView(run, session, inView, steadySeconds) is not { } steady)
+                {
+                    return 1;
+                }
+
+                states[inView] = steady;
+            }
+
+            var (findBudget, findFull) = FindTimes(run, session);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "a page laid beside a held one is tracked after {0:0.00} s with the search on its budget, {1:0.00} s at full rate (medians)", findBudget, findFull));
+            var four = states[4];
+            var p95 = Percentile(four.WorkMs, 0.95);
+            var median = Percentile(four.WorkMs, 0.5);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "main thread per frame with four pages: median {0:0.00} ms, p95 {1:0.00} ms over {2} frames ({3:0.0} fps); the empty world's frame {4:0.00} ms, ratio {5:0.0}; {6:0.0} % of a 60 fps frame", median, p95, four.WorkMs.Count, four.WorkMs.Count / four.Seconds, empty, p95 / empty, p95 / FrameBudgetMs * 100));
             var gc = GC.GetGCMemoryInfo();
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "managed heap {0:0} MB ({1:0} MB committed), {2} collections of generation 2", gc.HeapSizeBytes / 1048576.0, gc.TotalCommittedBytes / 1048576.0, GC.CollectionCount(2)));
             Console.WriteLine(Summary.Line(
+                ("cores_1page", states[1].Cores),
+                ("cores_2pages", states[2].Cores),
+                ("cores_4pages", four.Cores),
                 ("frame_p95_ms", p95),
                 ("frame_median_ms", median),
                 ("frame_to_empty", p95 / empty),
                 ("first_content_s", firstContent!.Value),
-                ("cores", steady.Cores),
-                ("rss_mb", steady.RssMb),
-                ("tracked_per_camera_frame", (double)steady.TrackedFrames / Math.Max(1, steady.CameraFrames)),
-                ("pages_tracked", Tracked(session))));
+                ("find_s", findBudget),
+                ("find_full_rate_s", findFull),
+                ("cores", four.Cores),
+                ("rss_mb", states.Values.Max(s => s.RssMb)),
+                ("tracked_per_camera_frame", (double)four.TrackedFrames / Math.Max(1, four.CameraFrames)),
+                ("pages_tracked", four.PagesTracked)));
             return 0;
         }
         finally
@@ -110,22 +116,97 @@ public static class ViewerBenchmark
     private static int Tracked(ViewerSession session) =>
         session.Scene.Tracker.Controllers.OfType<ImageTargetController>().Where(c => c.Tracked).Select(c => c.TargetName).Distinct(StringComparer.Ordinal).Count();
 
-    // the cover and the page without content off the desk's view, the second spread above the first: four pages side by side
-    private static void FourPagesInView(VirtualDesk desk)
+    /// <summary>
+    /// Lays the desk with that many pages in view, waits until the tracker holds them (or as many as it takes
+    /// within 20 s: the count is printed), and measures the steady state; null when not even one is held.
+    /// </summary>
+    private static Steady? InView(Runner run, ViewerSession session, int pages, int seconds)
+    {
+        LayPages(session.Desk!, pages);
+        var laid = Stopwatch.StartNew();
+        run.Until(TimeSpan.FromSeconds(20), () => Tracked(session) == pages);
+        if (!session.Scene.Taps.isPlay)
+        {
+            // a page taken out of view stops the one stream: the first page is found again and plays its clip
+            LayPages(session.Desk!, 0);
+            run.Until(TimeSpan.FromSeconds(10), () => Tracked(session) == 0);
+            LayPages(session.Desk!, pages);
+            laid.Restart();
+            run.Until(TimeSpan.FromSeconds(20), () => Tracked(session) == pages && session.Scene.Taps.isPlay);
+        }
+        if (Tracked(session) == 0)
+        {
+            Console.Error.WriteLine("viewer: no page was tracked with " + pages + " laid in view");
+            return null;
+        }
+
+        var found = laid.Elapsed.TotalSeconds;
+        run.Until(TimeSpan.FromSeconds(2), () => false);
+        var threads = ThreadTable.Now();
+        var steady = run.Measure(TimeSpan.FromSeconds(seconds), session) with { PagesTracked = Tracked(session) };
+        var table = ThreadTable.Now().Since(threads, steady.Seconds);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} in view ({1} tracked, held {2:0.0} s after laid, video {8}): {3:0.00} cores, {4:0} MB resident, {5:0.0} frames a second of which {9:0.0} drawn; camera frames {6}, tracked {7}", pages, steady.PagesTracked, found, steady.Cores, steady.RssMb, steady.WorkMs.Count / steady.Seconds, steady.CameraFrames, steady.TrackedFrames, session.Scene.Taps.isPlay ? "playing" : "stopped", steady.Drawn / steady.Seconds));
+        Console.WriteLine("  threads: " + ThreadTable.Format(table));
+        return steady;
+    }
+
+    /// <summary>The time until a page laid beside a held one is tracked, with the tracker's search budget and at full rate.</summary>
+    private static (double Budget, double Full) FindTimes(Runner run, ViewerSession session)
+    {
+        var search = session.Scene.Tracker.Search;
+        var kept = search.EveryWhileHeld;
+        var budget = FindTime(run, session);
+        search.EveryWhileHeld = 1;
+        var full = FindTime(run, session);
+        search.EveryWhileHeld = kept;
+        return (budget, full);
+    }
+
+    private static double FindTime(Runner run, ViewerSession session)
+    {
+        var times = new List<double>();
+        for (var i = 0; i < 3; i++)
+        {
+            // away for longer than the tracker carries a page gone from view: it must be searched for again
+            LayPages(session.Desk!, 1);
+            run.Until(TimeSpan.FromSeconds(6), () => false);
+            LayPages(session.Desk!, 2);
+            var clock = Stopwatch.StartNew();
+            if (run.Until(TimeSpan.FromSeconds(10), () => Tracked(session) == 2))
+            {
+                times.Add(clock.Elapsed.TotalSeconds);
+            }
+        }
+
+        return times.Count == 0 ? double.NaN : Percentile(times, 0.5);
+    }
+
+    // one page: the first alone; two: the first spread; four: the second spread above the first. The rest off the desk's view
+    private static void LayPages(VirtualDesk desk, int pages)
     {
         var height = DemoDesk.PageWidth * PageArt.Height / PageArt.Width;
         var step = DemoDesk.PageWidth + 0.012f;
+        var shown = new Dictionary<string, DeskPlacement>(StringComparer.Ordinal);
+        if (pages >= 1)
+        {
+            shown["page1"] = new DeskPlacement(-step / 2, 0, DemoDesk.PageWidth);
+        }
+
+        if (pages >= 2)
+        {
+            shown["page2"] = new DeskPlacement(step / 2, 0, DemoDesk.PageWidth);
+        }
+
+        if (pages >= 4)
+        {
+            shown["page3"] = new DeskPlacement(-step / 2, height + 0.012f, DemoDesk.PageWidth);
+            shown["page4_bundle"] = new DeskPlacement(step / 2, height + 0.012f, DemoDesk.PageWidth);
+        }
+
+        var away = 0;
         foreach (var page in desk.Pages)
         {
-            var at = page.Name switch
-            {
-                "cover" => new DeskPlacement(3f, 3f, DemoDesk.PageWidth),
-                "page5" => new DeskPlacement(-3f, 3f, DemoDesk.PageWidth),
-                "page3" => new DeskPlacement(-step / 2, height + 0.012f, DemoDesk.PageWidth),
-                "page4_bundle" => new DeskPlacement(step / 2, height + 0.012f, DemoDesk.PageWidth),
-                _ => page.Placement,
-            };
-            desk.MovePage(page, at);
+            desk.MovePage(page, shown.TryGetValue(page.Name, out var at) ? at : new DeskPlacement(3f + (0.3f * away++), 3f, DemoDesk.PageWidth));
         }
 
         // the portrait view frames two pages across and two up
@@ -181,7 +262,7 @@ public static class ViewerBenchmark
         {
             var process = Process.GetCurrentProcess();
             var frames = session.Scene.Background.Frames!;
-            var (cpu0, wall, published0) = (process.TotalProcessorTime, Stopwatch.StartNew(), frames.PublishedCount);
+            var (cpu0, wall, published0, drawn0) = (process.TotalProcessorTime, Stopwatch.StartNew(), frames.PublishedCount, window.FrameCounts.Drawn);
             var work = new List<double>();
             var tracked = 0L;
             long rss = 0;
@@ -199,7 +280,7 @@ public static class ViewerBenchmark
 
             process.Refresh();
             var seconds = wall.Elapsed.TotalSeconds;
-            return new Steady(work, seconds, (process.TotalProcessorTime - cpu0).TotalSeconds / seconds, Math.Max(rss, process.WorkingSet64) / (1024.0 * 1024.0), frames.PublishedCount - published0, tracked);
+            return new Steady(work, seconds, (process.TotalProcessorTime - cpu0).TotalSeconds / seconds, Math.Max(rss, process.WorkingSet64) / (1024.0 * 1024.0), frames.PublishedCount - published0, tracked, window.FrameCounts.Drawn - drawn0);
         }
 
         private void Step()
@@ -212,5 +293,8 @@ public static class ViewerBenchmark
         }
     }
 
-    internal sealed record Steady(List<double> WorkMs, double Seconds, double Cores, double RssMb, long CameraFrames, long TrackedFrames);
+    internal sealed record Steady(List<double> WorkMs, double Seconds, double Cores, double RssMb, long CameraFrames, long TrackedFrames, long Drawn)
+    {
+        public int PagesTracked { get; init; }
+    }
 }

@@ -165,8 +165,11 @@ public sealed class ViewerWindowTests(ViewerWindow window) : IDisposable
         var (before, after) = (Mean(closed, (int)drawn.X + 4, (int)drawn.YMax - 14, 12, 8), Mean(panel, (int)drawn.X + 4, (int)drawn.YMax - 14, 12, 8));
         Assert.True(after.R + after.G + after.B > before.R + before.G + before.B + 120, "the panel is not drawn where it lies: " + after + " over " + before);
         run.Tap(info.InfoBtn!.RectTransform.GetScreenRect().Center);
+        var closing = run.World.Time.Time;
         run.Until(() => !info.isMenuOpen, 10);
         run.Frames(40);
+        // the closing tap's double-tap window lapses first: a pair begun inside it is counted with it
+        run.Until(() => run.World.Time.Time - closing > doubleclick.instance!.MaxDubbleTapTime, 10);
 
         // a double tap switches the playing clip to full screen and back
         Assert.True(doubleclick.instance!.isPlay, "page 1's clip stopped");

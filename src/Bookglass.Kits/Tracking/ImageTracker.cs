@@ -9,7 +9,8 @@ namespace Bookglass.Kits.Tracking;
 /// whose targets it has loaded and, every camera frame, on the main thread, reports to each of them: found
 /// (then <c>Tracked</c> set) and tracking with the pose while its target is in view, lost (then
 /// <c>Tracked</c> cleared) when it leaves. Recognition and tracking run on two worker threads of their own,
-/// fed from <see cref="Frames"/>; loading a target computes its features on a worker too, so that neither
+/// fed from <see cref="Frames"/>; while pages are held, the rest are searched for on a share of the frames
+/// only (<see cref="Search"/>); loading a target computes its features on a worker too, so that neither
 /// stalls a frame. Load and unload callbacks come on the main thread.
 /// </summary>
 public sealed class ImageTracker : Component
@@ -42,6 +43,9 @@ public sealed class ImageTracker : Component
 
     /// <summary>The tracking engine; its settings are fixed at creation.</summary>
     public TrackingEngine Engine { get; private set; } = new();
+
+    /// <summary>How often the pages not in view are searched for while some are held; the recognition thread reads it.</summary>
+    public SearchBudget Search { get; } = new();
 
     /// <summary>The tracking result reported in this frame, or null when no new camera frame was tracked since the last.</summary>
     public TrackingResult? LastResult { get; private set; }
@@ -319,6 +323,11 @@ public sealed class ImageTracker : Component
 
     private void SearchNewPages(TrackingEngine engine, CameraFrame frame)
     {
+        if (!Search.Due(frame, engine.HeldTargets.Count > 0))
+        {
+            return;
+        }
+
         var found = engine.Detect(frame);
         if (found.Count == 0)
         {

@@ -39,6 +39,13 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Texture uploads so far; tests see from it that unchanged pictures are not sent again.</summary>
     public int TextureUploads => textures.Uploads;
 
+    /// <summary>What a frame of the world would show, as one number: while it stays the same, drawing again gives the same pixels.</summary>
+    public int Fingerprint(World world, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return FrameFingerprint.Of(world, UISystem.Of(world), textures, width, height);
+    }
+
     /// <summary>Draws one frame of the world over a target of the given size in pixels.</summary>
     public void Render(World world, int width, int height)
     {

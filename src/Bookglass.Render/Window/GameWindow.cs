@@ -22,6 +22,9 @@ public sealed class GameWindow : IDisposable
     private const int DefaultFrameRate = 60;
     private const float FixedStep = 1f / DefaultFrameRate;
     private const float LongestStep = 1f / 3f;
+    // a frame that would show nothing new is drawn again every so many frames all the same (four times a
+    // second at the cap), so that a window the desktop uncovered or spoiled mends itself
+    private const int RedrawStillEvery = 15;
 
     private readonly WindowOptions options;
     private readonly SceneRenderer renderer;
@@ -29,12 +32,17 @@ public sealed class GameWindow : IDisposable
     private readonly WindowInput input;
     private RenderTexture2D target;
     private bool targetSmoothed;
-    private int frameRateCap = int.MinValue;
+    private int frameRateCap;
     private bool disposed;
     private string? shownTitle;
     private readonly System.Diagnostics.Stopwatch work = new();
+    private readonly System.Diagnostics.Stopwatch sinceTurn = new();
+    private (int Fingerprint, int Width, int Height)? drawn;
+    private int stillFrames;
     private (int Width, int Height)? emulated;
     private WindowPlacement windowed;
+    private long framesDrawn;
+    private long framesSkipped;
 
     public GameWindow(WindowOptions options)
     {
@@ -119,6 +127,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>The main thread's own time in the last <see cref="Step"/>: input, the world's tick and the drawing calls, not the swap and frame wait.</summary>
     public TimeSpan LastFrameWork { get; private set; }
 
+    /// <summary>Frames drawn and shown so far, and frames that showed nothing new and were not drawn again (tests, benchmarks).</summary>
+    public (long Drawn, long Skipped) FrameCounts => (framesDrawn, framesSkipped);
+
     /// <summary>
     /// Runs the world until the window closes, the world asks to quit, <paramref name="stop"/> is cancelled,
     /// or Ctrl+Q (or an Esc that no screen took) is pressed. With a frame count, runs that many frames at a
@@ -129,6 +140,8 @@ public sealed class GameWindow : IDisposable
     {
         ArgumentNullException.ThrowIfNull(world);
         var frames = 0;
+        // the frame's time is taken here: raylib measures it only over frames that it draws and swaps
+        var frameClock = System.Diagnostics.Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose() && !world.Application.QuitRequested && !stop.IsCancellationRequested && !QuitKeyPressed())
         {
             if (input.Pressed(KeyboardKey.F11))
@@ -136,7 +149,9 @@ public sealed class GameWindow : IDisposable
                 ToggleFullScreen();
             }
 
-            Step(world, options.Frames is null ? Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep) : FixedStep);
+            var elapsed = (float)frameClock.Elapsed.TotalSeconds;
+            frameClock.Restart();
+            Step(world, options.Frames is null ? Math.Clamp(elapsed, 0f, LongestStep) : FixedStep);
             if (input.Pressed(KeyboardKey.Escape) && !world.Input.KeyUsed(Key.Escape))
             {
                 break;
@@ -183,7 +198,11 @@ public sealed class GameWindow : IDisposable
 
     private bool QuitKeyPressed() => input.PressedWithControl(KeyboardKey.Q);
 
-    /// <summary>One frame: the screen size and the pointer reach the world, it ticks, and it is drawn and shown.</summary>
+    /// <summary>
+    /// One frame: the screen size and the pointer reach the world, it ticks, and it is drawn and shown, unless
+    /// it would show just what the last frame drawn shows (<see cref="SceneRenderer.Fingerprint"/>): then input
+    /// is polled and the frame's turn waited for, without drawing.
+    /// </summary>
     public void Step(World world, float deltaTime)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -197,6 +216,7 @@ public sealed class GameWindow : IDisposable
         world.Tick(deltaTime);
         FollowTitle(world.Application.Title);
         Draw(world);
+        WaitForTurn();
     }
 
     /// <summary>Reads back the last frame drawn.</summary>
@@ -263,12 +283,8 @@ public sealed class GameWindow : IDisposable
 
     private void ApplyFrameRateCap(AppControl application)
     {
-        var cap = options.Frames is not null ? 0 : application.TargetFrameRate > 0 ? application.TargetFrameRate : DefaultFrameRate;
-        if (cap != frameRateCap)
-        {
-            frameRateCap = cap;
-            Raylib.SetTargetFPS(cap);
-        }
+        // raylib is left without a cap of its own: it would wait only after the frames it draws
+        frameRateCap = options.Frames is not null ? 0 : application.TargetFrameRate > 0 ? application.TargetFrameRate : DefaultFrameRate;
     }
 
     private void FollowTitle(string title)
@@ -356,12 +372,22 @@ public sealed class GameWindow : IDisposable
 
     private void Draw(World world)
     {
+        var (windowWidth, windowHeight) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var shows = (renderer.Fingerprint(world, ScreenWidth, ScreenHeight), windowWidth, windowHeight);
+        if (shows == drawn && ++stillFrames < RedrawStillEvery)
+        {
+            SkipDrawing();
+            return;
+        }
+
+        drawn = shows;
+        stillFrames = 0;
+        framesDrawn++;
         Raylib.BeginTextureMode(target);
         renderer.Render(world, ScreenWidth, ScreenHeight);
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
-        var (windowWidth, windowHeight) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Rlgl.Viewport(0, 0, windowWidth, windowHeight);
         Rlgl.SetMatrixProjection(GlSpace.ScreenPixels(windowWidth, windowHeight));
@@ -388,5 +414,29 @@ public sealed class GameWindow : IDisposable
         // the end of drawing swaps and waits for the frame's turn: not the main thread's own work
         LastFrameWork = work.Elapsed;
         Raylib.EndDrawing();
+    }
+
+    // what the end of drawing does but the drawing and the swap: input is polled
+    private void SkipDrawing()
+    {
+        framesSkipped++;
+        LastFrameWork = work.Elapsed;
+        Raylib.PollInputEvents();
+    }
+
+    // the frame cap: frames begin at most as often as it allows, drawn or not; the wait is slept, where
+    // raylib's own spins the last part of it
+    private void WaitForTurn()
+    {
+        if (frameRateCap > 0 && sinceTurn.IsRunning)
+        {
+            var left = TimeSpan.FromSeconds(1.0 / frameRateCap) - sinceTurn.Elapsed;
+            if (left > TimeSpan.Zero)
+            {
+                Thread.Sleep(left);
+            }
+        }
+
+        sinceTurn.Restart();
     }
 }

@@ -88,6 +88,24 @@ public sealed class ImageTrackerTests
         Assert.Equal(["found", "tracking", "lost", "found", "tracking"], probe.Story());
     }
 
+    [Fact]
+    public void A_page_laid_beside_a_held_one_is_found_while_the_first_stays_tracked()
+    {
+        using var scene = new DeskScene();
+        scene.Lay("held", 71, new DeskPlacement(-0.09f, 0, 0.15f));
+        scene.Desk.SetOrbit(Vector3.Zero, 0, 65, 0.5f);
+        var held = scene.Load(DeskScene.Target("held", 71, 0.15f));
+        var laid = scene.Load(DeskScene.Target("laid", 72, 0.15f));
+        Assert.True(scene.RunUntil(() => held.Tracked));
+        scene.RunUntil(() => false, maxFrames: 5);
+
+        // the search for the rest of the book now runs on a share of the frames only
+        scene.Lay("laid", 72, new DeskPlacement(0.09f, 0, 0.15f, 10));
+
+        Assert.True(scene.RunUntil(() => laid.Tracked), "the page laid beside the held one should be found");
+        Assert.Equal(["found", "tracking"], held.Story());
+    }
+
     [Theory]
     [InlineData("turned over to the next page")]
     [InlineData("taken off the desk")]

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Scene;
 using Bookglass.Engine.UI;
@@ -91,15 +90,6 @@ public sealed class CanvasScreenshotTests(WindowFixture fixture) : ScreenshotTes
         var image = new GameObject("Box", parent).AddComponent<Image>();
         Place(image.RectTransform, x, y, width, height);
         return image;
-    }
-
-    private static void Place(RectTransform rect, float x, float y, float width, float height)
-    {
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = Vector2.Zero;
-        rect.SizeDelta = new Vector2(width, height);
-        rect.AnchoredPosition = new Vector2(x, y);
     }
 
     private static Texture2D Quadrants(Color bottomLeft, Color bottomRight, Color topLeft, Color topRight)

@@ -40,6 +40,17 @@ public abstract class ScreenshotTest : IDisposable
         return frame;
     }
 
+    /// <summary>Places a rectangle by its lower-left corner and size in the parent's units, anchored at the parent's lower left.</summary>
+    protected static void Place(Engine.UI.RectTransform rect, float x, float y, float width, float height)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        rect.AnchorMin = System.Numerics.Vector2.Zero;
+        rect.AnchorMax = System.Numerics.Vector2.Zero;
+        rect.Pivot = System.Numerics.Vector2.Zero;
+        rect.SizeDelta = new System.Numerics.Vector2(width, height);
+        rect.AnchoredPosition = new System.Numerics.Vector2(x, y);
+    }
+
     /// <summary>Every pixel of the rectangle (screen pixels, origin bottom left) is the colour, within a tolerance per channel.</summary>
     protected void AssertRegion(Frame frame, int x, int y, int width, int height, Color expected, int tolerance = 12)
     {
