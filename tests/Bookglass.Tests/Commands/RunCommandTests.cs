@@ -33,9 +33,10 @@ public sealed class RunCommandTests : IDisposable
         File.WriteAllText(video, "root:x:0:0:root:/root:/bin/bash\n");
         var shot = Path.Combine(root, "s.png");
 
-        var exit = Program.Main(["--data-dir", Path.Combine(root, "data"), "--screen", "90x160", "--video", video, "--screenshot", shot]);
+        // a process of its own, as a script runs it: its exit code is the whole claim
+        using var run = Process.BookglassProcess.Run(root, ["--data-dir", Path.Combine(root, "data"), "--screen", "90x160", "--video", video, "--screenshot", shot]);
 
-        Assert.Equal(1, exit);
+        Assert.Equal(1, run.ExitCode);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot)[..4]);
     }
 
