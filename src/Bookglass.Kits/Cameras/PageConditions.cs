@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCvSharp;
 
-namespace Bookglass.Bench;
+namespace Bookglass.Kits.Cameras;
 
 /// <summary>
 /// What a reader's desk does to a page that the virtual desk's camera does not: a lamp's spot with the edge of a
