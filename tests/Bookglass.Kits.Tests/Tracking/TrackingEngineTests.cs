@@ -153,6 +153,37 @@ public sealed class TrackingEngineTests
     }
 
     [Theory]
+    // what lies where the page was: another page, a text card, under even light and under a lamp
+    [InlineData(false, "clean")]
+    [InlineData(true, "clean")]
+    [InlineData(false, "light")]
+    [InlineData(true, "light")]
+    public void AHeldPageCoveredByAnotherIsLetGoAtOnce(bool text, string condition)
+    {
+        using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(640, 480, 50), new CameraEffects(), 0);
+        using var picture = PagePainter.Paint(71, 400, 300);
+        using var other = text ? ClutterPainter.TextCard(5, 400, 300) : PagePainter.Paint(72, 400, 300);
+        var page = desk.AddPage("page", picture, new DeskPlacement(0, 0, 0.15f));
+        using var engine = new TrackingEngine();
+        var target = DeskScene.Target("page", 71, 0.15f);
+        Assert.True(engine.Add(target));
+        desk.SetOrbit(Vector3.Zero, 20, 65, 0.4f);
+        Assert.NotNull(engine.Process(desk.Render().Frame).Find(target.RuntimeID));
+        Assert.NotNull(engine.Process(desk.Render().Frame).Find(target.RuntimeID));
+
+        // the page turned: another lies exactly where it was
+        desk.RemovePage(page);
+        desk.AddPage("other", other, new DeskPlacement(0, 0, 0.15f));
+        for (var n = 0; n < 6; n++)
+        {
+            var shot = desk.Render();
+            using var seen = shot.Frame.BgrMat().Clone();
+            PageConditions.Apply(seen, shot.Truth("other").Corners, condition, new Random(1));
+            Assert.Null(engine.Process(CameraFrame.FromMat(seen, shot.Frame.Timestamp, shot.Frame.Sequence, desk.Intrinsics)).Find(target.RuntimeID));
+        }
+    }
+
+    [Theory]
     // a pan's step in pixels a frame: across, down and along a diagonal
     [InlineData(34f, 0f)]
     [InlineData(0f, -26f)]
