@@ -749,10 +749,15 @@ public sealed class TrackingEngine : IDisposable
         var refined = TemplateRefiner.Refine(gray, model, homography, Settings, thorough: false, smear, kept);
         if (refined is not null && refined.Shift > 1.5)
         {
-            // a large step: once more from where the first pass put it. A page still moving then has not found
-            // its place: the flow has settled on something that only looks like it, and it is left out of this frame
+            // a large step: once more from where the first pass put it. A page still moving then gets one pass
+            // more; one that does not settle in it has found something that only looks like it, and is left out of this frame
             var again = TemplateRefiner.Refine(gray, model, refined.Homography, Settings, thorough: false, smear, kept) ?? refined;
-            refined = again != refined && again.Shift > UnsettledPixels ? null : again;
+            if (again != refined && again.Shift > UnsettledPixels)
+            {
+                again = TemplateRefiner.Refine(gray, model, again.Homography, Settings, thorough: false, smear, kept) is { Shift: <= UnsettledPixels } settled ? settled : null;
+            }
+
+            refined = again;
         }
 
         // the flow alone could settle on a plain desk or on the page that now lies on top: now and then the picture
