@@ -123,9 +123,14 @@ internal static class TemplateRefiner
             // a lamp's spot, a shadow's edge or glare brighten and darken the page unevenly, and the flow assumes
             // equal brightness: both pictures are followed with each patch's own gain and offset taken out.
             // one way only: each group's call building its own pyramids measured faster than building them first
-            using var drawnContrast = LocalContrast(drawn);
-            using var seenContrast = LocalContrast(seen);
-            status = Flow(drawnContrast, seenContrast, from, to);
+            Mat? drawnContrast = null, seenContrast = null;
+            Parallel.Invoke(() => drawnContrast = LocalContrast(drawn), () => seenContrast = LocalContrast(seen));
+            using (drawnContrast)
+            using (seenContrast)
+            {
+                status = Flow(drawnContrast!, seenContrast!, from, to);
+            }
+
             backStatus = status;
         }
 
@@ -407,8 +412,7 @@ internal static class TemplateRefiner
         using var mean = new Mat();
         using var squares = new Mat();
         Cv2.BoxFilter(pixels, mean, MatType.CV_32F, ContrastPatch, anchor: null, normalize: true, borderType: BorderTypes.Reflect);
-        Cv2.Multiply(pixels, pixels, squares);
-        Cv2.BoxFilter(squares, squares, MatType.CV_32F, ContrastPatch, anchor: null, normalize: true, borderType: BorderTypes.Reflect);
+        Cv2.SqrBoxFilter(pixels, squares, MatType.CV_32F, ContrastPatch, anchor: null, normalize: true, borderType: BorderTypes.Reflect);
         using var meanSquared = new Mat();
         Cv2.Multiply(mean, mean, meanSquared);
         Cv2.Subtract(squares, meanSquared, squares);
