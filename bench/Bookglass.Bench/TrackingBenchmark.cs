@@ -14,8 +14,9 @@ namespace Bookglass.Bench;
 /// webcam's JPEG: recall by tilt, small pages, text pages, pans with motion blur, corner error and bias,
 /// false reports on unregistered pages; then detection time with 50 and 500 targets (with 500: recall on the
 /// frames timed, and the first search after adding a page), tracking four pages,
-/// adding a target, losing and finding again, jitter and lag. <c>--only</c> takes these parts: add, plain, clutter
-/// (with the 500-target detection), small, text, pans, track, lose, jitter, falsepos, detect; the figures of the
+/// adding a target, losing and finding again, jitter and lag; every page a search accepts under a lamp's spot,
+/// glare or a hand, shown again on the next frame. <c>--only</c> takes these parts: add, plain, clutter
+/// (with the 500-target detection), small, text, repeat, pans, track, lose, jitter, falsepos, detect; the figures of the
 /// others stay empty. The process is set up as the viewer sets up its own, so the times are those a reader's
 /// tracker takes.
 /// </summary>
@@ -34,7 +35,7 @@ public static class TrackingBenchmark
         int Frames(string part, int quickCount, int fullCount) => !options.Runs(part) ? 0 : quick ? quickCount : fullCount;
         var clock = Stopwatch.StartNew();
         // each part draws from its own sequence, so that a part run alone sees the frames it sees in a whole run
-        var seeds = new[] { "plain", "clutter", "small", "text", "pans", "falsepos", "detect" }.Select((part, i) => (part, new Random(2026 + i))).ToDictionary(StringComparer.Ordinal);
+        var seeds = new[] { "plain", "clutter", "small", "text", "pans", "falsepos", "detect", "repeat" }.Select((part, i) => (part, new Random(2026 + i))).ToDictionary(StringComparer.Ordinal);
         Random Draws(string part) => seeds[part];
 
         // twelve illustrated pages of varied size and shape and six text pages shown; the rest of fifty registered
@@ -151,6 +152,9 @@ public static class TrackingBenchmark
             text.Add(Recognise(engine50, frame, truth, textTargets[index], shownTargets, tilt, width).Sample);
         }
 
+        using var repeatDesk = PageDesk();
+        var repeats = MeasureRepeats(engine50, repeatDesk, shownTargets, Draws("repeat"), Frames("repeat", 8, 150));
+
         Console.WriteLine("recall frames done after " + clock.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
         using var panDesk = PageDesk();
         var pans = MeasurePans(panDesk, shownTargets, Draws("pans"), Frames("pans", 2, 45));
@@ -201,6 +205,11 @@ public static class TrackingBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cluttered pages 10–30 % of the frame wide (tilt 0–45°): {small.Count} frames, found {Recall(small, false):F1} %"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cluttered text pages (tilt 0–45°, 25–90 % wide): {text.Count} frames, found {Recall(text, false):F1} %"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pans of 16–40 px a frame with motion blur: held in {pans.Held:F1} % of {pans.InView} frames with the page in view; {pans.Dropped} of {pans.Runs} runs dropped the page at least once; {pans.Stale} reports nearer the page's place in the frame before than in their own"));
+        foreach (var (condition, row) in repeats)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cluttered pages under {condition,-5} (tilt 0–45°): {row.Frames} frames, found {row.Recall:F1} %; the same frame again: {row.RepeatDrop:F1} % of {row.Accepted} dropped, {row.RepeatWrong} reported off their place"));
+        }
+
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"corner bias on the cluttered set: ({bias.X:F3}, {bias.Y:F3}) px"));
         foreach (var (name, times) in new[] { ("detect50", samples.Select(s => s.Time).ToList()), ("detect500", detect500.Select(s => s.Time).ToList()), ("grown500", grownTimes) })
         {
@@ -233,7 +242,17 @@ public static class TrackingBenchmark
             ("corner_bias_px", bias.Length()),
             ("falsepos", falseReports),
             ("falsepos_frames", falseFrames),
-            ("wrong_page", wrong),
+            ("wrong_page", wrong + repeats.Values.Sum(r => r.Wrong)),
+            ("repeat_drop", RepeatDrop(repeats.Values)),
+            ("repeat_drop_clean", repeats.GetValueOrDefault("clean")?.RepeatDrop ?? double.NaN),
+            ("repeat_drop_light", repeats.GetValueOrDefault("light")?.RepeatDrop ?? double.NaN),
+            ("repeat_drop_glare", repeats.GetValueOrDefault("glare")?.RepeatDrop ?? double.NaN),
+            ("repeat_drop_hand", repeats.GetValueOrDefault("hand")?.RepeatDrop ?? double.NaN),
+            ("repeat_wrong", repeats.Values.Sum(r => r.RepeatWrong)),
+            ("recall_clean", repeats.GetValueOrDefault("clean")?.Recall ?? double.NaN),
+            ("recall_light", repeats.GetValueOrDefault("light")?.Recall ?? double.NaN),
+            ("recall_glare", repeats.GetValueOrDefault("glare")?.Recall ?? double.NaN),
+            ("recall_hand", repeats.GetValueOrDefault("hand")?.Recall ?? double.NaN),
             ("detect1_p95_ms", Percentile(DetectTimes(engine1, detectDesk, Draws("detect"), Frames("detect", 5, 100)), 95)),
             ("detect10_p95_ms", Percentile(DetectTimes(engine10, detectDesk, Draws("detect"), Frames("detect", 5, 100)), 95)),
             ("detect50_p95_ms", detect50),
@@ -349,6 +368,64 @@ public static class TrackingBenchmark
         }
 
         return (inView == 0 ? double.NaN : 100.0 * held / inView, inView, dropped, runs, stale);
+    }
+
+    /// <summary>
+    /// Each condition on the cluttered desk (0–45°): a fresh search of a frame, and every page it accepts shown
+    /// the same picture again as the next frame, as a still camera does. A page the search accepted and the
+    /// follower then drops, or reports off its place, is a flicker a reader sees.
+    /// </summary>
+    private static Dictionary<string, RepeatRow> MeasureRepeats(TrackingEngine engine, ClutteredDesk clutter, ImageTarget[] targets, Random random, int framesPerCondition)
+    {
+        var rows = new Dictionary<string, RepeatRow>(StringComparer.Ordinal);
+        if (framesPerCondition == 0)
+        {
+            return rows;
+        }
+
+        foreach (var condition in PageConditions.Names)
+        {
+            int found = 0, dropped = 0, repeatWrong = 0, wrong = 0;
+            for (var n = 0; n < framesPerCondition; n++)
+            {
+                var index = n % targets.Length;
+                if (index == 0)
+                {
+                    clutter.NextSurface();
+                }
+
+                var page = clutter.Desk.Pages.First(p => p.Name == "page" + index);
+                var webcam = Webcam(random);
+                var (shot, truth, _, _) = Shoot(clutter.Desk, page, Vga, random, 45, 0.1, 0.9, webcam with { JpegQuality = 0 });
+                using var picture = shot.Frame.BgrMat().Clone();
+                PageConditions.Apply(picture, truth.Corners, condition, random);
+                using var compressed = Cv2.ImDecode(picture.ImEncode(".jpg", new ImageEncodingParam(ImwriteFlags.JpegQuality, webcam.JpegQuality)), ImreadModes.Color);
+                var frame = CameraFrame.FromMat(compressed, shot.Frame.Timestamp, shot.Frame.Sequence, Vga);
+                var again = CameraFrame.FromMat(compressed, shot.Frame.Timestamp + (1 / 30.0), shot.Frame.Sequence + 1, Vga);
+                var conditioned = shot with { Frame = frame };
+                var (first, _) = Recognise(engine, conditioned, truth, targets[index], targets, 0, 0);
+                wrong += first.Wrong;
+                if (first.Ours is null)
+                {
+                    continue;
+                }
+
+                found++;
+                var held = engine.Process(again).Find(targets[index].RuntimeID);
+                dropped += held is null ? 1 : 0;
+                repeatWrong += held is not null && Errors(held.Corners, truth.Corners) is null ? 1 : 0;
+            }
+
+            rows[condition] = new RepeatRow(framesPerCondition, 100.0 * found / framesPerCondition, found == 0 ? double.NaN : 100.0 * dropped / found, found, dropped, repeatWrong, wrong);
+        }
+
+        return rows;
+    }
+
+    private static double RepeatDrop(IEnumerable<RepeatRow> rows)
+    {
+        var (accepted, dropped) = rows.Aggregate((0, 0), (sum, r) => (sum.Item1 + r.Accepted, sum.Item2 + r.Dropped));
+        return accepted == 0 ? double.NaN : 100.0 * dropped / accepted;
     }
 
     private static double Distance(IReadOnlyList<Vector2> corners, IReadOnlyList<Vector2> truth) => corners.Zip(truth, (a, b) => (double)Vector2.Distance(a, b)).Max();
@@ -630,6 +707,9 @@ public static class TrackingBenchmark
     }
 
     private static string Ms(double value) => value.ToString("F2", CultureInfo.InvariantCulture);
+
+    /// <summary>One condition's repeated frames: recall of the fresh search, pages it accepted, the share and number of them the same frame again dropped, and reports off their place.</summary>
+    private sealed record RepeatRow(int Frames, double Recall, double RepeatDrop, int Accepted, int Dropped, int RepeatWrong, int Wrong);
 
     /// <summary>One recall frame: corner distances when found where the page lies, signed corner errors, and a report of the page away from it (stale).</summary>
     private sealed record Sample(double Tilt, double Width, double[]? Ours, double[]? Baseline, double Time, int Wrong, int Stale, Vector2[]? Signed);

@@ -17,6 +17,8 @@ internal static class TemplateRefiner
     private const int FollowPoints = 80;
     private const int FlowLevels = 3;
     private const int PatchGrid = 4;
+    // a patch of the page lit alike: wider than the window that follows a point
+    private static readonly Size ContrastPatch = new(21, 21);
     // fewer textured patches than this: too little of the page to judge
     private const int MinimumPatches = 5;
     private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
@@ -118,8 +120,17 @@ internal static class TemplateRefiner
         }
         else
         {
+            // a lamp's spot, a shadow's edge or glare brighten and darken the page unevenly, and the flow assumes
+            // equal brightness: both pictures are followed with each patch's own gain and offset taken out.
             // one way only: each group's call building its own pyramids measured faster than building them first
-            status = Flow(drawn, seen, from, to);
+            Mat? drawnContrast = null, seenContrast = null;
+            Parallel.Invoke(() => drawnContrast = LocalContrast(drawn), () => seenContrast = LocalContrast(seen));
+            using (drawnContrast)
+            using (seenContrast)
+            {
+                status = Flow(drawnContrast!, seenContrast!, from, to);
+            }
+
             backStatus = status;
         }
 
@@ -385,6 +396,34 @@ internal static class TemplateRefiner
 
         var gain = seen.Deviation / deviationDrawn;
         drawn.ConvertTo(drawn, MatType.CV_8UC1, gain, seen.Mean - (meanDrawn * gain));
+    }
+
+    /// <summary>
+    /// The picture with each patch's own brightness and contrast taken out: every pixel less the mean around it,
+    /// over the deviation around it, on the 0–255 scale with 128 for the mean. A plain patch stays plain rather
+    /// than its noise made into texture.
+    /// </summary>
+    private static Mat LocalContrast(Mat picture)
+    {
+        const float noise = 8;
+        const double spread = 48;
+        using var pixels = new Mat();
+        picture.ConvertTo(pixels, MatType.CV_32F);
+        using var mean = new Mat();
+        using var squares = new Mat();
+        Cv2.BoxFilter(pixels, mean, MatType.CV_32F, ContrastPatch, anchor: null, normalize: true, borderType: BorderTypes.Reflect);
+        Cv2.SqrBoxFilter(pixels, squares, MatType.CV_32F, ContrastPatch, anchor: null, normalize: true, borderType: BorderTypes.Reflect);
+        using var meanSquared = new Mat();
+        Cv2.Multiply(mean, mean, meanSquared);
+        Cv2.Subtract(squares, meanSquared, squares);
+        Cv2.Max(squares, 0, squares);
+        Cv2.Add(squares, Scalar.All(noise * noise), squares);
+        Cv2.Sqrt(squares, squares);
+        Cv2.Subtract(pixels, mean, pixels);
+        Cv2.Divide(pixels, squares, pixels, spread);
+        var contrast = new Mat();
+        pixels.ConvertTo(contrast, MatType.CV_8U, 1, 128);
+        return contrast;
     }
 
     private static (double Mean, double Deviation) Brightness(Mat picture, Mat mask)

@@ -28,6 +28,8 @@ public sealed class TrackingEngine : IDisposable
     private const float MotionDisagreement = 10;
     // pixels within which the page's last step and the picture's motion agree on where its corners are now
     private const float SteadyPixels = 4;
+    // a held page's second pass moving it further than this has not settled
+    private const double UnsettledPixels = 3;
     // pixels from the picture's edges within which a page is leaving it or coming in
     private const float InsideMargin = 48;
     // the share of a page that must be in the picture for it to be reported
@@ -752,8 +754,15 @@ public sealed class TrackingEngine : IDisposable
         var refined = TemplateRefiner.Refine(gray, model, homography, Settings, thorough: false, smear, kept);
         if (refined is not null && refined.Shift > 1.5)
         {
-            // a large step: once more from where the first pass put it
-            refined = TemplateRefiner.Refine(gray, model, refined.Homography, Settings, thorough: false, smear, kept) ?? refined;
+            // a large step: once more from where the first pass put it. A page still moving then gets one pass
+            // more; one that does not settle in it has found something that only looks like it, and is left out of this frame
+            var again = TemplateRefiner.Refine(gray, model, refined.Homography, Settings, thorough: false, smear, kept) ?? refined;
+            if (again != refined && again.Shift > UnsettledPixels)
+            {
+                again = TemplateRefiner.Refine(gray, model, again.Homography, Settings, thorough: false, smear, kept) is { Shift: <= UnsettledPixels } settled ? settled : null;
+            }
+
+            refined = again;
         }
 
         // the flow alone could settle on a plain desk or on the page that now lies on top: now and then the picture

@@ -121,6 +121,69 @@ public sealed class TrackingEngineTests
     }
 
     [Theory]
+    // seeds whose picture the search finds
+    [InlineData("clean", 1)]
+    [InlineData("light", 1)]
+    [InlineData("light", 7)]
+    [InlineData("glare", 1)]
+    [InlineData("glare", 3)]
+    [InlineData("hand", 2)]
+    public void APageFoundUnderALampGlareOrAHandIsHeldWhileTheCameraShowsTheSamePicture(string condition, int seed)
+    {
+        using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(640, 480, 50), new CameraEffects(), 0);
+        using var picture = PagePainter.Paint(71, 400, 300);
+        desk.AddPage("page", picture, new DeskPlacement(0, 0, 0.15f));
+        using var engine = new TrackingEngine();
+        var target = DeskScene.Target("page", 71, 0.15f);
+        Assert.True(engine.Add(target));
+        desk.SetOrbit(Vector3.Zero, 20, 65, 0.4f);
+        var shot = desk.Render();
+        var truth = shot.Truth("page").Corners;
+        using var seen = shot.Frame.BgrMat().Clone();
+        PageConditions.Apply(seen, truth, condition, new Random(seed));
+        Assert.NotNull(engine.Process(CameraFrame.FromMat(seen, 0, 1, desk.Intrinsics)).Find(target.RuntimeID));
+
+        // a still camera: the same picture, frame after frame, the correlation checked on some of them
+        for (var n = 2; n < 8; n++)
+        {
+            var held = engine.Process(CameraFrame.FromMat(seen, n / 30.0, n, desk.Intrinsics)).Find(target.RuntimeID);
+            Assert.True(held is not null, "dropped on frame " + n);
+            Assert.All(held.Corners.Zip(truth), pair => Assert.InRange(Vector2.Distance(pair.First, pair.Second), 0, 2));
+        }
+    }
+
+    [Theory]
+    // what lies where the page was: another page, a text card, under even light and under a lamp
+    [InlineData(false, "clean")]
+    [InlineData(true, "clean")]
+    [InlineData(false, "light")]
+    [InlineData(true, "light")]
+    public void AHeldPageCoveredByAnotherIsLetGoAtOnce(bool text, string condition)
+    {
+        using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(640, 480, 50), new CameraEffects(), 0);
+        using var picture = PagePainter.Paint(71, 400, 300);
+        using var other = text ? ClutterPainter.TextCard(5, 400, 300) : PagePainter.Paint(72, 400, 300);
+        var page = desk.AddPage("page", picture, new DeskPlacement(0, 0, 0.15f));
+        using var engine = new TrackingEngine();
+        var target = DeskScene.Target("page", 71, 0.15f);
+        Assert.True(engine.Add(target));
+        desk.SetOrbit(Vector3.Zero, 20, 65, 0.4f);
+        Assert.NotNull(engine.Process(desk.Render().Frame).Find(target.RuntimeID));
+        Assert.NotNull(engine.Process(desk.Render().Frame).Find(target.RuntimeID));
+
+        // the page turned: another lies exactly where it was
+        desk.RemovePage(page);
+        desk.AddPage("other", other, new DeskPlacement(0, 0, 0.15f));
+        for (var n = 0; n < 6; n++)
+        {
+            var shot = desk.Render();
+            using var seen = shot.Frame.BgrMat().Clone();
+            PageConditions.Apply(seen, shot.Truth("other").Corners, condition, new Random(1));
+            Assert.Null(engine.Process(CameraFrame.FromMat(seen, shot.Frame.Timestamp, shot.Frame.Sequence, desk.Intrinsics)).Find(target.RuntimeID));
+        }
+    }
+
+    [Theory]
     // a pan's step in pixels a frame: across, down and along a diagonal
     [InlineData(34f, 0f)]
     [InlineData(0f, -26f)]
