@@ -70,9 +70,9 @@ public sealed class WindowPointerTourTests(ViewerWindow window) : IDisposable
         var (track, knob) = (rewind.RectTransform.GetScreenRect(), rewind.HandleRect!.GetScreenRect().Center);
         pointer.Drag(knob, new Vector2(track.X + (0.8f * track.Width), track.Center.Y + 150f));
 
-        run.Frames(5);
+        // let go, the knob follows the clip again: it stays where it was dropped once the seek has landed
+        Assert.True(run.Until(() => rewind.Value > 0.5f, 10), "the knob did not follow its drag: " + rewind.Value);
         run.Shot("rewound");
-        Assert.True(rewind.Value > 0.5f, "the knob did not follow its drag: " + rewind.Value);
         Assert.Equal(start, run.Desk.CameraToWorld);
     }
 
