@@ -124,7 +124,7 @@ public static class DemoBook
     private static void WritePng(OpenCvSharp.Mat picture, string path) =>
         File.WriteAllBytes(path, OpenCvSharp.Cv2.ImEncode(".png", picture, out var bytes) ? bytes : throw new IOException("Could not encode " + path + "."));
 
-    private static string Picture(DemoPageSpec page) => "pages/" + page.Name + ".png";
+    private static string Picture(DemoPageEntry page) => "pages/" + page.Name + ".png";
 
-    private static string Video(DemoPageSpec page) => "media/" + page.Name + ".mp4";
+    private static string Video(DemoPageEntry page) => "media/" + page.Name + ".mp4";
 }

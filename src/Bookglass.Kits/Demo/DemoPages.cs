@@ -5,7 +5,7 @@ namespace Bookglass.Kits.Demo;
 /// <summary>The demo book's pages in book order: their words in Russian and English, their scene and what each shows.</summary>
 internal static class DemoPages
 {
-    public static readonly IReadOnlyList<DemoPageSpec> All =
+    public static readonly IReadOnlyList<DemoPageEntry> All =
     [
         new(1, "page1", "Night Train", "Ночной поезд", new NightTrainScene(),
             "Поезд идёт сквозь ночь по старому мосту, и в каждом окне горит свет.",

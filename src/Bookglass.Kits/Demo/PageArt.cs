@@ -60,7 +60,7 @@ public static class PageArt
         return bgra.CvtColor(ColorConversionCodes.BGRA2BGR);
     }
 
-    private static void Layout(SKCanvas canvas, DemoPageSpec page)
+    private static void Layout(SKCanvas canvas, DemoPageEntry page)
     {
         canvas.Clear(Paper.Stock);
         TitleBanner(canvas, page);
@@ -156,7 +156,7 @@ public static class PageArt
 
     // the title over a band of the page's own scene, dimmed: letters shared by the titles of the book sit
     // on ground of each page's own, so the tracker never takes one title for another
-    private static void TitleBanner(SKCanvas canvas, DemoPageSpec page)
+    private static void TitleBanner(SKCanvas canvas, DemoPageEntry page)
     {
         // it runs off the page's edges, so even the page's corners are the page's own
         var banner = new SKRect(0, 0, Width, 150);
@@ -199,7 +199,7 @@ public static class PageArt
     }
 
     // another slice of the scene along the foot of the page, the page number over it
-    private static void Footer(SKCanvas canvas, DemoPageSpec page)
+    private static void Footer(SKCanvas canvas, DemoPageEntry page)
     {
         var band = new SKRect(0, Height - 62, Width, Height);
         Band(canvas, page, band, 0.9f);
@@ -207,7 +207,7 @@ public static class PageArt
     }
 
     // the scene painted at the plate's size behind a band, showing the slice at <paramref name="depth"/> of its height
-    private static void Band(SKCanvas canvas, DemoPageSpec page, SKRect band, float depth)
+    private static void Band(SKCanvas canvas, DemoPageEntry page, SKRect band, float depth)
     {
         canvas.Save();
         canvas.ClipRect(band);
