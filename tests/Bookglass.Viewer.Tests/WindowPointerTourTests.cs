@@ -44,7 +44,7 @@ public sealed class WindowPointerTourTests(ViewerWindow window) : IDisposable
         Assert.True(run.Until(() => books.Books.Count == 1 && !books.IsLoading), "the cover's code never loaded the book");
         run.Face("page1");
         var info = run.Session.Scene.Info;
-        Assert.True(run.Until(() => info.isTracking && info.isInfoBtnOpen && info.Info_Btn_pos!.AnchoredPosition.Y > 150), "the info button never rose");
+        Assert.True(run.Until(() => info.isTracking && info.isInfoBtnOpen && info.Info_Btn_pos!.AnchoredPosition.Y > 150), "the info button never rose (page 1 tracked: " + (run.Marker("page1", video: true)?.Tracked == true) + ", menu tracking: " + info.isTracking + ", button open: " + info.isInfoBtnOpen + " at " + info.Info_Btn_pos!.AnchoredPosition.Y + ")");
         var start = run.Desk.CameraToWorld;
 
         pointer.ClickInsideOneFrame(info.InfoBtn!.RectTransform.GetScreenRect().Center);
