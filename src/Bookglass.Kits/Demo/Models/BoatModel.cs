@@ -17,11 +17,11 @@ internal static class BoatModel
         var scene = model.UseScene("harbour");
         var boat = scene.CreateNode("boat");
         var hull = boat.CreateNode("hull");
-        hull.Mesh = Box(model, "hull", new Vector3(-0.3f, 0f, -0.1f), new Vector3(0.3f, 0.1f, 0.1f), Paint(model, "wood", new Vector4(0.55f, 0.3f, 0.15f, 1f), doubleSided: false));
+        hull.Mesh = Box(model, "hull", new Vector3(-0.4f, 0f, -0.12f), new Vector3(0.4f, 0.14f, 0.12f), Paint(model, "wood", new Vector4(0.55f, 0.3f, 0.15f, 1f), doubleSided: false));
         var mast = boat.CreateNode("mast");
-        mast.Mesh = Box(model, "mast", new Vector3(-0.01f, 0.1f, -0.01f), new Vector3(0.01f, 0.5f, 0.01f), Paint(model, "pole", new Vector4(0.35f, 0.2f, 0.1f, 1f), doubleSided: false));
+        mast.Mesh = Box(model, "mast", new Vector3(-0.015f, 0.14f, -0.015f), new Vector3(0.015f, 0.8f, 0.015f), Paint(model, "pole", new Vector4(0.35f, 0.2f, 0.1f, 1f), doubleSided: false));
         var sail = boat.CreateNode("sail");
-        sail.Mesh = Mesh(model, "sail", [new(0.02f, 0.12f, 0f), new(0.26f, 0.14f, 0f), new(0.02f, 0.48f, 0f)], [0, 1, 2], Paint(model, "canvas", new Vector4(0.95f, 0.92f, 0.85f, 1f), doubleSided: true));
+        sail.Mesh = Mesh(model, "sail", [new(0.03f, 0.18f, 0f), new(0.38f, 0.2f, 0f), new(0.03f, 0.76f, 0f)], [0, 1, 2], Paint(model, "canvas", new Vector4(0.95f, 0.92f, 0.85f, 1f), doubleSided: true));
 
         var rocking = model.CreateAnimation("rocking");
         rocking.CreateRotationChannel(boat, new Dictionary<float, Quaternion>
