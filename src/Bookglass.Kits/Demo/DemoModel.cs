@@ -18,6 +18,9 @@ public static class DemoModel
     /// <summary>The house's three files by name: OBJ and MTL text in UTF-8, the texture as PNG.</summary>
     public static IReadOnlyList<(string Name, byte[] Bytes)> Files() => Files(DemoModelKind.House);
 
+    /// <summary>The boat of page 5 as a GLB: a node tree with a rolling and bobbing animation.</summary>
+    public static byte[] BoatGlb() => BoatModel.Glb();
+
     /// <summary>Writes the house's files as a ZIP archive with every entry at its top level.</summary>
     public static void WriteZip(string path) => WriteZip(path, DemoModelKind.House);
 
@@ -25,7 +28,7 @@ public static class DemoModel
     {
         if (kind == DemoModelKind.Boat)
         {
-            return [(Gltf.GltfReader.BinaryFileName, BoatModel.Glb())];
+            return [(Gltf.GltfReader.BinaryFileName, BoatGlb())];
         }
 
         var (mesh, comment, scale) = kind switch

@@ -36,65 +36,21 @@ public sealed class GltfImporter : Component, IModelImporter
         return import;
     }
 
-    private IEnumerator Run(GltfImport import, string shaderName, InputLimits limits, GltfAxes axes)
-    {
-        GltfModel? read = null;
-        Exception? failure = null;
-        var reading = 1;
-        new Thread(() =>
-        {
-            try
+    private IEnumerator Run(GltfImport import, string shaderName, InputLimits limits, GltfAxes axes) =>
+        GltfLoad.Run(
+            import.FilePath,
+            import.Model,
+            axes,
+            shaderName,
+            limits,
+            share => import.Progress = share,
+            read =>
             {
-                read = GltfReader.Read(import.FilePath, limits);
-            }
-            catch (Exception ex)
-            {
-                failure = ex;
-            }
-            finally
-            {
-                // the last change: the main thread reads the result only once it sees this
-                Volatile.Write(ref reading, 0);
-            }
-        })
-        { IsBackground = true, Name = "gltf reader" }.Start();
-        while (Volatile.Read(ref reading) == 1)
-        {
-            yield return null;
-        }
-
-        if (read is null)
-        {
-            Fail(import, failure?.Message ?? "nothing was read");
-            yield break;
-        }
-
-        import.Read = read;
-        var build = GltfBuilder.Build(read, import.Model, axes, shaderName, share => import.Progress = share);
-        while (true)
-        {
-            bool more;
-            try
-            {
-                more = build.MoveNext();
-            }
-            catch (Exception ex)
-            {
-                Fail(import, ex.Message);
-                yield break;
-            }
-
-            if (!more)
-            {
-                break;
-            }
-
-            yield return build.Current;
-        }
-
-        import.Progress = 1f;
-        import.IsDone = true;
-    }
+                import.Read = read;
+                import.Progress = 1f;
+                import.IsDone = true;
+            },
+            error => Fail(import, error));
 
     private void Fail(GltfImport import, string error)
     {
