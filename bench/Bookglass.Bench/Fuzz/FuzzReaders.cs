@@ -40,6 +40,13 @@ public static class FuzzReaders
         "\"assets\":[null]", "\"assets\":[{}]", "\"model\":\"../x.obj\"", "\"version\":99", new string('[', 200), "\"\\uD800\"",
     ];
 
+    private static readonly string[] GltfPieces =
+    [
+        "\"count\":2000000000", "\"byteOffset\":4096", "\"uri\":\"../x.bin\"", "\"uri\":\"/etc/hostname\"", "\"uri\":\"http://127.0.0.1:9/x\"",
+        "\"children\":[0]", "\"interpolation\":\"CUBICSPLINE\"", "\"byteStride\":252", "\"componentType\":5121", "\"type\":\"MAT4\"", "\"sparse\":{}",
+        "\"uri\":\"data:application/octet-stream;base64,AAAA\"", "\"mode\":5", "\"mode\":6", "\"alphaMode\":\"BLEND\"", "\"matrix\":[0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0]",
+    ];
+
     public static IReadOnlyList<FuzzReader> All { get; } =
     [
         Manifest(),
@@ -172,13 +179,6 @@ public static class FuzzReaders
         // a model archive is refused as broken, or fails writing an entry it cannot place
         IsRefusal = static ex => ex is InvalidDataException or IOException or UnauthorizedAccessException,
     };
-
-    private static readonly string[] GltfPieces =
-    [
-        "\"count\":2000000000", "\"byteOffset\":4096", "\"uri\":\"../x.bin\"", "\"uri\":\"/etc/hostname\"", "\"uri\":\"http://127.0.0.1:9/x\"",
-        "\"children\":[0]", "\"interpolation\":\"CUBICSPLINE\"", "\"byteStride\":252", "\"componentType\":5121", "\"type\":\"MAT4\"", "\"sparse\":{}",
-        "\"uri\":\"data:application/octet-stream;base64,AAAA\"", "\"mode\":5", "\"mode\":6", "\"alphaMode\":\"BLEND\"", "\"matrix\":[0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0]",
-    ];
 
     /// <summary>The glTF road as the viewer takes it: read and checked on a worker, then built a slice a frame.</summary>
     private static FuzzReader Gltf(string name, bool binary) => new()
