@@ -56,8 +56,9 @@ public sealed class ViewerModelTests(ViewerWindow window) : IDisposable
         run.Desk.FlipForward();
         run.Desk.FlipForward();
         run.Face("page5", 0.45);
-        var download = books.World.FindAllComponents<DownloadDataModel>().First(m => m.MarkerName == "page5");
-        var marker = download.GetComponent<ImageTargetController>()!;
+        DownloadDataModel? download = null;
+        Assert.True(run.Until(() => (download = books.World.FindAllComponents<DownloadDataModel>().FirstOrDefault(m => m.MarkerName == "page5")) is not null), "page 5 never got its model marker");
+        var marker = download!.GetComponent<ImageTargetController>()!;
         Assert.True(run.Until(() => marker.Tracked && download.Import is { Succeeded: true }), "the boat never came");
         run.Frames(10);
 

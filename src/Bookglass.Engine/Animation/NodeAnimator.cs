@@ -16,9 +16,6 @@ public sealed class NodeAnimator : Component
 
     private float startTime;
 
-    /// <summary>Seconds into the clip at the last pose applied.</summary>
-    public float ClipTime { get; private set; }
-
     /// <summary>Poses the targets as the clip has them <paramref name="time"/> seconds in, looping past its length.</summary>
     public void Pose(float time)
     {
@@ -27,7 +24,7 @@ public sealed class NodeAnimator : Component
             return;
         }
 
-        ClipTime = clip.Duration > 0f ? Loop(time, clip.Duration) : 0f;
+        var clipTime = clip.Duration > 0f ? Loop(time, clip.Duration) : 0f;
         foreach (var channel in clip.Channels)
         {
             if (channel.Target >= Targets.Length || Targets[channel.Target] is not { } target)
@@ -35,7 +32,7 @@ public sealed class NodeAnimator : Component
                 continue;
             }
 
-            var value = channel.Sample(ClipTime);
+            var value = channel.Sample(clipTime);
             switch (channel.Property)
             {
                 case AnimatedProperty.Translation:

@@ -30,8 +30,6 @@ internal sealed class GltfContainer
     /// <summary>The GLB's binary chunk, or null (a .gltf file, or a GLB without one).</summary>
     public ArraySegment<byte>? Binary { get; }
 
-    public bool IsBinary => BinaryPrimitives.ReadUInt32LittleEndian(File) == GlbMagic;
-
     /// <summary>Reads a regular file of at most the model bound and splits it; a broken one raises <see cref="InvalidDataException"/>.</summary>
     public static GltfContainer Read(string path, InputLimits limits)
     {

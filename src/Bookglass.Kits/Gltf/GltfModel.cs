@@ -14,8 +14,4 @@ public sealed record GltfModel(
     IReadOnlyList<GltfMaterial> Materials,
     IReadOnlyList<DecodedPicture?> Pictures,
     IReadOnlyList<AnimationClip> Animations,
-    int Skins)
-{
-    /// <summary>Triangles drawn, counting a mesh once per node that shows it.</summary>
-    public long Triangles => Nodes.Where(n => n.Mesh >= 0).Sum(n => Meshes[n.Mesh].Primitives.Sum(p => (long)p.Triangles.Length / 3));
-}
+    int Skins);
