@@ -99,16 +99,8 @@ public static class GltfBuilder
 
     private static Texture2D Texture(DecodedPicture picture)
     {
-        // decoded top row first; our textures hold the bottom row first
-        var rows = new byte[picture.Rgba.Length];
-        var stride = picture.Width * 4;
-        for (var y = 0; y < picture.Height; y++)
-        {
-            Array.Copy(picture.Rgba, y * stride, rows, (picture.Height - 1 - y) * stride, stride);
-        }
-
         var texture = new Texture2D(picture.Width, picture.Height);
-        texture.SetRawData(rows);
+        texture.SetRawData(picture.Rgba);
         texture.Apply();
         return texture;
     }

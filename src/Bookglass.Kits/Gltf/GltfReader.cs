@@ -247,12 +247,25 @@ public static class GltfReader
                     throw new InvalidDataException(what + "'s picture takes the model's pictures past " + limits.PicturePixels + " pixels");
                 }
 
-                decoded = PictureDecoding.Decode(bytes, kind, limits);
+                decoded = BottomRowFirst(PictureDecoding.Decode(bytes, kind, limits));
             }
 
             pictures.Add(decoded);
             pictureIndex[image.LogicalIndex] = pictures.Count - 1;
             return decoded is null ? -1 : pictures.Count - 1;
+        }
+
+        // decoded top row first; our textures hold the bottom row first, and the worker turns them, not the frame
+        private static DecodedPicture BottomRowFirst(DecodedPicture picture)
+        {
+            var rows = new byte[picture.Rgba.Length];
+            var stride = picture.Width * 4;
+            for (var y = 0; y < picture.Height; y++)
+            {
+                Array.Copy(picture.Rgba, y * stride, rows, (picture.Height - 1 - y) * stride, stride);
+            }
+
+            return picture with { Rgba = rows };
         }
 
         private AnimationClip Clip(SharpGLTF.Schema2.Animation animation)
