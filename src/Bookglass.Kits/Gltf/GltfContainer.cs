@@ -15,9 +15,10 @@ internal sealed class GltfContainer
     private const int HeaderBytes = 12;
     private const int ChunkHeaderBytes = 8;
 
-    private GltfContainer(byte[] file, ArraySegment<byte> json, ArraySegment<byte>? binary)
+    private GltfContainer(byte[] file, ArraySegment<byte> json, ArraySegment<byte>? binary, bool isGlb)
     {
         File = file;
+        IsGlb = isGlb;
         Json = json;
         Binary = binary;
     }
@@ -26,6 +27,8 @@ internal sealed class GltfContainer
     public byte[] File { get; }
 
     public ArraySegment<byte> Json { get; }
+
+    public bool IsGlb { get; }
 
     /// <summary>The GLB's binary chunk, or null (a .gltf file, or a GLB without one).</summary>
     public ArraySegment<byte>? Binary { get; }
@@ -52,7 +55,9 @@ internal sealed class GltfContainer
     {
         if (file.Length < 4 || BinaryPrimitives.ReadUInt32LittleEndian(file) != GlbMagic)
         {
-            return new GltfContainer(file, file, null);
+            // a text file may open with a UTF-8 byte order mark, which JSON itself does not allow
+            var bom = file.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            return new GltfContainer(file, new ArraySegment<byte>(file, bom, file.Length - bom), null, isGlb: false);
         }
 
         if (file.Length < HeaderBytes + ChunkHeaderBytes)
@@ -80,7 +85,7 @@ internal sealed class GltfContainer
             binary = bin;
         }
 
-        return new GltfContainer(file, json, binary);
+        return new GltfContainer(file, json, binary, isGlb: true);
     }
 
     private static (ArraySegment<byte> Data, long Next) Chunk(byte[] file, long at, uint type, string name)

@@ -71,13 +71,9 @@ internal sealed class GltfPreflight
         var materials = Materials(textures);
         var meshes = Meshes(accessors, materials);
         var nodes = Nodes(meshes);
-        Count("scenes", null, 0);
         foreach (var (scene, i) in Items("scenes"))
         {
-            foreach (var node in Indices(scene, "nodes", nodes, "scene " + i))
-            {
-                _ = node;
-            }
+            _ = Indices(scene, "nodes", nodes, "scene " + i).Count();
         }
 
         Animations(accessors, nodes);

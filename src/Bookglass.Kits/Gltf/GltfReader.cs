@@ -38,7 +38,9 @@ public static class GltfReader
             context.Validation = ValidationMode.TryFix;
             // pictures are checked and decoded by our own bounded decoder below
             context.ImageDecoder = _ => true;
-            using var stream = new MemoryStream(container.File, writable: false);
+            // a GLB whole, a text file as its JSON (without a byte order mark)
+            var bytes = container.IsGlb ? new ArraySegment<byte>(container.File) : container.Json;
+            using var stream = new MemoryStream(bytes.Array!, bytes.Offset, bytes.Count, writable: false);
             root = context.ReadSchema2(stream);
         }
         catch (Exception ex) when (ex is not (OutOfMemoryException or InvalidDataException))

@@ -17,7 +17,7 @@ public sealed class GltfImporterTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    public static TheoryData<string> Storages => ["glb", "separate", "embedded"];
+    public static TheoryData<string> Storages => ["glb", "separate", "embedded", "embedded after a byte order mark"];
 
     [Theory]
     [MemberData(nameof(Storages))]
@@ -252,8 +252,15 @@ public sealed class GltfImporterTests : IDisposable
     {
         "glb" => fixture.WriteGlb(folder),
         "separate" => fixture.WriteSeparate(folder),
-        _ => fixture.WriteEmbedded(folder),
+        "embedded" => fixture.WriteEmbedded(folder),
+        _ => WithByteOrderMark(fixture.WriteEmbedded(folder)),
     };
+
+    private static string WithByteOrderMark(string path)
+    {
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(path)]);
+        return path;
+    }
 
     private static GltfImport Import(HeadlessHost host, string path, GameObject? marker = null)
     {
