@@ -9,6 +9,9 @@ using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Platform;
 using Bookglass.Kits.Bundles;
 using Bookglass.Kits.Cameras;
+using Bookglass.Kits.Demo;
+using Bookglass.Kits.Gltf;
+using Bookglass.Kits.Importing;
 using Bookglass.Kits.Pictures;
 using Bookglass.Kits.Tracking;
 using Bookglass.Obj.objloader;
@@ -37,6 +40,13 @@ public static class FuzzReaders
         "\"assets\":[null]", "\"assets\":[{}]", "\"model\":\"../x.obj\"", "\"version\":99", new string('[', 200), "\"\\uD800\"",
     ];
 
+    private static readonly string[] GltfPieces =
+    [
+        "\"count\":2000000000", "\"byteOffset\":4096", "\"uri\":\"../x.bin\"", "\"uri\":\"/etc/hostname\"", "\"uri\":\"http://127.0.0.1:9/x\"",
+        "\"children\":[0]", "\"interpolation\":\"CUBICSPLINE\"", "\"byteStride\":252", "\"componentType\":5121", "\"type\":\"MAT4\"", "\"sparse\":{}",
+        "\"uri\":\"data:application/octet-stream;base64,AAAA\"", "\"mode\":5", "\"mode\":6", "\"alphaMode\":\"BLEND\"", "\"matrix\":[0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0]",
+    ];
+
     public static IReadOnlyList<FuzzReader> All { get; } =
     [
         Manifest(),
@@ -46,6 +56,8 @@ public static class FuzzReaders
         Zip(),
         Bundle(),
         BundleListing(),
+        Gltf("glb", binary: true),
+        Gltf("gltf", binary: false),
         TargetDataReader(),
         Texture("png", PictureKind.Png, ".png"),
         Texture("jpeg", PictureKind.Jpeg, ".jpg"),
@@ -166,6 +178,32 @@ public static class FuzzReaders
         },
         // a model archive is refused as broken, or fails writing an entry it cannot place
         IsRefusal = static ex => ex is InvalidDataException or IOException or UnauthorizedAccessException,
+    };
+
+    /// <summary>The glTF road as the viewer takes it: read and checked on a worker, then built a slice a frame.</summary>
+    private static FuzzReader Gltf(string name, bool binary) => new()
+    {
+        Name = name,
+        IsText = !binary,
+        Dictionary = GltfPieces,
+        Seeds = _ => [binary ? DemoModel.BoatGlb() : FuzzSeeds.EmbeddedGltf(DemoModel.BoatGlb())],
+        Read = (input, scratch, _) =>
+        {
+            var path = scratch.Write(binary ? "model3d.glb" : "model3d.gltf", input);
+            using var host = new HeadlessHost(scratch.NewCaseFolder());
+            var parent = new Bookglass.Engine.Scene.GameObject("parent");
+            var import = parent.AddComponent<GltfImporter>().ImportModelAsync("MyObject", path, parent.Transform, new ObjImportOptions(), InputLimits.Default);
+            while (!import.IsDone)
+            {
+                host.Tick();
+                Thread.Yield();
+            }
+
+            if (import.Error is { } error)
+            {
+                throw new InvalidDataException(error);
+            }
+        },
     };
 
     private static FuzzReader Bundle() => new()

@@ -153,6 +153,16 @@ public static class FuzzSeeds
     /// <summary>A 2×2 PNG, the texture the seed library names first.</summary>
     public static byte[] TinyPng => Png(5, 2, 2, 4);
 
+    /// <summary>A GLB turned into a .gltf text whose buffer is a base64 data: address.</summary>
+    public static byte[] EmbeddedGltf(byte[] glb)
+    {
+        var jsonLength = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(12));
+        var json = System.Text.Json.Nodes.JsonNode.Parse(glb.AsSpan(20, jsonLength))!;
+        var binLength = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(20 + jsonLength));
+        json["buffers"]![0]!["uri"] = "data:application/octet-stream;base64," + Convert.ToBase64String(glb.AsSpan(28 + jsonLength, binLength));
+        return System.Text.Encoding.UTF8.GetBytes(json.ToJsonString());
+    }
+
     /// <summary>A ZIP of the given entries.</summary>
     public static byte[] Zip(params (string Name, byte[] Bytes)[] entries)
     {

@@ -7,6 +7,7 @@ using Bookglass.Engine.Routines;
 using Bookglass.Engine.Scene;
 using Bookglass.Engine.Web;
 using Bookglass.Kits.Bundles;
+using Bookglass.Kits.Gltf;
 using Bookglass.Kits.Importing;
 
 namespace Bookglass.App.book;
@@ -16,7 +17,8 @@ namespace Bookglass.App.book;
 /// then on it runs once. An item name holding "bundle" (any case) names an asset bundle, fetched through
 /// the versioned cache and copied onto the marker; anything else is a ZIP archive, stored in the content
 /// folder, unpacked on a worker thread (the routine polls a flag once per frame) and handed to the OBJ
-/// importer, which builds "MyObject" under this marker. Main thread, except the unpack.
+/// importer, which builds "MyObject" under this marker; an archive with no "model3d.obj" but a
+/// "model3d.glb" or "model3d.gltf" goes to the glTF importer instead. Main thread, except the unpack.
 /// </summary>
 public sealed class DownloadDataModel : Component, IFoundDownload
 {
@@ -78,8 +80,8 @@ public sealed class DownloadDataModel : Component, IFoundDownload
     /// <summary>The cache version the bundle steps drew last; -1 before.</summary>
     public int CacheVersion { get; private set; } = -1;
 
-    /// <summary>The import handed to the OBJ importer, or null before.</summary>
-    public ObjImport? Import { get; private set; }
+    /// <summary>The import handed to the OBJ or glTF importer, or null before.</summary>
+    public ModelImport? Import { get; private set; }
 
     /// <summary>The download started last, or null before the first enable.</summary>
     public Routine? Download { get; private set; }
@@ -107,11 +109,18 @@ public sealed class DownloadDataModel : Component, IFoundDownload
     public static void Unpack(string zipfilePath, string location, string markerName, string pathmodel1, InputLimits? limits = null) =>
         ArchiveUnpacker.Extract(zipfilePath, location, limits ?? InputLimits.Default);
 
-    /// <summary>Hands the model file to this marker's OBJ importer; main thread.</summary>
+    /// <summary>Hands the model file to this marker's OBJ importer, or a glTF file to its glTF importer; main thread.</summary>
     public void ModelTransform(string pathmodeltransform)
     {
         // the model goes under this component's own marker: a look-up by name would give two markers of one item the same object
         MarkerObjImporter = GameObject;
+        if (GltfReader.Reads(pathmodeltransform))
+        {
+            var gltf = GetComponent<GltfImporter>() ?? GameObject.AddComponent<GltfImporter>();
+            Import = gltf.ImportModelAsync(ModelObjectName, pathmodeltransform, Transform, importOptions, Limits);
+            return;
+        }
+
         var importer = GetComponent<ObjImporter>() ?? throw new InvalidOperationException("The marker " + MarkerName + " carries no OBJ importer.");
         Import = importer.ImportModelAsync(ModelObjectName, pathmodeltransform, Transform, importOptions);
     }
@@ -237,6 +246,18 @@ public sealed class DownloadDataModel : Component, IFoundDownload
             yield break;
         }
 
-        ModelTransform(modelPath);
+        ModelTransform(ChooseModelFile(modelPath));
+    }
+
+    /// <summary>The archive's "model3d.obj"; where it has none, its "model3d.glb" or "model3d.gltf"; the OBJ path when it has neither.</summary>
+    private static string ChooseModelFile(string objPath)
+    {
+        if (File.Exists(objPath))
+        {
+            return objPath;
+        }
+
+        var folder = Path.GetDirectoryName(objPath)!;
+        return new[] { GltfReader.BinaryFileName, GltfReader.TextFileName }.Select(name => Path.Combine(folder, name)).FirstOrDefault(File.Exists) ?? objPath;
     }
 }

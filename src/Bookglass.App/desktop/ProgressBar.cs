@@ -9,7 +9,7 @@ namespace Bookglass.App.desktop;
 
 /// <summary>
 /// A bar with a label while a model downloads and imports: the share done of the work reported by
-/// <see cref="Work"/>, else of the slowest OBJ import under way. Hidden when nothing is under way. Main thread.
+/// <see cref="Work"/>, else of the slowest model import under way. Hidden when nothing is under way. Main thread.
 /// </summary>
 public sealed class ProgressBar : Component
 {
@@ -47,7 +47,7 @@ public sealed class ProgressBar : Component
 
     private (string What, float Share)? Import()
     {
-        var importing = World.FindAllComponents<ObjImporter>().Where(i => i.IsImporting).ToList();
+        var importing = World.FindAllComponents<IModelImporter>().Where(i => i.IsImporting).ToList();
         return importing.Count == 0 ? null : ("Модель загружается", importing.Min(i => i.Progress));
     }
 }

@@ -17,6 +17,8 @@ public sealed class Material
     public const string SrcBlendProperty = "_SrcBlend";
     public const string DstBlendProperty = "_DstBlend";
     public const string ZWriteProperty = "_ZWrite";
+    public const string CullProperty = "_Cull";
+    public const int CullOff = 0;
     public const string EmissionKeyword = "_EMISSION";
     public const string NormalMapKeyword = "_NORMALMAP";
     public const string AlphaTestKeyword = "_ALPHATEST_ON";
@@ -93,6 +95,9 @@ public sealed class Material
                 integers.TryGetValue(ZWriteProperty, out var zWrite) ? zWrite != 0 : fallback.WritesDepth);
         }
     }
+
+    /// <summary>Both sides drawn: "_Cull" set to <see cref="CullOff"/>; otherwise the back faces are culled.</summary>
+    public bool DoubleSided => integers.TryGetValue(CullProperty, out var cull) && cull == CullOff;
 
     /// <summary>The light the surface gives off: "_EmissionColor" while "_EMISSION" is on, else black.</summary>
     public Color Emission => IsKeywordEnabled(EmissionKeyword) ? colors.GetValueOrDefault(EmissionColorProperty, Color.Black) : Color.Black;

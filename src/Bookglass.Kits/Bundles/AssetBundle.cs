@@ -6,13 +6,15 @@ using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
+using Bookglass.Kits.Gltf;
 using Bookglass.Obj.objloader;
 
 namespace Bookglass.Kits.Bundles;
 
 /// <summary>
 /// An opened bundle: its listing of named model templates. Loading an asset unpacks its files on a worker
-/// and builds it as a template over the following frames, mirrored on x into our left-handed world.
+/// and builds it as a template over the following frames, an OBJ mirrored on x into our left-handed world,
+/// a glTF model mirrored on z.
 /// Unloading keeps the templates loaded so far unless asked to destroy them. Main thread, except opening.
 /// </summary>
 public sealed class AssetBundle
@@ -227,19 +229,11 @@ public sealed class AssetBundle
         }
 
         var template = GameObject.CreateTemplate(asset.Name, world);
+        var modelPath = Path.Combine(folder, asset.Model[asset.Folder.Length..]);
         var ended = false;
-        var loop = OBJLoader.loadOBJFileLoop(
-            ShaderRegistry.Standard,
-            Path.Combine(folder, asset.Model[asset.Folder.Length..]),
-            template,
-            () => ended = true,
-            progress => request.Progress = progress,
-            error =>
-            {
-                ended = true;
-                world.Destroy(template);
-                Fail(request, folder, error);
-            });
+        var loop = GltfReader.Reads(modelPath)
+            ? GltfLoad.Run(modelPath, template, GltfAxes.Bundle, ShaderRegistry.Standard, limits, progress => request.Progress = progress, _ => ended = true, Failed)
+            : OBJLoader.loadOBJFileLoop(ShaderRegistry.Standard, modelPath, template, () => ended = true, progress => request.Progress = progress, Failed);
         while (!ended && loop.MoveNext())
         {
             yield return null;
@@ -250,10 +244,20 @@ public sealed class AssetBundle
             yield break;
         }
 
-        foreach (var child in template.Transform.Children)
+        if (!GltfReader.Reads(modelPath))
         {
-            // OBJ files are right-handed: mirror each object on x, as the one-call load does
-            child.LocalScale = new Vector3(-1f, 1f, 1f);
+            foreach (var child in template.Transform.Children)
+            {
+                // OBJ files are right-handed: mirror each object on x, as the one-call load does
+                child.LocalScale = new Vector3(-1f, 1f, 1f);
+            }
+        }
+
+        void Failed(string error)
+        {
+            ended = true;
+            world.Destroy(template);
+            Fail(request, folder, error);
         }
 
         loaded.Add(template);

@@ -1,10 +1,11 @@
 using System.IO.Compression;
 using System.Text.Json;
 using Bookglass.Engine.Storage;
+using Bookglass.Kits.Gltf;
 
 namespace Bookglass.Kits.Bundles;
 
-/// <summary>Writes a bundle from model folders: each folder is one template named after the folder, holding one OBJ file.</summary>
+/// <summary>Writes a bundle from model folders: each folder is one template named after the folder, holding one OBJ file or one glTF model.</summary>
 public static class BundleWriter
 {
     /// <summary>Writes the bundle to <paramref name="output"/>, replacing it; a bad folder raises an error naming it, before anything is written.</summary>
@@ -33,9 +34,15 @@ public static class BundleWriter
             }
 
             var objs = Directory.GetFiles(folder, "*.obj", SearchOption.TopDirectoryOnly);
+            if (objs.Length == 0)
+            {
+                // a folder without an OBJ may hold one glTF model instead
+                objs = [.. Directory.GetFiles(folder, "*", SearchOption.TopDirectoryOnly).Where(GltfReader.Reads)];
+            }
+
             if (objs.Length != 1)
             {
-                throw new InvalidDataException("The model folder " + folder + " must hold exactly one .obj file at its top; it holds " + objs.Length + ".");
+                throw new InvalidDataException("The model folder " + folder + " must hold exactly one .obj file at its top (or, with none, one .glb or .gltf file); it holds " + objs.Length + ".");
             }
 
             // a pipe in the folder would hold the packing for ever, a device would never end

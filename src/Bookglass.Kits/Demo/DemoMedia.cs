@@ -17,6 +17,7 @@ internal static class DemoMedia
         DemoModelKind.House => "models/house.zip",
         DemoModelKind.Cottage => "models/cottage.zip",
         DemoModelKind.Bird => "models/bird.bundle",
+        DemoModelKind.Boat => "models/boat.zip",
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no model"),
     };
 

@@ -7,7 +7,7 @@ namespace Bookglass.Kits.Demo;
 /// <summary>
 /// The demo book's models, made by code, each an OBJ with its MTL and one texture side by side: the little
 /// house of page 2, the cottage at the top of page 3 (clear of its clip), the clockwork bird of the bundle
-/// page. Each stands on its page at a reader's size: its footprint about the page's width, its base on the page.
+/// page; and the boat of page 5, a glTF model alone in its archive. Each stands on its page at a reader's size: its footprint about the page's width, its base on the page.
 /// </summary>
 public static class DemoModel
 {
@@ -18,11 +18,19 @@ public static class DemoModel
     /// <summary>The house's three files by name: OBJ and MTL text in UTF-8, the texture as PNG.</summary>
     public static IReadOnlyList<(string Name, byte[] Bytes)> Files() => Files(DemoModelKind.House);
 
+    /// <summary>The boat of page 5 as a GLB: a node tree with a rolling and bobbing animation.</summary>
+    public static byte[] BoatGlb() => BoatModel.Glb();
+
     /// <summary>Writes the house's files as a ZIP archive with every entry at its top level.</summary>
     public static void WriteZip(string path) => WriteZip(path, DemoModelKind.House);
 
     internal static IReadOnlyList<(string Name, byte[] Bytes)> Files(DemoModelKind kind)
     {
+        if (kind == DemoModelKind.Boat)
+        {
+            return [(Gltf.GltfReader.BinaryFileName, BoatGlb())];
+        }
+
         var (mesh, comment, scale) = kind switch
         {
             DemoModelKind.House => (HouseModel.Build(0.86f, 0.62f, 0.04f), "a little house on its lawn", 1f),

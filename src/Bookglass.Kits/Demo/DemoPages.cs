@@ -26,7 +26,7 @@ internal static class DemoPages
         new(5, "page5", "Quiet Harbour", "Тихая гавань", new HarbourScene(),
             "Маяк светит лодкам, что спят у причала до самого утра.",
             "The lighthouse keeps watch over the boats asleep at the quay until morning.",
-            Clip: null, Model: DemoModelKind.None, Link: null, Content: false),
+            Clip: null, Model: DemoModelKind.Boat, Link: null, Content: false),
         new(6, "page6", "Paper Lanterns", "Бумажные фонарики", new LanternsScene(),
             "В праздничную ночь над крышами старой улицы поднимаются фонарики.",
             "On the festival night, paper lanterns rise over the roofs of the old street.",

@@ -1,31 +1,12 @@
-using Bookglass.Engine.Routines;
 using Bookglass.Engine.Scene;
 
 namespace Bookglass.Kits.Importing;
 
-/// <summary>
-/// One import under way or ended: the model object, its progress in [0, 1] and how it ended. Yield it
-/// from a routine to wait for the end. Read and written on the main thread.
-/// </summary>
-public sealed class ObjImport : IPendingOperation
+/// <summary>One OBJ import under way or ended; see <see cref="ModelImport"/>.</summary>
+public sealed class ObjImport : ModelImport
 {
     internal ObjImport(string filePath, GameObject model)
+        : base(filePath, model)
     {
-        FilePath = filePath;
-        Model = model;
     }
-
-    public string FilePath { get; }
-
-    /// <summary>The object the model is built under; destroyed when the import fails.</summary>
-    public GameObject Model { get; }
-
-    public float Progress { get; internal set; }
-
-    public bool IsDone { get; internal set; }
-
-    /// <summary>Why the import failed, or null.</summary>
-    public string? Error { get; internal set; }
-
-    public bool Succeeded => IsDone && Error is null;
 }

@@ -9,7 +9,7 @@ namespace Bookglass.Kits.Importing;
 /// loader, under an object of the given name that it places under the parent. Runs on the main thread,
 /// as routines of this component: deactivating or destroying its object stops the imports under way.
 /// </summary>
-public sealed class ObjImporter : Component
+public sealed class ObjImporter : Component, IModelImporter
 {
     /// <summary>The import started last, or null.</summary>
     public ObjImport? Current { get; private set; }
@@ -22,7 +22,7 @@ public sealed class ObjImporter : Component
     /// <summary>
     /// Starts importing <paramref name="filePath"/> (with the material library and textures it names) as
     /// an object named <paramref name="objectName"/> under <paramref name="parent"/>. Main thread. A load
-    /// failure is logged as an error line and ends the import with <see cref="ObjImport.Error"/> set.
+    /// failure is logged as an error line and ends the import with <see cref="ModelImport.Error"/> set.
     /// </summary>
     public ObjImport ImportModelAsync(string objectName, string filePath, Transform parent, ObjImportOptions options)
     {

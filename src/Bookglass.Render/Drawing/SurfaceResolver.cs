@@ -35,7 +35,8 @@ internal static class SurfaceResolver
             ToVector(specular),
             glossiness,
             cutoff,
-            lit);
+            lit,
+            material.DoubleSided);
     }
 
     public static Vector4 ToVector(Color color) => new(color.R, color.G, color.B, color.A);

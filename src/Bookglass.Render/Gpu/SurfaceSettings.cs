@@ -12,4 +12,5 @@ internal readonly record struct SurfaceSettings(
     Vector4 Specular,
     float Glossiness,
     float AlphaCutoff,
-    bool Lit);
+    bool Lit,
+    bool DoubleSided);

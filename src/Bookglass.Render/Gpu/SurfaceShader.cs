@@ -54,11 +54,17 @@ internal sealed unsafe class SurfaceShader : IDisposable
 
     /// <summary>
     /// Draws one uploaded sub-mesh with the surface's settings under a model matrix as raylib takes it.
-    /// A mirroring placement (negative determinant) turns the winding round, so the other side is culled.
+    /// A mirroring placement (negative determinant) turns the winding round, so the other side is culled;
+    /// a double-sided surface culls neither.
     /// </summary>
     public void Draw(Mesh mesh, in SurfaceSettings surface, Matrix4x4 model, bool mirroring)
     {
         Rlgl.SetCullFace(mirroring ? GlSpace.KeptFace : GlSpace.CulledFace);
+        if (surface.DoubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+
         Raylib.SetShaderValue(shader, mirrored, mirroring ? 1 : 0, ShaderUniformDataType.Int);
         var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = AsTexture(surface.MainTexture) ?? white;
@@ -73,6 +79,10 @@ internal sealed unsafe class SurfaceShader : IDisposable
         Raylib.SetShaderValue(shader, useNormalMap, surface.NormalMap is null ? 0 : 1, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(shader, useEmissionMap, surface.EmissionMap is null ? 0 : 1, ShaderUniformDataType.Int);
         Raylib.DrawMesh(mesh, material, model);
+        if (surface.DoubleSided)
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
     }
 
     public void Dispose()

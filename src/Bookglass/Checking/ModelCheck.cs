@@ -4,13 +4,15 @@ using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Bundles;
+using Bookglass.Kits.Gltf;
 using Bookglass.Kits.Importing;
 
 namespace Bookglass.Checking;
 
 /// <summary>
 /// Opens a downloaded model as the viewer will: a ZIP archive is unpacked the viewer's way (top-level files
-/// only) and its "model3d.obj" imported by our OBJ importer; a bundle is opened and the asset the viewer
+/// only) and its "model3d.obj" imported by our OBJ importer, or where it has none its "model3d.glb" or
+/// "model3d.gltf" by our glTF importer; a bundle is opened and the asset the viewer
 /// would choose is loaded. Runs a headless world of its own on the calling thread.
 /// </summary>
 public static class ModelCheck
@@ -85,7 +87,13 @@ public static class ModelCheck
         var model = Path.Combine(unpacked, ModelFile);
         if (!File.Exists(model))
         {
-            findings.Add((CheckLevel.Failure, "the archive holds no top-level \"" + ModelFile + "\""));
+            var gltf = new[] { GltfReader.BinaryFileName, GltfReader.TextFileName }.Select(name => Path.Combine(unpacked, name)).FirstOrDefault(File.Exists);
+            if (gltf is not null)
+            {
+                return CheckGltf(gltf, workFolder, findings);
+            }
+
+            findings.Add((CheckLevel.Failure, "the archive holds no top-level \"" + ModelFile + "\", \"" + GltfReader.BinaryFileName + "\" or \"" + GltfReader.TextFileName + "\""));
             return ("no " + ModelFile, findings, null);
         }
 
@@ -106,6 +114,40 @@ public static class ModelCheck
 
         // the viewer imports the OBJ as it stands, mirrored on x, right on the marker
         return ("OBJ, " + Describe(import.Model), findings, ModelSize.Measure(import.Model));
+    }
+
+    /// <summary>Imports a glTF model as the viewer does, standing on its page; a failure names the part that broke.</summary>
+    private static (string Summary, List<(CheckLevel Level, string Text)> Findings, ModelSize? Size) CheckGltf(string path, string workFolder, List<(CheckLevel, string)> findings)
+    {
+        var name = Path.GetFileName(path);
+        using var host = new HeadlessHost(workFolder);
+        var importer = new GameObject("check").AddComponent<GltfImporter>();
+        var import = importer.ImportModelAsync("MyObject", path, importer.Transform, new ObjImportOptions(), InputLimits.Default);
+        if (!host.TickUntil(() => import.IsDone, ImportLimit))
+        {
+            findings.Add((CheckLevel.Failure, "the model did not load within " + ImportLimit.TotalMinutes + " minutes"));
+            return ("too slow to load", findings, null);
+        }
+
+        if (import.Error is { } error)
+        {
+            findings.Add((CheckLevel.Failure, name + ": " + error));
+            return ("does not load", findings, null);
+        }
+
+        var read = import.Read!;
+        if (read.Skins > 0)
+        {
+            findings.Add((CheckLevel.Warning, name + " has " + read.Skins + " skins; the viewer shows skinned meshes in their bind pose"));
+        }
+
+        var animations = read.Animations.Count switch
+        {
+            0 => "no animation",
+            1 => "1 animation, played in a loop",
+            var n => n + " animations, the first played in a loop",
+        };
+        return ("glTF, " + Describe(import.Model) + ", " + animations, findings, ModelSize.Measure(import.Model));
     }
 
     /// <summary>The folder that every entry lies in, when there is one: the layout <c>zip -r</c> makes of a model's folder.</summary>

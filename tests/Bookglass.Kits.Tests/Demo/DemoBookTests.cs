@@ -63,7 +63,8 @@ public sealed class DemoBookTests(DemoBookTests.WrittenBook written) : IClassFix
         static bool Has(JsonElement item, string key) => Field(item, key).Length > 0;
         Assert.Contains(items, i => Has(i, "video") && !Has(i, "model3d"));
         Assert.Contains(items, i => Field(i, "model3d").EndsWith(".zip", StringComparison.Ordinal) && !Has(i, "video"));
-        Assert.Contains(items, i => !Has(i, "video") && !Has(i, "model3d"));
+        // the page without words stands a glTF model alone
+        Assert.Contains(items, i => Field(i, "model3d").EndsWith("boat.zip", StringComparison.Ordinal) && !Has(i, "video") && !Has(i, "txt"));
         var bundle = Assert.Single(items, i => Field(i, "name").Contains("bundle", StringComparison.OrdinalIgnoreCase));
         Assert.True(Has(bundle, "model3d"));
         var full = Assert.Single(items, i => Has(i, "video") && Has(i, "model3d") && Has(i, "href"));
@@ -105,6 +106,11 @@ public sealed class DemoBookTests(DemoBookTests.WrittenBook written) : IClassFix
             Assert.Contains("mtllib model3d.mtl", obj.ReadToEnd(), StringComparison.Ordinal);
             using var mtl = new StreamReader(zip.GetEntry("model3d.mtl")!.Open());
             Assert.Contains("map_Kd model3d.png", mtl.ReadToEnd(), StringComparison.Ordinal);
+        }
+
+        using (var boat = ZipFile.OpenRead(Path.Combine(folder.FullName, "models", "boat.zip")))
+        {
+            Assert.Equal(["model3d.glb"], boat.Entries.Select(e => e.FullName));
         }
 
         var bundlePath = Directory.GetFiles(Path.Combine(folder.FullName, "models"), "*.bundle").Single();

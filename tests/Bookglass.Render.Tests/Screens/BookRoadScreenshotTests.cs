@@ -23,11 +23,11 @@ public sealed class BookRoadScreenshotTests(WindowFixture fixture) : ScreenshotT
         road.Face("cover", 0.5f);
         Assert.True(road.RunUntil(() => road.Scanner.LastText is not null), "the cover's code was not read");
         Assert.Equal(road.Book.ManifestAddress.AbsoluteUri, road.Scanner.LastText);
-        Assert.True(road.WaitFor(() => !road.Loader.IsLoading && road.Tracker.Controllers.Count == 6), "not every marker was registered");
+        Assert.True(road.WaitFor(() => !road.Loader.IsLoading && road.Tracker.Controllers.Count == 7), "not every marker was registered");
 
         var data = road.Host.Paths.PersistentDataPath;
         Assert.All(road.Book.Pages, page => Assert.Equal(File.ReadAllBytes(page.PicturePath), File.ReadAllBytes(BookLayout.MarkerImage(data, 0, page.Name))));
-        Assert.Equal(["Marker template(Clone)", "page2", "Marker template(Clone)", "page3", "page4_bundle", "Marker template(Clone)"], road.Markers.Select(m => m.Name));
+        Assert.Equal(["Marker template(Clone)", "page2", "Marker template(Clone)", "page3", "page4_bundle", "page5", "Marker template(Clone)"], road.Markers.Select(m => m.Name));
         Assert.All(road.Markers, marker =>
         {
             Assert.Contains(marker.GetComponent<ImageTargetController>()!, road.Tracker.Controllers);
