@@ -1,14 +1,18 @@
 using System.Numerics;
 using Bookglass.App.book;
+using Bookglass.App.desktop;
 using Bookglass.App.tracking;
 using Bookglass.Engine.Graphics;
+using Bookglass.Engine.Input;
 using Bookglass.Kits.Demo;
+using Bookglass.Render.Window;
 
 namespace Bookglass.Viewer.Tests;
 
 /// <summary>
 /// The demo book's models in the real window, each on its found page: as tall on screen as a thing a
-/// reader would set on the page, not a tower over it nor a speck, whichever road brought it.
+/// reader would set on the page, not a tower over it nor a speck, whichever road brought it; and turned
+/// by the display's own pointer.
 /// </summary>
 [Collection(ViewerWindow.Name)]
 public sealed class ViewerModelTests(ViewerWindow window) : IDisposable
@@ -46,6 +50,49 @@ public sealed class ViewerModelTests(ViewerWindow window) : IDisposable
         Assert.InRange(tall / wide, 1f / 3, 1.5f);
     }
 
+    [Fact]
+    public void A_right_drag_over_the_little_house_turns_it_and_the_desk_camera_stays_where_it_was()
+    {
+        using var run = new ViewerRun(window, data, "model-turn", laterLaunch: true);
+        var books = run.Session.Scene.Books;
+        Assert.True(run.Until(() => books.Books.Count == 1 && !books.IsLoading), "the cover's code never loaded the book");
+        run.Face("page2", 0.45);
+        var download = books.World.FindAllComponents<DownloadDataModel>().First(m => m.MarkerName == "page2");
+        var marker = download.GetComponent<ImageTargetController>()!;
+        Assert.True(run.Until(() => marker.Tracked && download.Import is { Succeeded: true }), "page2's model never came (tracked: " + marker.Tracked + ")");
+        var turner = books.World.FindFirstComponent<ModelTurner>()!;
+        var camera = books.World.FindAllComponents<Camera>().First(c => c.GameObject.Name == "Main Camera");
+        var (width, height) = (run.Window.ScreenWidth, run.Window.ScreenHeight);
+        var toScreen = Projector(camera, width, height);
+        // the house's box on screen, counted from the bottom as the pointer and the frame count
+        (Vector2 Min, Vector2 Max) HouseOnScreen()
+        {
+            var points = Meshes(marker).SelectMany(m => m.Mesh!.Vertices.Select(v => toScreen(m.Transform.TransformPoint(v)))).Select(p => new Vector2(p.X, height - p.Y)).ToList();
+            return (points.Aggregate(Vector2.Min), points.Aggregate(Vector2.Max));
+        }
+
+        var house = HouseOnScreen();
+        var middle = (house.Min + house.Max) / 2;
+        Assert.True(run.Until(() => turner.ModelAt(middle) is not null, 30), "the pointer's ray at " + middle + " never met the house");
+        run.Frames(10);
+        var still = run.Shot("before-turn");
+        run.Frames(10);
+        var before = run.Shot("before-turn");
+        var desk = run.Desk.CameraToWorld;
+
+        new WindowPointer(run).Drag(middle, middle + new Vector2(house.Max.X - house.Min.X, 0), button: InputState.SecondaryButton);
+        var model = marker.Transform.Find(DownloadDataModel.ModelObjectName)!.GameObject;
+        Assert.True(run.Until(() => turner.Turned(model) is { TurnDegrees: > 20f or < -20f }, 10), "the drag did not turn the house: " + turner.Turned(model)?.TurnDegrees);
+        run.Frames(10);
+        var after = run.Shot("after-turn");
+
+        // the camera's noise and the pose's tremble change the house's pixels a little from frame to frame; the turn far more
+        var noise = Change(still, before, house.Min, house.Max);
+        var turned = Change(before, after, house.Min, house.Max);
+        Assert.True(turned > 8f && turned > 3f * noise, "where the house stands the turn changed the frame by " + turned + " a channel, twenty frames at rest by " + noise);
+        Assert.Equal(desk, run.Desk.CameraToWorld);
+    }
+
     public void Dispose()
     {
         try
@@ -56,6 +103,23 @@ public sealed class ViewerModelTests(ViewerWindow window) : IDisposable
         {
             // a worker may still hold a file; the system's temp cleaner takes the rest
         }
+    }
+
+    // the mean difference of the two frames' channels over a rectangle (screen pixels from the bottom left)
+    private static float Change(Frame one, Frame two, Vector2 min, Vector2 max)
+    {
+        var (total, count) = (0L, 0);
+        for (var y = Math.Max(0, (int)min.Y); y < Math.Min(one.Height, (int)max.Y); y++)
+        {
+            for (var x = Math.Max(0, (int)min.X); x < Math.Min(one.Width, (int)max.X); x++)
+            {
+                var (a, b) = (one[x, y], two[x, y]);
+                total += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+                count += 3;
+            }
+        }
+
+        return count == 0 ? 0f : total / (float)count;
     }
 
     private static IEnumerable<MeshFilter> Meshes(ImageTargetController marker) =>
