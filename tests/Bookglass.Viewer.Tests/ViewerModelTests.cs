@@ -51,7 +51,7 @@ public sealed class ViewerModelTests(ViewerWindow window) : IDisposable
     }
 
     [Fact]
-    public void A_right_drag_over_the_little_house_turns_it_and_the_desk_camera_stays_where_it_was()
+    public void A_right_drag_over_the_little_house_turns_it_the_desk_stays_and_a_middle_click_puts_it_back()
     {
         using var run = new ViewerRun(window, data, "model-turn", laterLaunch: true);
         var books = run.Session.Scene.Books;
@@ -79,9 +79,11 @@ public sealed class ViewerModelTests(ViewerWindow window) : IDisposable
         run.Frames(10);
         var before = run.Shot("before-turn");
         var desk = run.Desk.CameraToWorld;
-
-        new WindowPointer(run).Drag(middle, middle + new Vector2(house.Max.X - house.Min.X, 0), button: InputState.SecondaryButton);
+        var pointer = new WindowPointer(run);
         var model = marker.Transform.Find(DownloadDataModel.ModelObjectName)!.GameObject;
+        var placed = (model.Transform.LocalPosition, model.Transform.LocalRotation, model.Transform.LocalScale);
+
+        pointer.Drag(middle, middle + new Vector2(house.Max.X - house.Min.X, 0), button: InputState.SecondaryButton);
         Assert.True(run.Until(() => turner.Turned(model) is { TurnDegrees: > 20f or < -20f }, 10), "the drag did not turn the house: " + turner.Turned(model)?.TurnDegrees);
         run.Frames(10);
         var after = run.Shot("after-turn");
@@ -91,6 +93,12 @@ public sealed class ViewerModelTests(ViewerWindow window) : IDisposable
         var turned = Change(before, after, house.Min, house.Max);
         Assert.True(turned > 8f && turned > 3f * noise, "where the house stands the turn changed the frame by " + turned + " a channel, twenty frames at rest by " + noise);
         Assert.Equal(desk, run.Desk.CameraToWorld);
+
+        // a middle click that comes and goes between two frames, on the turned house, puts it back
+        Assert.True(run.Until(() => turner.ModelAt(middle) is not null, 30), "the turned house is not under " + middle);
+        pointer.ClickInsideOneFrame(middle, InputState.MiddleButton);
+        Assert.True(run.Until(() => turner.Turned(model) is null, 10), "a middle click did not put the house back");
+        Assert.Equal(placed, (model.Transform.LocalPosition, model.Transform.LocalRotation, model.Transform.LocalScale));
     }
 
     public void Dispose()

@@ -44,11 +44,11 @@ internal sealed class WindowPointer(ViewerRun run)
         Button(down: false, button);
     }
 
-    /// <summary>A press and release sent in one burst, so both come between two frames; the caller waits for what it does.</summary>
-    public void ClickInsideOneFrame(Vector2 screenPoint)
+    /// <summary>A press and release of a button (the engine's number) sent in one burst, so both come between two frames; the caller waits for what it does.</summary>
+    public void ClickInsideOneFrame(Vector2 screenPoint, int button = InputState.PrimaryButton)
     {
         MoveTo(screenPoint);
-        VirtualDisplayInput.Click(Process);
+        VirtualDisplayInput.Click(Process, XButtons[button]);
     }
 
     // the inverse of the window's mapping of the mouse into the screen

@@ -99,13 +99,13 @@ internal static class VirtualDisplayInput
             Assert.NotEqual(0, XTestFakeButtonEvent(display, button, down ? 1 : 0, 0));
         });
 
-    /// <summary>A click sent as one burst, press and release together, so both reach the window between two of its frames.</summary>
-    public static void Click(int processId) =>
+    /// <summary>A click of a button (the X server's number) sent as one burst, press and release together, so both reach the window between two of its frames.</summary>
+    public static void Click(int processId, uint button = PrimaryButton) =>
         Use(processId, (display, window) =>
         {
             Uncover(display, XDefaultRootWindow(display), window, processId);
-            Assert.NotEqual(0, XTestFakeButtonEvent(display, PrimaryButton, 1, 0));
-            Assert.NotEqual(0, XTestFakeButtonEvent(display, PrimaryButton, 0, 0));
+            Assert.NotEqual(0, XTestFakeButtonEvent(display, button, 1, 0));
+            Assert.NotEqual(0, XTestFakeButtonEvent(display, button, 0, 0));
         });
 
     /// <summary>The size of the process's window in pixels.</summary>
