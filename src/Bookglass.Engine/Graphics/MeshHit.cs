@@ -48,6 +48,12 @@ public static class MeshHit
             var triangles = mesh.GetTriangles(sub);
             for (var i = 0; i + 2 < triangles.Length; i += 3)
             {
+                // vertices replaced by fewer after the triangles were set: those triangles are not there to meet
+                if ((uint)triangles[i] >= (uint)vertices.Length || (uint)triangles[i + 1] >= (uint)vertices.Length || (uint)triangles[i + 2] >= (uint)vertices.Length)
+                {
+                    continue;
+                }
+
                 if (Triangle(origin, direction, vertices[triangles[i]], vertices[triangles[i + 1]], vertices[triangles[i + 2]]) is { } t && (nearest is null || t < nearest))
                 {
                     nearest = t;

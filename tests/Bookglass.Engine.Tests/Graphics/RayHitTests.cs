@@ -60,4 +60,17 @@ public sealed class RayHitTests
 
         Assert.Equal(expected, distance ?? -1f, 4);
     }
+
+    [Fact]
+    public void Triangles_naming_vertices_a_mesh_no_longer_has_are_missed_not_thrown()
+    {
+        using var host = new HeadlessHost();
+        var holder = new GameObject("holder");
+        var mesh = new Mesh { Vertices = [new(-1f, -1f, 1f), new(1f, -1f, 1f), new(0f, 1f, 1f), new(-1f, 1f, 1f)] };
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+        mesh.Vertices = [new(-1f, -1f, 1f), new(1f, -1f, 1f)];
+        holder.AddComponent<MeshFilter>().Mesh = mesh;
+
+        Assert.Null(MeshHit.Distance(new Ray(Vector3.Zero, Vector3.UnitZ), holder.AddComponent<MeshRenderer>()));
+    }
 }
