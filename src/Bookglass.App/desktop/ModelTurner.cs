@@ -56,18 +56,22 @@ public sealed class ModelTurner : Component
     protected override void Update()
     {
         var input = World.Input;
-        foreach (var gone in models.Keys.Where(m => m.IsDestroyed).ToList())
+        if (models.Keys.Any(m => m.IsDestroyed))
         {
-            models.Remove(gone);
+            foreach (var gone in models.Keys.Where(m => m.IsDestroyed).ToList())
+            {
+                models.Remove(gone);
+            }
         }
 
         if (dragged is { } model)
         {
-            if (!input.GetMouseButton(dragButton) || model.Root.GameObject.IsDestroyed)
+            // the press stays the model's until released, even when the model goes (its page lost) meanwhile
+            if (!input.GetMouseButton(dragButton))
             {
                 dragged = null;
             }
-            else if (input.MouseDelta != Vector2.Zero && View is { } view)
+            else if (input.MouseDelta != Vector2.Zero && View is { } view && !model.Root.GameObject.IsDestroyed)
             {
                 model.Drag(input.MouseDelta, view.Transform.Right, view.Transform.Up, DegreesPerPixel * MathF.PI / 180f);
             }

@@ -184,20 +184,25 @@ public sealed class ModelTurnerTests
     }
 
     [Fact]
-    public void A_model_that_goes_away_mid_drag_ends_the_drag_and_the_next_drag_moves_the_desk()
+    public void A_press_on_a_model_that_goes_away_stays_its_own_until_released()
     {
         using var rig = new TurnRig();
+        var desk = rig.Desk.CameraToWorld;
         rig.Input.SetKeys(Key.Shift);
         rig.Host.Pointer(rig.OnModel, held: true);
         rig.Host.Tick();
         Assert.True(rig.Turner.Dragging);
         rig.Host.World.Destroy(rig.Model);
-        rig.Host.Pointer(rig.OnModel + new Vector2(30f, 0f), held: true);
-        rig.Host.Tick(2);
+        for (var i = 1; i <= 3; i++)
+        {
+            rig.Host.Pointer(rig.OnModel + new Vector2(30f * i, 0f), held: true);
+            rig.Host.Tick();
+        }
+
+        Assert.Equal(desk, rig.Desk.CameraToWorld);
         rig.Host.Pointer(rig.OnModel, held: false);
         rig.Host.Tick();
         rig.Input.SetKeys();
-        var desk = rig.Desk.CameraToWorld;
 
         Assert.False(rig.Turner.Dragging);
         rig.Drag("left", rig.OnModel, rig.OnModel + new Vector2(60f, 0f));
