@@ -1,14 +1,18 @@
 using System.Numerics;
 using Bookglass.App.book;
+using Bookglass.App.desktop;
 using Bookglass.App.tracking;
 using Bookglass.Engine.Graphics;
+using Bookglass.Engine.Input;
 using Bookglass.Kits.Demo;
+using Bookglass.Render.Window;
 
 namespace Bookglass.Viewer.Tests;
 
 /// <summary>
 /// The demo book's models in the real window, each on its found page: as tall on screen as a thing a
-/// reader would set on the page, not a tower over it nor a speck, whichever road brought it.
+/// reader would set on the page, not a tower over it nor a speck, whichever road brought it; and turned
+/// by the display's own pointer.
 /// </summary>
 [Collection(ViewerWindow.Name)]
 public sealed class ViewerModelTests(ViewerWindow window) : IDisposable
@@ -64,9 +68,10 @@ public sealed class ViewerModelTests(ViewerWindow window) : IDisposable
 
         var camera = books.World.FindAllComponents<Camera>().First(c => c.GameObject.Name == "Main Camera");
         var toScreen = Projector(camera, run.Window.ScreenWidth, run.Window.ScreenHeight);
-        var points = Meshes(marker).SelectMany(m => m.Mesh!.Vertices.Select(v => toScreen(m.Transform.TransformPoint(v)))).ToList();
-        var (left, top) = ((int)Math.Max(0, points.Min(p => p.X) - 10), (int)Math.Max(0, points.Min(p => p.Y) - 10));
-        var (width, height) = ((int)Math.Min(run.Window.ScreenWidth - left, points.Max(p => p.X) - left + 10), (int)Math.Min(run.Window.ScreenHeight - top, points.Max(p => p.Y) - top + 10));
+        // the boat's box on screen with a margin, counted from the bottom as the frame counts
+        var height = run.Window.ScreenHeight;
+        var points = Meshes(marker).SelectMany(m => m.Mesh!.Vertices.Select(v => toScreen(m.Transform.TransformPoint(v)))).Select(p => new Vector2(p.X, height - p.Y)).ToList();
+        var (min, max) = (points.Aggregate(Vector2.Min) - new Vector2(10), points.Aggregate(Vector2.Max) + new Vector2(10));
 
         var first = run.Shot("boat-first");
         var next = run.Shot("boat-next-frame");
@@ -75,9 +80,60 @@ public sealed class ViewerModelTests(ViewerWindow window) : IDisposable
         run.Until(() => run.World.Time.Time - at >= 1f, 30);
         var later = run.Shot("boat-a-second-later");
 
-        var still = Difference(first, next, left, top, width, height);
-        var moved = Difference(first, later, left, top, width, height);
+        var still = Change(first, next, min, max);
+        var moved = Change(first, later, min, max);
         Assert.True(moved > (still * 2) + 1, "the boat did not move: " + moved + " against " + still + " between two frames");
+    }
+
+    [Fact]
+    public void A_right_drag_over_the_little_house_turns_it_the_desk_stays_and_a_middle_click_puts_it_back()
+    {
+        using var run = new ViewerRun(window, data, "model-turn", laterLaunch: true);
+        var books = run.Session.Scene.Books;
+        Assert.True(run.Until(() => books.Books.Count == 1 && !books.IsLoading), "the cover's code never loaded the book");
+        run.Face("page2", 0.45);
+        var download = books.World.FindAllComponents<DownloadDataModel>().First(m => m.MarkerName == "page2");
+        var marker = download.GetComponent<ImageTargetController>()!;
+        Assert.True(run.Until(() => marker.Tracked && download.Import is { Succeeded: true }), "page2's model never came (tracked: " + marker.Tracked + ")");
+        var turner = books.World.FindFirstComponent<ModelTurner>()!;
+        var camera = books.World.FindAllComponents<Camera>().First(c => c.GameObject.Name == "Main Camera");
+        var (width, height) = (run.Window.ScreenWidth, run.Window.ScreenHeight);
+        var toScreen = Projector(camera, width, height);
+        // the house's box on screen, counted from the bottom as the pointer and the frame count
+        (Vector2 Min, Vector2 Max) HouseOnScreen()
+        {
+            var points = Meshes(marker).SelectMany(m => m.Mesh!.Vertices.Select(v => toScreen(m.Transform.TransformPoint(v)))).Select(p => new Vector2(p.X, height - p.Y)).ToList();
+            return (points.Aggregate(Vector2.Min), points.Aggregate(Vector2.Max));
+        }
+
+        var house = HouseOnScreen();
+        var middle = (house.Min + house.Max) / 2;
+        Assert.True(run.Until(() => turner.ModelAt(middle) is not null, 30), "the pointer's ray at " + middle + " never met the house");
+        run.Frames(10);
+        var still = run.Shot("before-turn");
+        run.Frames(10);
+        var before = run.Shot("before-turn");
+        var desk = run.Desk.CameraToWorld;
+        var pointer = new WindowPointer(run);
+        var model = marker.Transform.Find(DownloadDataModel.ModelObjectName)!.GameObject;
+        var placed = (model.Transform.LocalPosition, model.Transform.LocalRotation, model.Transform.LocalScale);
+
+        pointer.Drag(middle, middle + new Vector2(house.Max.X - house.Min.X, 0), button: InputState.SecondaryButton);
+        Assert.True(run.Until(() => turner.Turned(model) is { TurnDegrees: > 20f or < -20f }, 10), "the drag did not turn the house: " + turner.Turned(model)?.TurnDegrees);
+        run.Frames(10);
+        var after = run.Shot("after-turn");
+
+        // the camera's noise and the pose's tremble change the house's pixels a little from frame to frame; the turn far more
+        var noise = Change(still, before, house.Min, house.Max);
+        var turned = Change(before, after, house.Min, house.Max);
+        Assert.True(turned > 8f && turned > 3f * noise, "where the house stands the turn changed the frame by " + turned + " a channel, twenty frames at rest by " + noise);
+        Assert.Equal(desk, run.Desk.CameraToWorld);
+
+        // a middle click that comes and goes between two frames, on the turned house, puts it back
+        Assert.True(run.Until(() => turner.ModelAt(middle) is not null, 30), "the turned house is not under " + middle);
+        pointer.ClickInsideOneFrame(middle, InputState.MiddleButton);
+        Assert.True(run.Until(() => turner.Turned(model) is null, 10), "a middle click did not put the house back");
+        Assert.Equal(placed, (model.Transform.LocalPosition, model.Transform.LocalRotation, model.Transform.LocalScale));
     }
 
     public void Dispose()
@@ -92,20 +148,21 @@ public sealed class ViewerModelTests(ViewerWindow window) : IDisposable
         }
     }
 
-    // the mean of the channels' absolute differences over the rectangle
-    private static double Difference(Bookglass.Render.Window.Frame a, Bookglass.Render.Window.Frame b, int x, int y, int width, int height)
+    // the mean difference of the two frames' channels over a rectangle (screen pixels from the bottom left)
+    private static float Change(Frame one, Frame two, Vector2 min, Vector2 max)
     {
-        var (sum, n) = (0L, 0L);
-        for (var py = y; py < y + height; py++)
+        var (total, count) = (0L, 0);
+        for (var y = Math.Max(0, (int)min.Y); y < Math.Min(one.Height, (int)max.Y); y++)
         {
-            for (var px = x; px < x + width; px++)
+            for (var x = Math.Max(0, (int)min.X); x < Math.Min(one.Width, (int)max.X); x++)
             {
-                var (p, q) = (a[px, py], b[px, py]);
-                (sum, n) = (sum + Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B), n + 3);
+                var (a, b) = (one[x, y], two[x, y]);
+                total += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+                count += 3;
             }
         }
 
-        return n == 0 ? 0 : sum / (double)n;
+        return count == 0 ? 0f : total / (float)count;
     }
 
     private static IEnumerable<MeshFilter> Meshes(ImageTargetController marker) =>

@@ -12,7 +12,8 @@ namespace Bookglass.App.desktop;
 /// wheel to zoom; arrow keys (or W A S D) orbit, + and − zoom, Page Down / N turns the pages forward,
 /// Page Up / P back, Home / R brings back the starting view. A press that began on the UI (the onboarding,
 /// a slider, a button, the info panel) is the UI's until released, and the wheel over the UI is the UI's:
-/// neither moves the desk behind it.
+/// neither moves the desk behind it. Likewise a drag that turns a model, and the wheel over a model, are
+/// the model's.
 /// </summary>
 public sealed class DeskControls : Component
 {
@@ -25,6 +26,9 @@ public sealed class DeskControls : Component
     /// <summary>The desk to drive; set by the host.</summary>
     public VirtualDesk? Desk;
 
+    /// <summary>The models' turner, whose drags and wheel the desk leaves be; set by the builder, none in some tests.</summary>
+    public ModelTurner? Models;
+
     /// <summary>Per-frame step, main thread; after the world's UI has taken the frame's pointer.</summary>
     protected override void Update()
     {
@@ -35,12 +39,12 @@ public sealed class DeskControls : Component
 
         var input = World.Input;
         var ui = UISystem.Of(World);
-        if (Drag(input, ui) is { } drag)
+        if (Models is not { Dragging: true } && Drag(input, ui) is { } drag)
         {
             desk.OrbitBy(drag);
         }
 
-        if (input.ScrollDelta != 0 && ui.Raycast(input.MousePosition) is null)
+        if (input.ScrollDelta != 0 && ui.Raycast(input.MousePosition) is null && Models?.ModelAt(input.MousePosition) is null)
         {
             desk.ZoomBy(input.ScrollDelta);
         }

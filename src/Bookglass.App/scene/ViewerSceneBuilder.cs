@@ -11,7 +11,7 @@ namespace Bookglass.App.scene;
 /// Builds the viewer's whole scene in the current world, part by part: the onboarding and the launch
 /// switch, the AR view with its camera and canvas, the image tracker, the book loader and the QR scanner
 /// that feeds it, the desktop additions (notices, progress, paste and drop, key help, window title, the
-/// debug overlay) and the desk's controls when the camera is the virtual desk. The host opens the window,
+/// debug overlay, the models' turner) and the desk's controls when the camera is the virtual desk. The host opens the window,
 /// runs the world and owns the threads handed in. Main thread.
 /// </summary>
 public static class ViewerSceneBuilder
@@ -50,7 +50,7 @@ public static class ViewerSceneBuilder
 
         var keyHelp = KeyHelpBuilder.Build();
         var overlay = DebugOverlayBuilder.Build(tracker, camera, () => scanner?.LastText, id => tracker.Controllers.Select(c => c.Target()).FirstOrDefault(t => t?.RuntimeID == id)?.Name);
-        var (bookWatch, cameraWatch) = Desktop(inputs, parts, books, stream);
+        var (bookWatch, cameraWatch) = Desktop(inputs, parts, books, stream, camera);
         var launch = LaunchBuilder.Build(onboarding, onboardingCamera, arView, logo, keyHelp);
 
         var layout = new GameObject("WideWindowLayout").AddComponent<screenshape.WideWindowLayout>();
@@ -63,7 +63,7 @@ public static class ViewerSceneBuilder
         return new ViewerScene(launch, onboarding, arView, camera, background, tracker, scanner, books, parts, info, stream, taps, template, bookWatch, cameraWatch, overlay, keyHelp);
     }
 
-    private static (BookWatch Books, CameraWatch Camera) Desktop(ViewerSceneInputs inputs, ArViewParts parts, Userselect books, media.StreamingVideoURL stream)
+    private static (BookWatch Books, CameraWatch Camera) Desktop(ViewerSceneInputs inputs, ArViewParts parts, Userselect books, media.StreamingVideoURL stream, Engine.Graphics.Camera camera)
     {
         var desktop = new GameObject("Desktop");
         var bookWatch = desktop.AddComponent<BookWatch>();
@@ -77,9 +77,12 @@ public static class ViewerSceneBuilder
         desktop.AddComponent<WindowTitle>().BookTitle = bookWatch.LatestTitle;
         var clips = desktop.AddComponent<ClipWatch>();
         (clips.Player, clips.Board) = (stream.videoPlayer, parts.Notices);
+        var turner = desktop.AddComponent<ModelTurner>();
+        turner.View = camera;
         if (inputs.Desk is { } desk)
         {
-            desktop.AddComponent<DeskControls>().Desk = desk;
+            var controls = desktop.AddComponent<DeskControls>();
+            (controls.Desk, controls.Models) = (desk, turner);
         }
 
         return (bookWatch, cameraWatch);

@@ -89,6 +89,37 @@ public sealed class Camera : Component
         return (min, min + span);
     }
 
+    /// <summary>
+    /// The ray from the camera through a point of a screen of the given size (pixels, origin at the bottom
+    /// left, y up), as the renderer draws this camera over the whole screen; null for an empty screen or a
+    /// projection that cannot be undone.
+    /// </summary>
+    public Ray? ScreenPointToRay(Vector2 screenPoint, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0)
+        {
+            return null;
+        }
+
+        var toClip = WorldToCameraMatrix * GetProjectionMatrix((float)screenWidth / screenHeight);
+        if (!Matrix4x4.Invert(toClip, out var fromClip))
+        {
+            return null;
+        }
+
+        var (x, y) = ((2f * screenPoint.X / screenWidth) - 1f, (2f * screenPoint.Y / screenHeight) - 1f);
+        var near = Vector4.Transform(new Vector4(x, y, -1f, 1f), fromClip);
+        var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), fromClip);
+        if (near.W == 0f || far.W == 0f)
+        {
+            return null;
+        }
+
+        var (from, to) = (new Vector3(near.X, near.Y, near.Z) / near.W, new Vector3(far.X, far.Y, far.Z) / far.W);
+        var along = to - from;
+        return along == Vector3.Zero ? null : new Ray(from, Vector3.Normalize(along));
+    }
+
     /// <summary>A left-handed perspective in the convention of <see cref="ProjectionOverride"/>.</summary>
     public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far)
     {

@@ -3,21 +3,27 @@ using System.Numerics;
 namespace Bookglass.Engine.Input;
 
 /// <summary>
-/// Touches and the primary mouse button as seen in the current frame. The host (or a test) sets them
-/// before each frame; components read them on the main thread. Positions are in screen pixels with the
-/// origin at the bottom left and y up. Presses and releases that came between two frames wait in order
-/// and are shown one a frame, so none is lost to a short frame or a long one.
+/// Touches and the mouse buttons as seen in the current frame. The host (or a test) sets them before each
+/// frame; components read them on the main thread. Positions are in screen pixels with the origin at the
+/// bottom left and y up. Presses and releases that came between two frames wait in order and are shown
+/// one a frame, so none is lost to a short frame or a long one. The primary button is the one touch of a
+/// desktop; the secondary (right) and middle buttons are mouse buttons only.
 /// </summary>
 public sealed class InputState
 {
-    // a long stall may pile up clicks; past this many the oldest press and release go together
-    private const int LongestWait = 16;
+    /// <summary>The mouse buttons by number, as <see cref="GetMouseButton"/> takes them.</summary>
+    public const int PrimaryButton = 0;
+
+    public const int SecondaryButton = 1;
+
+    public const int MiddleButton = 2;
+
+    private const int ButtonCount = 3;
 
     private readonly List<Touch> touches = [];
-    private readonly Queue<PointerChange> waiting = new();
-    private bool heldAfterWaiting;
-    private bool mouseHeld;
-    private bool mouseHeldBefore;
+    private readonly PressQueue[] queues = [new(), new(), new()];
+    private readonly bool[] held = new bool[ButtonCount];
+    private readonly bool[] heldBefore = new bool[ButtonCount];
     private Vector2 pointerBefore;
     private HashSet<Key> keys = [];
     private HashSet<Key> keysBefore = [];
@@ -34,14 +40,17 @@ public sealed class InputState
     /// <summary>The scroll wheel's movement in this frame.</summary>
     public float ScrollDelta { get; private set; }
 
-    /// <summary>Whether the primary button is held in this frame.</summary>
-    public bool GetMouseButton(int button) => button == 0 && mouseHeld;
+    /// <summary>The pointer's move since the last frame.</summary>
+    public Vector2 MouseDelta => MousePosition - pointerBefore;
 
-    /// <summary>Whether the primary button went down in this frame.</summary>
-    public bool GetMouseButtonDown(int button) => button == 0 && mouseHeld && !mouseHeldBefore;
+    /// <summary>Whether the button (0 primary, 1 secondary, 2 middle) is held in this frame.</summary>
+    public bool GetMouseButton(int button) => Known(button) && held[button];
 
-    /// <summary>Whether the primary button went up in this frame.</summary>
-    public bool GetMouseButtonUp(int button) => button == 0 && !mouseHeld && mouseHeldBefore;
+    /// <summary>Whether the button went down in this frame.</summary>
+    public bool GetMouseButtonDown(int button) => Known(button) && held[button] && !heldBefore[button];
+
+    /// <summary>Whether the button went up in this frame.</summary>
+    public bool GetMouseButtonUp(int button) => Known(button) && !held[button] && heldBefore[button];
 
     /// <summary>Whether the key is held in this frame, or was pressed since the last one.</summary>
     public bool GetKey(Key key) => keys.Contains(key) || tapped.Contains(key);
@@ -91,9 +100,25 @@ public sealed class InputState
     /// <summary>Sets the primary mouse button and pointer of the coming frame, leaving touches as they are.</summary>
     public void SetMouse(Vector2 position, bool held, float scroll = 0f)
     {
-        mouseHeld = held;
+        this.held[PrimaryButton] = held;
         MousePosition = position;
         ScrollDelta = scroll;
+    }
+
+    /// <summary>Sets the secondary or middle button of the coming frame; a change of <paramref name="held"/> counts as a press or release.</summary>
+    public void SetButton(int button, bool held) =>
+        SetButton(button, held == OtherQueue(button).HeldAfterWaiting ? [] : [held]);
+
+    /// <summary>
+    /// Sets the secondary or middle button of the coming frame from its presses and releases since the last
+    /// frame (true a press) in the order they came: as with the primary, the frame shows the first change still waiting.
+    /// </summary>
+    public void SetButton(int button, IReadOnlyList<bool> changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        var queue = OtherQueue(button);
+        queue.Add([.. changes.Select(p => new PointerChange(p, MousePosition))]);
+        held[button] = queue.Next()?.Pressed ?? queue.HeldAfterWaiting;
     }
 
     /// <summary>
@@ -101,7 +126,7 @@ public sealed class InputState
     /// touch's beginning, the release its end. A change of <paramref name="held"/> counts as a press or release here.
     /// </summary>
     public void SetPointer(Vector2 position, bool held, float scroll = 0f) =>
-        SetPointer(position, held == heldAfterWaiting ? [] : [new PointerChange(held, position)], scroll);
+        SetPointer(position, held == queues[PrimaryButton].HeldAfterWaiting ? [] : [new PointerChange(held, position)], scroll);
 
     /// <summary>
     /// Sets the pointer of the coming frame from the window: where it is now, the wheel, and the presses and
@@ -112,42 +137,34 @@ public sealed class InputState
     public void SetPointer(Vector2 position, IReadOnlyList<PointerChange> changes, float scroll = 0f)
     {
         ArgumentNullException.ThrowIfNull(changes);
-        foreach (var change in changes)
-        {
-            // a release with no press before it (or a press on a press) changes nothing
-            if (change.Pressed != heldAfterWaiting)
-            {
-                waiting.Enqueue(change);
-                heldAfterWaiting = change.Pressed;
-            }
-        }
-
-        while (waiting.Count > LongestWait)
-        {
-            waiting.Dequeue();
-            waiting.Dequeue();
-        }
-
-        if (waiting.TryDequeue(out var next))
+        var queue = queues[PrimaryButton];
+        queue.Add(changes);
+        if (queue.Next() is { } next)
         {
             Show(next.Position, next.Pressed, scroll);
         }
         else
         {
-            Show(position, heldAfterWaiting, scroll);
+            Show(position, queue.HeldAfterWaiting, scroll);
         }
     }
+
+    private static bool Known(int button) => button is >= 0 and < ButtonCount;
+
+    private PressQueue OtherQueue(int button) =>
+        button is SecondaryButton or MiddleButton ? queues[button] : throw new ArgumentOutOfRangeException(nameof(button), button, "Only the secondary and middle buttons are set apart from the pointer.");
 
     private void Show(Vector2 position, bool held, float scroll)
     {
         SetMouse(position, held, scroll);
         var delta = position - pointerBefore;
+        var heldEarlier = heldBefore[PrimaryButton];
         if (held)
         {
-            var phase = !mouseHeldBefore ? TouchPhase.Began : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
-            SetTouches(new Touch(phase, position, mouseHeldBefore ? delta : Vector2.Zero));
+            var phase = !heldEarlier ? TouchPhase.Began : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            SetTouches(new Touch(phase, position, heldEarlier ? delta : Vector2.Zero));
         }
-        else if (mouseHeldBefore)
+        else if (heldEarlier)
         {
             SetTouches(new Touch(TouchPhase.Ended, position, delta));
         }
@@ -160,7 +177,7 @@ public sealed class InputState
     /// <summary>Called by the world when a frame ends, so that "down" and "up" last one frame.</summary>
     internal void EndFrame()
     {
-        mouseHeldBefore = mouseHeld;
+        Array.Copy(held, heldBefore, ButtonCount);
         pointerBefore = MousePosition;
         keysBefore = [.. keys];
         ScrollDelta = 0f;

@@ -15,4 +15,8 @@ public enum Key
     Minus,
     F1,
     Escape,
+    Backspace,
+
+    /// <summary>Either Shift key.</summary>
+    Shift,
 }

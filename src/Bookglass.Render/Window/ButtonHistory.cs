@@ -1,7 +1,7 @@
 namespace Bookglass.Render.Window;
 
 /// <summary>
-/// The primary button's presses and releases in one frame, from raylib's state once a frame and the raw
+/// One mouse button's presses and releases in one frame, from raylib's state once a frame and the raw
 /// events of the X server. Raylib sees a change of state; the raw events see every press and release,
 /// one of them a moment before or after raylib does, since they come on another connection. Raw events
 /// beyond raylib's changes are clicks (or a release and press) that came and went between two frames.

@@ -20,6 +20,8 @@ internal static class KeyboardKeys
         (Key.Minus, [KeyboardKey.Minus, KeyboardKey.KpSubtract]),
         (Key.F1, [KeyboardKey.F1]),
         (Key.Escape, [KeyboardKey.Escape]),
+        (Key.Backspace, [KeyboardKey.Backspace]),
+        (Key.Shift, [KeyboardKey.LeftShift, KeyboardKey.RightShift]),
     ];
 
     /// <summary>The engine keys among the window's keys.</summary>

@@ -3,10 +3,10 @@ using System.Runtime.InteropServices;
 namespace Bookglass.Render.Window;
 
 /// <summary>
-/// Every press and release of the primary button on this process's window, from the X server's raw input
-/// events (XInput 2.1) on a connection of its own. Raylib keeps one state per button and frame, so a
-/// click whose press and release both come between two frames leaves no trace there; the raw events
-/// keep each one. A press counts when the pointer is over a window of this process; a release counts
+/// Every press and release of the mouse buttons (primary, secondary, middle) on this process's window, from
+/// the X server's raw input events (XInput 2.1) on a connection of its own. Raylib keeps one state per
+/// button and frame, so a click whose press and release both come between two frames leaves no trace
+/// there; the raw events keep each one. A press counts when the pointer is over a window of this process; a release counts
 /// when it ends such a press. Main thread; null where there is no X server with XInput 2.1.
 /// </summary>
 internal sealed unsafe partial class RawButtonEvents : IDisposable
@@ -19,7 +19,9 @@ internal sealed unsafe partial class RawButtonEvents : IDisposable
     private const int AllMasterDevices = 1;
     private const int EventSize = 192;
     private const ulong Cardinal = 6;
-    private const int PrimaryButton = 1;
+
+    // the X server's numbers of the primary, secondary and middle buttons, in the engine's order
+    private static readonly int[] XButtons = [1, 3, 2];
 
     // windows nest a few deep under a window manager's frames; a deeper walk is not a window of ours
     private const int DeepestWindow = 8;
@@ -32,7 +34,7 @@ internal sealed unsafe partial class RawButtonEvents : IDisposable
     private readonly ulong root;
     private readonly ulong pidAtom;
     private readonly nint buffer = Marshal.AllocHGlobal(EventSize);
-    private bool held;
+    private readonly bool[] held = new bool[3];
     private bool disposed;
 
     private RawButtonEvents(nint display, int opcode)
@@ -43,7 +45,7 @@ internal sealed unsafe partial class RawButtonEvents : IDisposable
         pidAtom = XInternAtom(display, "_NET_WM_PID", 0);
     }
 
-    /// <summary>A connection that hears the primary button, or null where none can be had.</summary>
+    /// <summary>A connection that hears the mouse buttons, or null where none can be had.</summary>
     public static RawButtonEvents? Open()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -76,23 +78,27 @@ internal sealed unsafe partial class RawButtonEvents : IDisposable
         }
     }
 
-    /// <summary>How many presses and releases of the primary button came since the last call; each release follows a press.</summary>
-    public int Drain()
+    /// <summary>
+    /// How many presses and releases of each button (primary, secondary, middle) came since the last call;
+    /// each release follows a press.
+    /// </summary>
+    public int[] Drain()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var changes = 0;
+        var changes = new int[XButtons.Length];
         while (XPending(display) > 0)
         {
             _ = XNextEvent(display, buffer);
-            if (ButtonOf(out var pressed) is not PrimaryButton)
+            var button = ButtonOf(out var pressed) is { } x ? Array.IndexOf(XButtons, x) : -1;
+            if (button < 0)
             {
                 continue;
             }
 
-            if (pressed ? !held && PointerOverOwnWindow() : held)
+            if (pressed ? !held[button] && PointerOverOwnWindow() : held[button])
             {
-                held = pressed;
-                changes++;
+                held[button] = pressed;
+                changes[button]++;
             }
         }
 

@@ -11,7 +11,7 @@ namespace Bookglass.Render.Window;
 internal sealed class WindowInput : IDisposable
 {
     private readonly RawButtonEvents? raw = RawButtonEvents.Open();
-    private readonly ButtonHistory button = new();
+    private readonly ButtonHistory[] buttons = [new(), new(), new()];
     private readonly HashSet<KeyboardKey> pressed = [];
 
     /// <summary>Whether the key went down since the last frame, let go again or not.</summary>
@@ -31,8 +31,11 @@ internal sealed class WindowInput : IDisposable
         }
 
         var mouse = ScreenFit.WindowToScreen(Raylib.GetMousePosition(), screenWidth, screenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var changes = button.Frame(Raylib.IsMouseButtonDown(MouseButton.Left), raw?.Drain() ?? 0);
+        var drained = raw?.Drain() ?? new int[buttons.Length];
+        var changes = buttons[InputState.PrimaryButton].Frame(Raylib.IsMouseButtonDown(MouseButton.Left), drained[InputState.PrimaryButton]);
         input.SetPointer(mouse, [.. changes.Select(p => new PointerChange(p, mouse))], Raylib.GetMouseWheelMove());
+        input.SetButton(InputState.SecondaryButton, buttons[InputState.SecondaryButton].Frame(Raylib.IsMouseButtonDown(MouseButton.Right), drained[InputState.SecondaryButton]));
+        input.SetButton(InputState.MiddleButton, buttons[InputState.MiddleButton].Frame(Raylib.IsMouseButtonDown(MouseButton.Middle), drained[InputState.MiddleButton]));
         input.SetKeys(KeyboardKeys.Held(), KeyboardKeys.Of(pressed));
         input.SetDesktopInput(PressedWithControl(KeyboardKey.V) ? Raylib.GetClipboardText_() : null, Raylib.IsFileDropped() ? Raylib.GetDroppedFiles() : null);
     }

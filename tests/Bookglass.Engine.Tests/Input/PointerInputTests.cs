@@ -38,6 +38,25 @@ public sealed class PointerInputTests
         Assert.True(expected.SequenceEqual(seen), story + ": " + string.Join(", ", seen));
     }
 
+    [Theory]
+    [InlineData(InputState.SecondaryButton)]
+    [InlineData(InputState.MiddleButton)]
+    public void A_click_of_another_button_inside_one_frame_is_down_then_up_and_makes_no_touch(int button)
+    {
+        using var host = new HeadlessHost();
+        var input = host.World.Input;
+        var seen = new List<string>();
+        foreach (var changes in new[] { new[] { true, false }, [], [true], [], [false], [] })
+        {
+            input.SetPointer(Here, held: false);
+            input.SetButton(button, changes);
+            seen.Add((input.GetMouseButtonDown(button) ? "down" : input.GetMouseButtonUp(button) ? "up" : input.GetMouseButton(button) ? "held" : "free") + (input.TouchCount > 0 || input.GetMouseButton(0) ? " touched" : string.Empty));
+            host.Tick();
+        }
+
+        Assert.Equal("down up down held up free", string.Join(' ', seen));
+    }
+
     [Fact]
     public void A_click_inside_one_frame_clicks_the_button_under_it()
     {

@@ -14,7 +14,9 @@ internal static class VirtualDisplayInput
     private const int ClientMessage = 33;
     private const ulong Cardinal = 6;
     private const uint PrimaryButton = 1;
-    private const uint PrimaryButtonMask = 1 << 8;
+
+    // the pointer's state bits of its first three buttons
+    private const uint ButtonsMask = 7 << 8;
 
     /// <summary>Asks the window of the process to close, as its close button does.</summary>
     public static void Close(int processId)
@@ -76,14 +78,17 @@ internal static class VirtualDisplayInput
             Assert.NotEqual(0, XTestFakeMotionEvent(display, -1, x, y, 0));
             XSync(display, 0);
             // a held button keeps the pointer's events with the window that took the press, whatever opens over it
-            if ((Buttons(display, root) & PrimaryButtonMask) == 0)
+            if ((Buttons(display, root) & ButtonsMask) == 0)
             {
                 Uncover(display, root, window, processId);
             }
         });
 
-    /// <summary>Presses the primary button where the pointer is (on the process's window, raised when covered), or lets it go.</summary>
-    public static void Button(int processId, bool down) =>
+    /// <summary>
+    /// Presses a button where the pointer is (on the process's window, raised when covered), or lets it go:
+    /// the X server's numbers, 1 the primary, 2 the middle, 3 the secondary.
+    /// </summary>
+    public static void Button(int processId, bool down, uint button = PrimaryButton) =>
         Use(processId, (display, window) =>
         {
             if (down)
@@ -91,16 +96,16 @@ internal static class VirtualDisplayInput
                 Uncover(display, XDefaultRootWindow(display), window, processId);
             }
 
-            Assert.NotEqual(0, XTestFakeButtonEvent(display, PrimaryButton, down ? 1 : 0, 0));
+            Assert.NotEqual(0, XTestFakeButtonEvent(display, button, down ? 1 : 0, 0));
         });
 
-    /// <summary>A click sent as one burst, press and release together, so both reach the window between two of its frames.</summary>
-    public static void Click(int processId) =>
+    /// <summary>A click of a button (the X server's number) sent as one burst, press and release together, so both reach the window between two of its frames.</summary>
+    public static void Click(int processId, uint button = PrimaryButton) =>
         Use(processId, (display, window) =>
         {
             Uncover(display, XDefaultRootWindow(display), window, processId);
-            Assert.NotEqual(0, XTestFakeButtonEvent(display, PrimaryButton, 1, 0));
-            Assert.NotEqual(0, XTestFakeButtonEvent(display, PrimaryButton, 0, 0));
+            Assert.NotEqual(0, XTestFakeButtonEvent(display, button, 1, 0));
+            Assert.NotEqual(0, XTestFakeButtonEvent(display, button, 0, 0));
         });
 
     /// <summary>The size of the process's window in pixels.</summary>
