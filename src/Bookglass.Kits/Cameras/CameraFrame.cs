@@ -147,10 +147,19 @@ public sealed class CameraFrame
     /// <summary>Writes the frame into an engine texture (RGBA, rows bottom first) and applies it; main thread.</summary>
     public void CopyTo(Texture2D texture)
     {
+        if (!TryCopyTo(texture))
+        {
+            throw Recycled();
+        }
+    }
+
+    /// <summary>As <see cref="CopyTo"/>; false, the texture unchanged, when the pool has taken the frame's pixels back.</summary>
+    public bool TryCopyTo(Texture2D texture)
+    {
         ArgumentNullException.ThrowIfNull(texture);
         if (!BeginRead())
         {
-            throw Recycled();
+            return false;
         }
 
         try
@@ -171,6 +180,7 @@ public sealed class CameraFrame
 
             texture.SetRawData(rgba);
             texture.Apply();
+            return true;
         }
         finally
         {

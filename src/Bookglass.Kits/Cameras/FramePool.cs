@@ -12,8 +12,11 @@ namespace Bookglass.Kits.Cameras;
 /// </summary>
 public sealed class FramePool
 {
-    /// <summary>Three seconds of a 30 fps camera: any consumer has long moved on to a newer frame by then.</summary>
-    public const int KeptFrames = 90;
+    /// <summary>
+    /// Half a second of a 30 fps camera: every consumer takes its own copy of what it reads as soon as it takes
+    /// a frame, and the few that look back (the frame before, a page found on an older frame) go without.
+    /// </summary>
+    public const int KeptFrames = 15;
 
     private readonly object gate = new();
     private readonly List<Slot> slots = [];
