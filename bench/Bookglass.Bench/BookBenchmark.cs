@@ -57,7 +57,7 @@ public static partial class BookBenchmark
             var longest = results.Max(r => r.LongestFrameMs);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "peer (fetch, make and add the {0} targets, no frames): {1:0.000} s; the road takes {2:0.00} times as long", Pages, peer, best.Seconds / peer));
             var perPage = first.MbPerPage;
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "the first load in the process: {0:0.00} MB resident a page, peak working set {1:0} MB", perPage, first.PeakMb));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "the first load in the process: {0:0.00} MB resident a page ({2:0.00} MB of it managed), peak working set {1:0} MB", perPage, first.PeakMb, first.ManagedMbPerPage));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "goal: {0} pages in <= 4 s ({1}), no frame over 8 ms ({2}), <= 1 MB a page ({3})", Pages, best.Seconds <= 4 ? "met" : "missed", longest <= 8 ? "met" : "missed", perPage <= 1 ? "met" : "missed"));
             Console.WriteLine(Summary.Line(
                 ("pages200_s", best.Seconds),
@@ -93,6 +93,7 @@ public static partial class BookBenchmark
         host.Tick();
         var process = Process.GetCurrentProcess();
         var before = Resident(process);
+        var managedBefore = GC.GetTotalMemory(false);
         var frames = new List<double>();
         long peak = 0;
         var total = Stopwatch.StartNew();
@@ -123,6 +124,7 @@ public static partial class BookBenchmark
         var seconds = total.Elapsed.TotalSeconds;
         var registered = tracker.Controllers.Count;
         var perPage = (Resident(process) - before) / Math.Max(1, registered);
+        var managedPerPage = (GC.GetTotalMemory(false) - managedBefore) / 1048576.0 / Math.Max(1, registered);
         host.World.Destroy(tracker.GameObject);
         host.Tick();
         var sorted = frames.Order().ToList();
@@ -134,7 +136,8 @@ public static partial class BookBenchmark
             sorted.Count(f => f > 8),
             sorted.Count > 0 ? sorted[(int)Math.Min(sorted.Count - 1, Math.Ceiling(sorted.Count * 0.95) - 1)] : 0,
             peak / (1024.0 * 1024.0),
-            perPage);
+            perPage,
+            managedPerPage);
     }
 
     // after a full collection and the native heap's free memory given back: what the book holds, not what
@@ -198,5 +201,5 @@ public static partial class BookBenchmark
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int TrimNativeHeap(nuint pad);
 
-    private sealed record RoadResult(int Registered, double Seconds, int Frames, double LongestFrameMs, int FramesOver8Ms, double FrameP95Ms, double PeakMb, double MbPerPage);
+    private sealed record RoadResult(int Registered, double Seconds, int Frames, double LongestFrameMs, int FramesOver8Ms, double FrameP95Ms, double PeakMb, double MbPerPage, double ManagedMbPerPage);
 }
