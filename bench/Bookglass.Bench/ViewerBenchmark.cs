@@ -52,7 +52,8 @@ public static class ViewerBenchmark
             using var large = new LargeAllocations();
             using var window = new GameWindow(new WindowOptions { Hidden = true, WindowSize = options.Window });
             var empty = EmptyWorldFrameMs(window);
-            Console.WriteLine("viewer: screen " + window.ScreenWidth + " x " + window.ScreenHeight + ", steady state " + steadySeconds + " s" + (options.Quick ? " (quick)" : string.Empty));
+            var bare = Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "viewer: screen {0} x {1}, steady state {2} s{3}; {4:0} MB resident with the window and an empty world", window.ScreenWidth, window.ScreenHeight, steadySeconds, options.Quick ? " (quick)" : string.Empty, bare));
             var clock = Stopwatch.StartNew();
             world.Screen.Emulated = window.Emulated;
             using var session = ViewerSession.Start(world, new CameraChoice(null, null, null), window.ScreenWidth, window.ScreenHeight);
