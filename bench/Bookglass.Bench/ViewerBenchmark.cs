@@ -22,7 +22,7 @@ namespace Bookglass.Bench;
 /// per second of wall time (cores: every thread counted, with a table of where they go), the resident memory, and how many camera frames were tracked against
 /// how many the camera gave. The time from start to the first page's content shown is taken on the way.
 /// The peer in the same run is an empty world through the same window: the window's own cost. Last, the
-/// window is made 1920 x 1080 and uncapped: its frame rate is a second over the mean wall time of the frames drawn.
+/// window is made 1280 x 720, then 1920 x 1080, uncapped: its frame rate is a second over the mean wall time of the frames drawn.
 /// </summary>
 public static class ViewerBenchmark
 {
@@ -83,14 +83,15 @@ public static class ViewerBenchmark
             }
 
             var (findBudget, findFull) = FindTimes(run, session);
-            var fullHd = FullHdFps(run, window, world, session, steadySeconds);
+            var hd = UncappedFps(run, window, world, session, (1280, 720), steadySeconds);
+            var fullHd = UncappedFps(run, window, world, session, (1920, 1080), steadySeconds);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "a page laid beside a held one is tracked after {0:0.00} s with the search on its budget, {1:0.00} s at full rate (medians)", findBudget, findFull));
             var four = states[4];
             var p95 = Percentile(four.WorkMs, 0.95);
             var median = Percentile(four.WorkMs, 0.5);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "main thread's work per frame (wall time) with four pages: median {0:0.00} ms, p95 {1:0.00} ms over {2} frames ({3:0.0} fps); the empty world's frame {4:0.00} ms, ratio {5:0.0}; {6:0.0} % of a 60 fps frame", median, p95, four.WorkMs.Count, four.WorkMs.Count / four.Seconds, empty, p95 / empty, p95 / FrameBudgetMs * 100));
             var gc = GC.GetGCMemoryInfo();
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "managed heap {0:0} MB ({1:0} MB committed), {2} collections of generation 2", gc.HeapSizeBytes / 1048576.0, gc.TotalCommittedBytes / 1048576.0, GC.CollectionCount(2)));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "managed heap {0:0} MB ({1:0} MB committed), {2} collections of generation 2; {3}", gc.HeapSizeBytes / 1048576.0, gc.TotalCommittedBytes / 1048576.0, GC.CollectionCount(2), ResidentParts()));
             Console.WriteLine(Summary.Line(
                 ("cores_1page", states[1].Cores),
                 ("cores_2pages", states[2].Cores),
@@ -99,6 +100,7 @@ public static class ViewerBenchmark
                 ("frame_p95_ms", p95),
                 ("gen2_per_s", states.Values.Max(s => s.FullCollections / s.Seconds)),
                 ("fullhd_fps", fullHd),
+                ("hd_fps", hd),
                 ("frame_median_ms", median),
                 ("frame_to_empty", p95 / empty),
                 ("first_content_s", firstContent!.Value),
@@ -224,13 +226,13 @@ public static class ViewerBenchmark
     }
 
     /// <summary>
-    /// Four pages in view in a 1920 x 1080 window without the frame cap: frames a second over the mean wall
+    /// Four pages in view in a window of that size without the frame cap: frames a second over the mean wall
     /// time of the frames drawn (swap included), since frames that show nothing new are not drawn.
     /// </summary>
-    private static double FullHdFps(Runner run, GameWindow window, World world, ViewerSession session, int seconds)
+    private static double UncappedFps(Runner run, GameWindow window, World world, ViewerSession session, (int Width, int Height) size, int seconds)
     {
         LayPages(session.Desk!, 4);
-        window.Reshape(null, 1920, 1080);
+        window.Reshape(null, size.Width, size.Height);
         var kept = world.Application.TargetFrameRate;
         world.Application.TargetFrameRate = 10000;
         run.Until(TimeSpan.FromSeconds(3), () => false);
@@ -249,8 +251,24 @@ public static class ViewerBenchmark
 
         world.Application.TargetFrameRate = kept;
         var fps = drawn == 0 ? 0 : 1000 * drawn / drawnMs;
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "full screen {0} x {1}: {2} frames drawn in {3:0.0} s, {4:0.0} ms each: {5:0.0} fps", window.ScreenWidth, window.ScreenHeight, drawn, clock.Elapsed.TotalSeconds, drawnMs / Math.Max(1, drawn), fps));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "uncapped {0} x {1}: {2} frames drawn in {3:0.0} s, {4:0.0} ms each: {5:0.0} fps", window.ScreenWidth, window.ScreenHeight, drawn, clock.Elapsed.TotalSeconds, drawnMs / Math.Max(1, drawn), fps));
         return fps;
+    }
+
+    // Linux: the resident memory split into what the process made (heaps, the rasteriser's buffers) and the
+    // mapped files (libraries) it counts as well
+    private static string ResidentParts()
+    {
+        const string rollup = "/proc/self/smaps_rollup";
+        if (!File.Exists(rollup))
+        {
+            return "no resident split here";
+        }
+
+        var fields = File.ReadAllLines(rollup).Select(l => l.Split(':', 2)).Where(p => p.Length == 2)
+            .ToDictionary(p => p[0].Trim(), p => double.TryParse(p[1].Replace("kB", string.Empty, StringComparison.Ordinal).Trim(), CultureInfo.InvariantCulture, out var kb) ? kb / 1024 : 0, StringComparer.Ordinal);
+        var (rss, anonymous) = (fields.GetValueOrDefault("Rss"), fields.GetValueOrDefault("Anonymous"));
+        return string.Format(CultureInfo.InvariantCulture, "resident {0:0} MB: {1:0} MB the process's own memory, {2:0} MB mapped files", rss, anonymous, rss - anonymous);
     }
 
     private static double EmptyWorldFrameMs(GameWindow window)
