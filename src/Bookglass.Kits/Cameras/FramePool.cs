@@ -8,7 +8,7 @@ namespace Bookglass.Kits.Cameras;
 /// newer frames of the same pool; the pool takes them back once the frame is unreachable (the collector has
 /// seen it go) or older than that, and never while a read of them is under way. A frame read after its pixels
 /// were taken back throws <see cref="FrameRecycledException"/> (<see cref="CameraFrame.TryGrayMat"/> gives
-/// null). One producer thread takes frames; any thread reads them.
+/// null). Any thread takes frames and reads them.
 /// </summary>
 public sealed class FramePool
 {
@@ -44,19 +44,20 @@ public sealed class FramePool
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         Slot slot;
-        long number;
+        CameraFrame frame;
         lock (gate)
         {
-            number = ++made;
+            var number = ++made;
             // a camera that changes its picture size leaves its old buffers to the collector
             slots.RemoveAll(s => (s.Width != width || s.Height != height) && s.Free(number));
             slot = slots.Find(s => s.Width == width && s.Height == height && s.Free(number)) ?? Add(width, height);
+            // the frame owns the buffers before the lock is left, so that no other taker finds them free
             slot.Lend(number);
+            frame = new CameraFrame(slot, timestamp, sequence, intrinsics);
+            slot.Owner.SetTarget(frame);
         }
 
         fill(slot.Bgr);
-        var frame = new CameraFrame(slot, timestamp, sequence, intrinsics);
-        slot.Owner.SetTarget(frame);
         return frame;
     }
 

@@ -72,6 +72,27 @@ public sealed class FramePoolTests
     }
 
     [Fact]
+    public async Task Two_frames_taken_at_once_on_two_threads_never_share_their_pixels()
+    {
+        var pool = new FramePool();
+        // each taker is held inside its fill until the other is in its own: both buffers are lent at once
+        using var bothFilling = new Barrier(2);
+
+        CameraFrame TakeWhileTheOtherFills(byte value) => pool.Take(8, 6, 0, value, Intrinsics, pixels =>
+        {
+            Array.Fill(pixels, value);
+            Assert.True(bothFilling.SignalAndWait(TimeSpan.FromSeconds(30)));
+        });
+
+        var taking = new[] { Task.Run(() => TakeWhileTheOtherFills(10)), Task.Run(() => TakeWhileTheOtherFills(20)) };
+        var (first, second) = (await taking[0], await taking[1]);
+
+        Assert.All(first.Bgr.ToArray(), value => Assert.Equal(10, value));
+        Assert.All(second.Bgr.ToArray(), value => Assert.Equal(20, value));
+        Assert.Equal(2, pool.Count);
+    }
+
+    [Fact]
     public void A_camera_that_changes_its_picture_size_gets_buffers_of_the_new_size()
     {
         var pool = new FramePool();
