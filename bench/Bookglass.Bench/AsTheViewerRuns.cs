@@ -31,8 +31,10 @@ public static class AsTheViewerRuns
         }
 
         start.Environment[ChildMark] = "1";
-        start.Environment["DOTNET_GCConserveMemory"] = "5";
-        start.Environment["DOTNET_gcConcurrent"] = "0";
+        // a setting already in the environment is kept: collector settings are compared that way
+        start.Environment.TryAdd("DOTNET_GCConserveMemory", "5");
+        start.Environment.TryAdd("DOTNET_gcConcurrent", "0");
+        start.Environment.TryAdd("DOTNET_GCLOHThreshold", "0x200000");
         using var child = Process.Start(start)!;
         child.WaitForExit();
         return child.ExitCode;

@@ -12,17 +12,18 @@ using Bookglass.Kits.Tracking;
 namespace Bookglass.Bench;
 
 /// <summary>
-/// A book of 50 pages served by the embedded server, loaded from the scanner's hand-over until every
+/// A book of 200 pages served by the embedded server, loaded from the scanner's hand-over until every
 /// marker's target is registered with the image tracker, the world ticked at 60 frames per second: the
-/// total time, the longest main-thread frame meanwhile, the process's peak working set. Half the pages are
+/// total time, the longest main-thread frame meanwhile, the process's peak working set and its resident
+/// growth per page once the book is in (after a full collection). Half the pages are
 /// video markers (copies of the template), half model markers. The peer is the bare work in the same run:
-/// the 50 pictures fetched one after another and their targets made and added to a tracking engine with no
+/// the pictures fetched one after another and their targets made and added to a tracking engine with no
 /// frames, no scene and no files. The same road with tiny pictures shows what the pictures' decoding costs
 /// the frames.
 /// </summary>
-public static class BookBenchmark
+public static partial class BookBenchmark
 {
-    private const int Pages = 50;
+    private const int Pages = 200;
     private const double FrameSeconds = 1.0 / 60;
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(120);
 
@@ -37,8 +38,9 @@ public static class BookBenchmark
             var small = WriteBook(site, server, "small", 72, 100);
             Console.WriteLine("book: " + Pages + " pages of 720x1000 PNG served at " + manifest + ", " + rounds + " round(s)" + (options.Quick ? " (quick)" : string.Empty));
             var peer = Peer(server);
-            // one unmeasured load first, so no round pays for compiling the road's code
-            Road(manifest);
+            // one load first, timed in no round, so no round pays for compiling the road's code; its memory is the
+            // book's: a later round starts while the earlier book's tracker is still let go on a thread of its own
+            var first = Road(manifest);
             var results = Enumerable.Range(0, rounds).Select(_ => Road(manifest)).ToList();
             foreach (var (result, index) in results.Select((r, i) => (r, i)))
             {
@@ -54,9 +56,12 @@ public static class BookBenchmark
             var best = results.MinBy(r => r.Seconds)!;
             var longest = results.Max(r => r.LongestFrameMs);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "peer (fetch, make and add the {0} targets, no frames): {1:0.000} s; the road takes {2:0.00} times as long", Pages, peer, best.Seconds / peer));
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "goal: {0} pages in <= 3 s ({1}), no frame over 8 ms ({2})", Pages, best.Seconds <= 3 ? "met" : "missed", longest <= 8 ? "met" : "missed"));
+            var perPage = first.MbPerPage;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "the first load in the process: {0:0.00} MB resident a page ({2:0.00} MB of it managed), peak working set {1:0} MB", perPage, first.PeakMb, first.ManagedMbPerPage));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "goal: {0} pages in <= 4 s ({1}), no frame over 8 ms ({2}), <= 1 MB a page ({3})", Pages, best.Seconds <= 4 ? "met" : "missed", longest <= 8 ? "met" : "missed", perPage <= 1 ? "met" : "missed"));
             Console.WriteLine(Summary.Line(
-                ("pages50_s", best.Seconds),
+                ("pages200_s", best.Seconds),
+                ("mb_per_page", perPage),
                 ("frame_max_ms", longest),
                 ("frame_p95_ms", results.Max(r => r.FrameP95Ms)),
                 ("frames_over_8ms", results.Max(r => r.FramesOver8Ms)),
@@ -86,9 +91,9 @@ public static class BookBenchmark
         var loader = new GameObject(Userselect.ObjectName).AddComponent<Userselect>();
         loader.createTarget = factory;
         host.Tick();
-        GC.Collect();
-
         var process = Process.GetCurrentProcess();
+        var before = Resident(process);
+        var managedBefore = GC.GetTotalMemory(false);
         var frames = new List<double>();
         long peak = 0;
         var total = Stopwatch.StartNew();
@@ -118,6 +123,8 @@ public static class BookBenchmark
 
         var seconds = total.Elapsed.TotalSeconds;
         var registered = tracker.Controllers.Count;
+        var perPage = (Resident(process) - before) / Math.Max(1, registered);
+        var managedPerPage = (GC.GetTotalMemory(false) - managedBefore) / 1048576.0 / Math.Max(1, registered);
         host.World.Destroy(tracker.GameObject);
         host.Tick();
         var sorted = frames.Order().ToList();
@@ -128,7 +135,24 @@ public static class BookBenchmark
             sorted.Count > 0 ? sorted[^1] : 0,
             sorted.Count(f => f > 8),
             sorted.Count > 0 ? sorted[(int)Math.Min(sorted.Count - 1, Math.Ceiling(sorted.Count * 0.95) - 1)] : 0,
-            peak / (1024.0 * 1024.0));
+            peak / (1024.0 * 1024.0),
+            perPage,
+            managedPerPage);
+    }
+
+    // after a full collection and the native heap's free memory given back: what the book holds, not what
+    // its load (or the load before) left lying free
+    private static double Resident(Process process)
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        if (OperatingSystem.IsLinux())
+        {
+            _ = TrimNativeHeap(0);
+        }
+
+        process.Refresh();
+        return process.WorkingSet64 / (1024.0 * 1024.0);
     }
 
     /// <summary>The same pictures fetched one by one and their targets made and added, with nothing else around.</summary>
@@ -170,9 +194,12 @@ public static class BookBenchmark
             });
         }
 
-        File.WriteAllText(Path.Combine(site, name + ".json"), JsonSerializer.Serialize(new { success = true, data = new { meta = new { name = "Fifty pages" }, items } }));
+        File.WriteAllText(Path.Combine(site, name + ".json"), JsonSerializer.Serialize(new { success = true, data = new { meta = new { name = "Two hundred pages" }, items } }));
         return server.Url(name + ".json");
     }
 
-    private sealed record RoadResult(int Registered, double Seconds, int Frames, double LongestFrameMs, int FramesOver8Ms, double FrameP95Ms, double PeakMb);
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int TrimNativeHeap(nuint pad);
+
+    private sealed record RoadResult(int Registered, double Seconds, int Frames, double LongestFrameMs, int FramesOver8Ms, double FrameP95Ms, double PeakMb, double MbPerPage, double ManagedMbPerPage);
 }

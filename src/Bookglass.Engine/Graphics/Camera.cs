@@ -22,8 +22,8 @@ public sealed class Camera : Component
     public Color BackgroundColor { get; set; } = Color.Black;
 
     /// <summary>
-    /// A picture drawn behind everything, covering the view with its aspect kept (the camera feed); the
-    /// part that shows is <see cref="BackgroundCrop"/>.
+    /// A picture drawn behind everything, covering the view with its aspect kept (the camera feed), as an
+    /// opaque picture (its alpha is not blended); the part that shows is <see cref="BackgroundCrop"/>.
     /// </summary>
     public Texture? BackgroundTexture { get; set; }
 

@@ -34,7 +34,12 @@ public sealed class CameraBackground : Component
             return;
         }
 
-        frame.CopyTo(Texture);
+        // a frame reported long after the camera gave it may have lent its pixels on: the last one stays
+        if (!frame.TryCopyTo(Texture))
+        {
+            return;
+        }
+
         shown = frame;
         camera.BackgroundTexture = Texture;
         camera.ProjectionOverride = frame.Intrinsics.ToProjection(camera.NearClip, camera.FarClip);

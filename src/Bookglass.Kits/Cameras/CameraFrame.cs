@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Bookglass.Engine.Graphics;
 using OpenCvSharp;
 
@@ -6,7 +7,8 @@ namespace Bookglass.Kits.Cameras;
 /// <summary>
 /// One picture from a camera: 8-bit BGR pixels, rows top first, never changed after creation, so any number
 /// of threads may read it at once. <see cref="Sequence"/> grows by one per frame of a source; the timestamp
-/// is in seconds on the source's own clock.
+/// is in seconds on the source's own clock. A frame made by a <see cref="FramePool"/> lends its pixels from
+/// it, for as long as the pool's lifetime rule says.
 /// </summary>
 public sealed class CameraFrame
 {
@@ -14,7 +16,11 @@ public sealed class CameraFrame
     private static byte[]? scratch;
 
     private readonly byte[] bgr;
+    private readonly FramePool.Slot? slot;
+    private readonly long lending;
+    private readonly Lock grayGate = new();
     private byte[]? gray;
+    private volatile bool grayReady;
 
     public CameraFrame(byte[] bgr, int width, int height, double timestamp, long sequence, CameraIntrinsics intrinsics)
     {
@@ -34,6 +40,14 @@ public sealed class CameraFrame
         Intrinsics = intrinsics.Width == width && intrinsics.Height == height ? intrinsics : intrinsics.ScaledTo(width, height);
     }
 
+    internal CameraFrame(FramePool.Slot slot, double timestamp, long sequence, CameraIntrinsics intrinsics)
+        : this(slot.Bgr, slot.Width, slot.Height, timestamp, sequence, intrinsics)
+    {
+        this.slot = slot;
+        lending = slot.Lending;
+        gray = slot.Gray;
+    }
+
     public int Width { get; }
 
     public int Height { get; }
@@ -44,11 +58,18 @@ public sealed class CameraFrame
 
     public CameraIntrinsics Intrinsics { get; }
 
-    /// <summary>The BGR pixels, rows top first; do not change them.</summary>
-    public ReadOnlyMemory<byte> Bgr => bgr;
+    /// <summary>The BGR pixels, rows top first; do not change them, nor read them past the frame's pool lifetime.</summary>
+    public ReadOnlyMemory<byte> Bgr
+    {
+        get
+        {
+            ThrowIfRecycled();
+            return bgr;
+        }
+    }
 
-    /// <summary>Copies a BGR or gray picture into a frame (a gray one is widened to BGR).</summary>
-    public static CameraFrame FromMat(Mat image, double timestamp, long sequence, CameraIntrinsics intrinsics)
+    /// <summary>Copies a BGR or gray picture into a frame (a gray one is widened to BGR), its pixels from the pool when one is given.</summary>
+    public static CameraFrame FromMat(Mat image, double timestamp, long sequence, CameraIntrinsics intrinsics, FramePool? pool = null)
     {
         ArgumentNullException.ThrowIfNull(image);
         // a continuous BGR picture is copied once, straight into the frame
@@ -59,13 +80,22 @@ public sealed class CameraFrame
             throw new ArgumentException("A camera frame holds 8-bit pixels, not " + picture.Type() + ".", nameof(image));
         }
 
-        var pixels = new byte[picture.Rows * picture.Cols * 3];
-        System.Runtime.InteropServices.Marshal.Copy(picture.Data, pixels, 0, pixels.Length);
-        return new CameraFrame(pixels, picture.Cols, picture.Rows, timestamp, sequence, intrinsics);
+        if (pool is not null)
+        {
+            return pool.Take(picture.Cols, picture.Rows, timestamp, sequence, intrinsics, pixels => Marshal.Copy(picture.Data, pixels, 0, pixels.Length));
+        }
+
+        var copied = new byte[picture.Rows * picture.Cols * 3];
+        Marshal.Copy(picture.Data, copied, 0, copied.Length);
+        return new CameraFrame(copied, picture.Cols, picture.Rows, timestamp, sequence, intrinsics);
     }
 
-    /// <summary>A new header over the shared BGR pixels; dispose it, and never write through it.</summary>
-    public Mat BgrMat() => Mat.FromPixelData(Height, Width, MatType.CV_8UC3, bgr);
+    /// <summary>A new header over the shared BGR pixels; dispose it, never write through it, nor read it past the frame's pool lifetime.</summary>
+    public Mat BgrMat()
+    {
+        ThrowIfRecycled();
+        return Mat.FromPixelData(Height, Width, MatType.CV_8UC3, bgr);
+    }
 
     /// <summary>
     /// The gray pixels (computed once per frame) copied into a picture of the caller's own, in native memory.
@@ -73,53 +103,125 @@ public sealed class CameraFrame
     /// parallel work: headers over the one pinned array would tie the pixels' lifetime to every part taken of
     /// them on any thread, where a native copy lives by OpenCV's own reference count. Dispose it.
     /// </summary>
-    public Mat GrayMat()
+    public Mat GrayMat() => TryGrayMat() ?? throw Recycled();
+
+    /// <summary>As <see cref="GrayMat"/>, or null when the pool has taken the frame's pixels back.</summary>
+    public Mat? TryGrayMat()
     {
-        var pixels = GrayPixels();
-        var copy = new Mat(Height, Width, MatType.CV_8UC1);
-        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, copy.Data, pixels.Length);
-        return copy;
+        if (!BeginRead())
+        {
+            return null;
+        }
+
+        try
+        {
+            var pixels = Gray();
+            var copy = new Mat(Height, Width, MatType.CV_8UC1);
+            Marshal.Copy(pixels, 0, copy.Data, Width * Height);
+            return copy;
+        }
+        finally
+        {
+            EndRead();
+        }
     }
 
-    /// <summary>The gray pixels (rows top first), computed on first use by whichever thread asks first.</summary>
+    /// <summary>The gray pixels (rows top first), computed on first use by whichever thread asks first; not to be read past the frame's pool lifetime.</summary>
     public byte[] GrayPixels()
     {
-        var known = Volatile.Read(ref gray);
-        if (known is not null)
+        if (!BeginRead())
         {
-            return known;
+            throw Recycled();
         }
 
-        var pixels = new byte[Width * Height];
-        using (var source = BgrMat())
-        using (var target = Mat.FromPixelData(Height, Width, MatType.CV_8UC1, pixels))
+        try
         {
-            Cv2.CvtColor(source, target, ColorConversionCodes.BGR2GRAY);
+            return Gray();
         }
-
-        // two threads may both compute it; either result is the same picture
-        return Interlocked.CompareExchange(ref gray, pixels, null) ?? pixels;
+        finally
+        {
+            EndRead();
+        }
     }
 
     /// <summary>Writes the frame into an engine texture (RGBA, rows bottom first) and applies it; main thread.</summary>
     public void CopyTo(Texture2D texture)
     {
-        ArgumentNullException.ThrowIfNull(texture);
-        if (texture.Width != Width || texture.Height != Height)
+        if (!TryCopyTo(texture))
         {
-            texture.Reinitialize(Width, Height);
+            throw Recycled();
         }
-
-        // one buffer per thread, converted and flipped in place: a frame thirty times a second makes no garbage here
-        var rgba = scratch is { } known && known.Length == Width * Height * 4 ? known : scratch = new byte[Width * Height * 4];
-        using (var source = BgrMat())
-        using (var target = Mat.FromPixelData(Height, Width, MatType.CV_8UC4, rgba))
-        {
-            Cv2.CvtColor(source, target, ColorConversionCodes.BGR2RGBA);
-            Cv2.Flip(target, target, FlipMode.X);
-        }
-
-        texture.SetRawData(rgba);
-        texture.Apply();
     }
+
+    /// <summary>As <see cref="CopyTo"/>; false, the texture unchanged, when the pool has taken the frame's pixels back.</summary>
+    public bool TryCopyTo(Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!BeginRead())
+        {
+            return false;
+        }
+
+        try
+        {
+            if (texture.Width != Width || texture.Height != Height)
+            {
+                texture.Reinitialize(Width, Height);
+            }
+
+            // one buffer per thread, converted and flipped in place: a frame thirty times a second makes no garbage here
+            var rgba = scratch is { } known && known.Length == Width * Height * 4 ? known : scratch = new byte[Width * Height * 4];
+            using (var source = Mat.FromPixelData(Height, Width, MatType.CV_8UC3, bgr))
+            using (var target = Mat.FromPixelData(Height, Width, MatType.CV_8UC4, rgba))
+            {
+                Cv2.CvtColor(source, target, ColorConversionCodes.BGR2RGBA);
+                Cv2.Flip(target, target, FlipMode.X);
+            }
+
+            texture.SetRawData(rgba);
+            texture.Apply();
+            return true;
+        }
+        finally
+        {
+            EndRead();
+        }
+    }
+
+    // inside a read: the pixels cannot go to another frame meanwhile
+    private byte[] Gray()
+    {
+        if (grayReady)
+        {
+            return gray!;
+        }
+
+        lock (grayGate)
+        {
+            gray ??= new byte[Width * Height];
+            if (!grayReady)
+            {
+                using var source = Mat.FromPixelData(Height, Width, MatType.CV_8UC3, bgr);
+                using var target = Mat.FromPixelData(Height, Width, MatType.CV_8UC1, gray);
+                Cv2.CvtColor(source, target, ColorConversionCodes.BGR2GRAY);
+                grayReady = true;
+            }
+
+            return gray;
+        }
+    }
+
+    private bool BeginRead() => slot is null || slot.BeginRead(lending);
+
+    private void EndRead() => slot?.EndRead();
+
+    private void ThrowIfRecycled()
+    {
+        if (slot is not null && slot.Lending != lending)
+        {
+            throw Recycled();
+        }
+    }
+
+    private FrameRecycledException Recycled() => new("Camera frame " + Sequence + " is no longer held: its pixels went to a newer frame.");
 }

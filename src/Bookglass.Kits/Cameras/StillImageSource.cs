@@ -9,6 +9,7 @@ public sealed class StillImageSource : ICameraSource
     private readonly int width;
     private readonly int height;
     private readonly FramePacer pacer;
+    private readonly FramePool pool = new();
     private long sequence;
 
     /// <summary>Shows an image (BGR or gray); throws on an empty one.</summary>
@@ -45,8 +46,8 @@ public sealed class StillImageSource : ICameraSource
         return new StillImageSource(image, Path.GetFileName(path), framesPerSecond, intrinsics);
     }
 
-    // the pixels never change, so every frame shares them
-    public CameraFrame? Read() => new(pixels, width, height, pacer.Next(), sequence++, Intrinsics);
+    // a frame of its own each time, from the pool: a shared picture would have its gray copy made anew every frame
+    public CameraFrame? Read() => pool.Take(width, height, pacer.Next(), sequence++, Intrinsics, target => pixels.CopyTo(target, 0));
 
     public void Dispose()
     {

@@ -12,6 +12,7 @@ public sealed class VideoCaptureSource : ICameraSource
     private readonly FramePacer? pacer;
     private readonly bool loop;
     private readonly Mat buffer = new();
+    private readonly FramePool pool = new();
     private readonly CameraIntrinsics? calibration;
     private long sequence;
 
@@ -85,7 +86,7 @@ public sealed class VideoCaptureSource : ICameraSource
         }
 
         var time = timestamp ?? (Environment.TickCount64 / 1000.0);
-        return CameraFrame.FromMat(buffer, time, sequence++, Intrinsics);
+        return CameraFrame.FromMat(buffer, time, sequence++, Intrinsics, pool);
     }
 
     public void Dispose()

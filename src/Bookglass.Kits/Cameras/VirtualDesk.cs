@@ -23,6 +23,7 @@ public sealed class VirtualDesk : ICameraSource
     private readonly List<DeskPage> pages = [];
     private Mat deskTexture;
     private readonly FramePacer pacer;
+    private readonly FramePool pool = new();
     private Matrix4x4 cameraToWorld;
     private Vector3 orbitTarget;
     private float orbitYaw;
@@ -257,6 +258,9 @@ public sealed class VirtualDesk : ICameraSource
         }
     }
 
+    /// <summary>Frame buffers the desk's pool holds (benchmarks).</summary>
+    public int PooledFrames => pool.Count;
+
     /// <summary>Renders the desk as the camera sees it now, at once (no pacing).</summary>
     public DeskFrame Render()
     {
@@ -285,7 +289,7 @@ public sealed class VirtualDesk : ICameraSource
         }
 
         using var finished = ApplyEffects(canvas, number);
-        var frame = CameraFrame.FromMat(finished, timestamp, number, Intrinsics);
+        var frame = CameraFrame.FromMat(finished, timestamp, number, Intrinsics, pool);
         var result = new DeskFrame(frame, truths);
         LastFrame = result;
         return result;

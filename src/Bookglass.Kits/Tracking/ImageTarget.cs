@@ -1,5 +1,3 @@
-using OpenCvSharp;
-
 namespace Bookglass.Kits.Tracking;
 
 /// <summary>
@@ -35,7 +33,7 @@ public sealed class ImageTarget
 
     public string Metadata { get; }
 
-    /// <summary>The target's images; the first is the picture it was made from.</summary>
+    /// <summary>The target's images; the first is the picture it was made from, its pixels released once its features are made.</summary>
     public IReadOnlyList<TargetImage> Images { get; }
 
     internal TargetCore Core => core;
@@ -51,7 +49,7 @@ public sealed class ImageTarget
         }
 
         var own = image.Copy();
-        var core = new TargetCore(NextRuntimeId(), own.Pixels.Clone(), null);
+        var core = new TargetCore(NextRuntimeId(), own, null);
         return new ImageTarget(core, parameters.Name, parameters.Scale, parameters.Identifier ?? string.Empty, parameters.Metadata ?? string.Empty, own);
     }
 
@@ -65,14 +63,14 @@ public sealed class ImageTarget
         }
 
         var features = data.Features;
-        using var picture = features.Template.CvtColor(ColorConversionCodes.GRAY2BGR);
-        var image = new TargetImage(picture.Clone(), features.SourceWidth, features.SourceHeight);
+        // made from its features, the target has no picture of its own to keep: only its size
+        var image = new TargetImage(null, features.SourceWidth, features.SourceHeight);
         var core = new TargetCore(NextRuntimeId(), null, features);
         return new ImageTarget(core, data.Content.Name, data.Content.Scale, data.Content.Identifier, data.Content.Metadata, image);
     }
 
-    /// <summary>Another handle on the same target, as the cloud recogniser hands one over.</summary>
-    public ImageTarget Copy() => new(core, Name, Scale, Identifier, Metadata, Images[0].Copy());
+    /// <summary>Another handle on the same target, as the cloud recogniser hands one over; it shares the picture, which goes with the features made.</summary>
+    public ImageTarget Copy() => new(core, Name, Scale, Identifier, Metadata, Images[0]);
 
     /// <summary>Writes this target's features as target data; computes them first if needed (off the main thread, ideally).</summary>
     public byte[] ToTargetData() =>

@@ -1,9 +1,10 @@
-using OpenCvSharp;
-
 namespace Bookglass.Kits.Tracking;
 
-/// <summary>The part of a target that its copies share: the runtime identifier and the features, computed once on demand.</summary>
-internal sealed class TargetCore(int runtimeId, Mat? picture, TargetFeatures? precomputed)
+/// <summary>
+/// The part of a target that its copies share: the runtime identifier and the features, computed once on
+/// demand from the target's picture, whose pixels are released then.
+/// </summary>
+internal sealed class TargetCore(int runtimeId, TargetImage? picture, TargetFeatures? precomputed)
 {
     private readonly Lazy<TargetFeatures?> features = new(() => Compute(picture, precomputed), LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -12,7 +13,7 @@ internal sealed class TargetCore(int runtimeId, Mat? picture, TargetFeatures? pr
     /// <summary>The features, or null when the picture has too few to track; the first call may take some milliseconds.</summary>
     public TargetFeatures? Features() => features.Value;
 
-    private static TargetFeatures? Compute(Mat? picture, TargetFeatures? precomputed)
+    private static TargetFeatures? Compute(TargetImage? picture, TargetFeatures? precomputed)
     {
         if (precomputed is not null)
         {
@@ -26,7 +27,7 @@ internal sealed class TargetCore(int runtimeId, Mat? picture, TargetFeatures? pr
 
         using (picture)
         {
-            var extracted = FeatureExtractor.Extract(picture);
+            var extracted = FeatureExtractor.Extract(picture.Pixels);
             if (extracted.Points.Length >= TrackerSettings.MinimumTargetPoints)
             {
                 return extracted;

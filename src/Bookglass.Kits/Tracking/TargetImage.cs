@@ -4,12 +4,16 @@ using OpenCvSharp;
 
 namespace Bookglass.Kits.Tracking;
 
-/// <summary>A decoded picture held by the tracking kit: its pixel width and height and its pixels (BGR).</summary>
+/// <summary>
+/// A decoded picture held by the tracking kit: its pixel width and height and its pixels (BGR). A target's
+/// own picture lets its pixels go once its features are made: a page held in memory costs its features, and
+/// the picture stays on disk.
+/// </summary>
 public sealed class TargetImage : IDisposable
 {
     private Mat? pixels;
 
-    internal TargetImage(Mat pixels, int width, int height)
+    internal TargetImage(Mat? pixels, int width, int height)
     {
         this.pixels = pixels;
         Width = width;
@@ -22,7 +26,7 @@ public sealed class TargetImage : IDisposable
     /// <summary>Height in pixels of the picture as it was decoded.</summary>
     public int Height { get; }
 
-    public bool IsReleased => pixels is null;
+    public bool IsReleased => Volatile.Read(ref pixels) is null;
 
     internal Mat Pixels => pixels ?? throw new ObjectDisposedException(nameof(TargetImage));
 
@@ -97,9 +101,5 @@ public sealed class TargetImage : IDisposable
     /// <summary>An independent copy that outlives this one.</summary>
     public TargetImage Copy() => new(Pixels.Clone(), Width, Height);
 
-    public void Dispose()
-    {
-        pixels?.Dispose();
-        pixels = null;
-    }
+    public void Dispose() => Interlocked.Exchange(ref pixels, null)?.Dispose();
 }

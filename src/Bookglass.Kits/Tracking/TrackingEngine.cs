@@ -192,7 +192,8 @@ public sealed class TrackingEngine : IDisposable
         var followed = new (Refinement? Refined, Vector2? Shift)[states.Length];
         // the pages take turns at the correlation check, so that no frame pays for all of them
         var verify = states.Select(s => (s.Value.Frames++ + s.Key) % VerifyEvery == 0).ToArray();
-        using var previous = lastFrame?.GrayMat();
+        // the frame before may be long gone on a slow machine: then there is no motion to follow
+        using var previous = lastFrame?.TryGrayMat();
         if (states.Length == 1)
         {
             followed[0] = FollowMoving(gray, states[0].Value, verify[0], previous);
@@ -595,8 +596,8 @@ public sealed class TrackingEngine : IDisposable
     /// <summary>A page recognised on an older frame, followed into this one from where it moved to, else from where it was.</summary>
     private double[,]? FollowStale(Mat gray, Detection detection)
     {
-        using var then = detection.Frame.GrayMat();
-        if (CarriedForward(then, detection.Model, detection.Homography, gray) is { } carried && Follow(gray, detection.Model, carried, verify: true) is { } moved)
+        using var then = detection.Frame.TryGrayMat();
+        if (then is not null && CarriedForward(then, detection.Model, detection.Homography, gray) is { } carried && Follow(gray, detection.Model, carried, verify: true) is { } moved)
         {
             return moved.Homography;
         }

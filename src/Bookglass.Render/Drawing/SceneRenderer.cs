@@ -97,10 +97,14 @@ public sealed class SceneRenderer : IDisposable
         }
 
         BeginScreenSpace(width, height);
-        // a cropped picture reaches past the view's edges, which clip it
+        // a cropped picture reaches past the view's edges, which clip it; it is copied, not blended over the
+        // cleared colour: the software rasteriser then writes its pixels without reading them first
         var (min, max) = camera.BackgroundRect(picture.Width, picture.Height, width, height);
         var screen = new Vector2(width, height);
+        Rlgl.DisableColorBlend();
         PolygonPainter.Fill(ScreenRectangle(min * screen, max * screen, Vector2.Zero, Vector2.One), picture, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         EndPass();
     }
 

@@ -69,6 +69,25 @@ public sealed class KitObjectTests
         Assert.Equal(target.RuntimeID, target.Copy().RuntimeID);
     }
 
+    [Fact]
+    public void A_target_lets_its_picture_go_once_its_features_are_made_and_keeps_its_size()
+    {
+        using var page = PagePainter.Paint(3, 320, 200);
+        using var image = TargetImage.FromMat(page);
+        using var parameters = new ImageTargetParameters(image, "page 3", 0.25f, string.Empty, string.Empty);
+        var target = ImageTarget.Create(parameters)!;
+        var copy = target.Copy();
+        using var engine = new TrackingEngine();
+
+        Assert.True(engine.Add(copy));
+
+        Assert.All(new[] { target, copy }, t => Assert.True(t.Images[0].IsReleased));
+        Assert.Equal((320, 200), (target.Images[0].Width, target.Images[0].Height));
+        Assert.False(image.IsReleased);
+        Assert.True(engine.Add(target));
+        Assert.NotEmpty(target.ToTargetData());
+    }
+
     [Theory]
     [InlineData(0f, 64)]
     [InlineData(-1f, 64)]

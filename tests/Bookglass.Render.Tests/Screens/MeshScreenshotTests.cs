@@ -37,6 +37,21 @@ public sealed class MeshScreenshotTests(WindowFixture fixture) : ScreenshotTest(
     }
 
     [Fact]
+    public void The_camera_picture_is_shown_as_it_is_even_where_its_alpha_is_below_one()
+    {
+        var picture = new Texture2D(32, 32);
+        picture.SetPixels32(Enumerable.Repeat(new Color32(0, 255, 255, 0), 32 * 32).ToArray());
+        picture.Apply();
+        var camera = AddCamera();
+        camera.BackgroundTexture = picture;
+
+        var frame = Render();
+
+        // the magenta clear colour never shows through the picture
+        AssertRegion(frame, 0, 0, WindowFixture.Width, WindowFixture.Height, Cyan);
+    }
+
+    [Fact]
     public void Object_placed_from_the_camera_picture_lands_on_it_in_a_cropped_portrait_view()
     {
         // a landscape camera picture, black with a red square at pixels 60..70 × 40..50 (rows from the bottom)
