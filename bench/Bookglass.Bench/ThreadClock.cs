@@ -8,17 +8,23 @@ namespace Bookglass.Bench;
 /// </summary>
 internal static partial class ThreadClock
 {
+    private const int ProcessCpuTime = 2;
     private const int ThreadCpuTime = 3;
 
     /// <summary>Seconds of processor time used by this thread so far.</summary>
-    public static double Seconds()
+    public static double Seconds() => Read(ThreadCpuTime);
+
+    /// <summary>Seconds of processor time used by every thread of the process so far: work spread over a pool, its spinning included.</summary>
+    public static double ProcessSeconds() => Read(ProcessCpuTime);
+
+    private static double Read(int clock)
     {
         if (!OperatingSystem.IsLinux())
         {
             return System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
         }
 
-        _ = ClockGetTime(ThreadCpuTime, out var time);
+        _ = ClockGetTime(clock, out var time);
         return time.Seconds + (time.Nanoseconds / 1e9);
     }
 
