@@ -15,8 +15,8 @@ namespace Bookglass.Bench;
 /// false reports on unregistered pages; then detection time with 50 and 500 targets (with 500: recall on the
 /// frames timed, and the first search after adding a page), tracking four pages,
 /// adding a target, losing and finding again, jitter and lag; every page a search accepts under a lamp's spot,
-/// glare or a hand, shown again on the next frame. <c>--only</c> takes these parts: add, plain, clutter
-/// (with the 500-target detection), small, text, repeat, pans, track, lose, jitter, falsepos, detect; the figures of the
+/// glare or a hand, shown again on the next frame; pages over desk tops of fine repeated patterns. <c>--only</c> takes these parts: add, plain, clutter
+/// (with the 500-target detection), small, text, repeat, pattern, pans, track, lose, jitter, falsepos, detect; the figures of the
 /// others stay empty. The process is set up as the viewer sets up its own, so the times are those a reader's
 /// tracker takes.
 /// </summary>
@@ -35,7 +35,7 @@ public static class TrackingBenchmark
         int Frames(string part, int quickCount, int fullCount) => !options.Runs(part) ? 0 : quick ? quickCount : fullCount;
         var clock = Stopwatch.StartNew();
         // each part draws from its own sequence, so that a part run alone sees the frames it sees in a whole run
-        var seeds = new[] { "plain", "clutter", "small", "text", "pans", "falsepos", "detect", "repeat" }.Select((part, i) => (part, new Random(2026 + i))).ToDictionary(StringComparer.Ordinal);
+        var seeds = new[] { "plain", "clutter", "small", "text", "pans", "falsepos", "detect", "repeat", "pattern" }.Select((part, i) => (part, new Random(2026 + i))).ToDictionary(StringComparer.Ordinal);
         Random Draws(string part) => seeds[part];
 
         // twelve illustrated pages of varied size and shape and six text pages shown; the rest of fifty registered
@@ -115,7 +115,7 @@ public static class TrackingBenchmark
 
         foreach (var (frame, truth, tilt, width, index) in Views("clutter", Frames("clutter", 80, 1500), clutter, "page", shown.Length, true, 70, 0.1, 0.9))
         {
-            samples.Add(Recognise(engine50, frame, truth, shownTargets[index], shownTargets, tilt, width).Sample);
+            samples.Add(WithBaseline(Recognise(engine50, frame, truth, shownTargets[index], shownTargets, tilt, width).Sample, plain, frame, truth, "page" + index));
             if (samples.Count <= (quick ? 5 : 200))
             {
                 detect500.Add(Recognise(engine500, frame, truth, shownTargets[index], shownTargets, tilt, width).Sample);
@@ -150,6 +150,19 @@ public static class TrackingBenchmark
         foreach (var (frame, truth, tilt, width, index) in Views("text", Frames("text", 24, 500), textClutter, "text", texts.Length, true, 45, 0.25, 0.9))
         {
             text.Add(Recognise(engine50, frame, truth, textTargets[index], shownTargets, tilt, width).Sample);
+        }
+
+        var patternWrong = 0;
+        var patternViews = new List<(string Pattern, double Tilt, bool OverWood, bool OverPattern)>();
+        if (options.Runs("pattern"))
+        {
+            using var patternRow = new PatternRow(Vga, shown, PageWidth);
+            patternViews = patternRow.Measure(quick ? 8 : 300, Draws("pattern"), 70, (frame, truth, index) =>
+            {
+                var sample = Recognise(engine50, frame, truth, shownTargets[index], shownTargets, 0, 0).Sample;
+                patternWrong += sample.Wrong;
+                return sample.Ours is not null;
+            });
         }
 
         using var repeatDesk = PageDesk();
@@ -210,12 +223,14 @@ public static class TrackingBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cluttered pages under {condition,-5} (tilt 0–45°): {row.Frames} frames, found {row.Recall:F1} %; the same frame again: {row.RepeatDrop:F1} % of {row.Accepted} dropped, {row.RepeatWrong} reported off their place"));
         }
 
+        Console.WriteLine(PatternRow.Describe(patternViews));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"corner bias on the cluttered set: ({bias.X:F3}, {bias.Y:F3}) px"));
         foreach (var (name, times) in new[] { ("detect50", samples.Select(s => s.Time).ToList()), ("detect500", detect500.Select(s => s.Time).ToList()), ("grown500", grownTimes) })
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-14} median {Percentile(times, 50),6:F2} ms  p95 {Percentile(times, 95),6:F2} ms"));
         }
 
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"detect50 processor time (every thread) median {Percentile([.. samples.Select(s => s.Cpu)], 50):F2} ms  p95 {Percentile([.. samples.Select(s => s.Cpu)], 95):F2} ms; the plain matcher on the same frames: wall median {Percentile([.. samples.Select(s => s.BaselineTime)], 50):F2} ms, processor median {Percentile([.. samples.Select(s => s.BaselineCpu)], 50):F2} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the first {detect500.Count} cluttered frames: found {Recall(detect500, false):F1} % with 500 targets ({detect500.Sum(s => s.Wrong)} wrong pages), {Recall([.. samples.Take(detect500.Count)], false):F1} % with 50"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"baseline detect50 (plain set) median {Percentile(baselineTimes, 50):F2} ms  p95 {Percentile(baselineTimes, 95):F2} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"track 4 pages: 640×480 p95 {Percentile(track4, 95):F2} ms"));
@@ -242,7 +257,7 @@ public static class TrackingBenchmark
             ("corner_bias_px", bias.Length()),
             ("falsepos", falseReports),
             ("falsepos_frames", falseFrames),
-            ("wrong_page", wrong + repeats.Values.Sum(r => r.Wrong)),
+            ("wrong_page", wrong + patternWrong + repeats.Values.Sum(r => r.Wrong)),
             ("repeat_drop", RepeatDrop(repeats.Values)),
             ("repeat_drop_clean", repeats.GetValueOrDefault("clean")?.RepeatDrop ?? double.NaN),
             ("repeat_drop_light", repeats.GetValueOrDefault("light")?.RepeatDrop ?? double.NaN),
@@ -253,9 +268,18 @@ public static class TrackingBenchmark
             ("recall_light", repeats.GetValueOrDefault("light")?.Recall ?? double.NaN),
             ("recall_glare", repeats.GetValueOrDefault("glare")?.Recall ?? double.NaN),
             ("recall_hand", repeats.GetValueOrDefault("hand")?.Recall ?? double.NaN),
+            ("recall_pattern", PatternRow.Recall(patternViews, 0, 45).Pattern),
+            ("recall_pattern60", PatternRow.Recall(patternViews, 45, 60).Pattern),
+            ("recall_pattern70", PatternRow.Recall(patternViews, 60, 70).Pattern),
+            ("recall_pattern_wood", PatternRow.Recall(patternViews, 0, 45).Wood),
+            ("recall_pattern_wood60", PatternRow.Recall(patternViews, 45, 60).Wood),
+            ("recall_pattern_wood70", PatternRow.Recall(patternViews, 60, 70).Wood),
             ("detect1_p95_ms", Percentile(DetectTimes(engine1, detectDesk, Draws("detect"), Frames("detect", 5, 100)), 95)),
             ("detect10_p95_ms", Percentile(DetectTimes(engine10, detectDesk, Draws("detect"), Frames("detect", 5, 100)), 95)),
             ("detect50_p95_ms", detect50),
+            ("detect50_median_ms", Percentile([.. samples.Select(s => s.Time)], 50)),
+            ("detect50_cpu_ms", Percentile([.. samples.Select(s => s.Cpu)], 50)),
+            ("detect500_cpu_ms", Percentile([.. detect500.Select(s => s.Cpu)], 50)),
             ("detect500_p95_ms", Percentile([.. detect500.Select(s => s.Time)], 95)),
             ("recall500", Recall(detect500, false)),
             ("grown500_p95_ms", Percentile(grownTimes, 95)),
@@ -266,7 +290,10 @@ public static class TrackingBenchmark
             ("add_ms", Percentile(addTimes, 50)),
             ("add_p95_ms", Percentile(addTimes, 95)),
             ("baseline_recall_plain45", Recall([.. plainSamples.Where(s => s.Tilt < 45)], true)),
-            ("baseline_detect50_p95_ms", Percentile(baselineTimes, 95))));
+            ("baseline_detect50_p95_ms", Percentile(baselineTimes, 95)),
+            ("baseline_clutter_detect50_median_ms", Percentile([.. samples.Select(s => s.BaselineTime)], 50)),
+            ("baseline_clutter_detect50_cpu_ms", Percentile([.. samples.Select(s => s.BaselineCpu)], 50)),
+            ("baseline_recall45", Recall([.. samples.Where(s => s.Tilt < 45)], true))));
 
         foreach (var picture in shown.Concat(texts).Concat(distractors).Concat(strangers))
         {
@@ -280,14 +307,27 @@ public static class TrackingBenchmark
     private static (Sample Sample, TrackingResult Result) Recognise(TrackingEngine engine, DeskFrame frame, PageTruth truth, ImageTarget target, ImageTarget[] shownTargets, double tilt, double width)
     {
         engine.Reset();
+        var cpu = ThreadClock.ProcessSeconds();
         var watch = Stopwatch.StartNew();
         var result = engine.Process(frame.Frame);
         var time = watch.Elapsed.TotalMilliseconds;
+        cpu = (ThreadClock.ProcessSeconds() - cpu) * 1000;
         var seen = result.Find(target.RuntimeID);
         var wrong = result.Targets.Count(t => t.RuntimeId != target.RuntimeID && !IsOtherShownPage(t, frame, shownTargets));
         var errors = Errors(seen?.Corners, truth.Corners);
         var signed = errors is null ? null : seen!.Corners.Zip(truth.Corners, (a, b) => a - b).ToArray();
-        return (new Sample(tilt, width, errors, null, time, wrong, seen is not null && errors is null ? 1 : 0, signed), result);
+        return (new Sample(tilt, width, errors, null, time, wrong, seen is not null && errors is null ? 1 : 0, signed) { Cpu = cpu }, result);
+    }
+
+    /// <summary>The sample with the plain matcher's answer on the same frame: where it put the page, its wall and processor time.</summary>
+    private static Sample WithBaseline(Sample sample, PlainMatcher plain, DeskFrame frame, PageTruth truth, string name)
+    {
+        var cpu = ThreadClock.ProcessSeconds();
+        var watch = Stopwatch.StartNew();
+        var found = plain.Find(frame.Frame);
+        var time = watch.Elapsed.TotalMilliseconds;
+        cpu = (ThreadClock.ProcessSeconds() - cpu) * 1000;
+        return sample with { Baseline = Errors(found.GetValueOrDefault(name), truth.Corners), BaselineTime = time, BaselineCpu = cpu };
     }
 
     private static List<double> DetectTimes(TrackingEngine engine, ClutteredDesk clutter, Random random, int frames)
@@ -712,5 +752,14 @@ public static class TrackingBenchmark
     private sealed record RepeatRow(int Frames, double Recall, double RepeatDrop, int Accepted, int Dropped, int RepeatWrong, int Wrong);
 
     /// <summary>One recall frame: corner distances when found where the page lies, signed corner errors, and a report of the page away from it (stale).</summary>
-    private sealed record Sample(double Tilt, double Width, double[]? Ours, double[]? Baseline, double Time, int Wrong, int Stale, Vector2[]? Signed);
+    private sealed record Sample(double Tilt, double Width, double[]? Ours, double[]? Baseline, double Time, int Wrong, int Stale, Vector2[]? Signed)
+    {
+        /// <summary>Processor time of the search, every thread of the process counted, in milliseconds.</summary>
+        public double Cpu { get; init; }
+
+        /// <summary>The plain matcher's wall and processor time on the same frame, where it ran.</summary>
+        public double BaselineTime { get; init; } = double.NaN;
+
+        public double BaselineCpu { get; init; } = double.NaN;
+    }
 }

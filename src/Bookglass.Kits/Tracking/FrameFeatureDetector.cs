@@ -120,8 +120,10 @@ internal sealed class FrameFeatureDetector : IDisposable
     }
 
     /// <summary>
-    /// The indices of the points kept: the strongest, but no cell of the grid more than a few times its even
-    /// share while other cells still have points to offer.
+    /// The indices of the points kept: first each cell's strongest up to half its even share, then the strongest of
+    /// the rest, but no cell more than a few times its even share while other cells still have points to offer. A
+    /// desk top of fine repeated corners (a chessboard, a circuit board, a printed table) has stronger corners than
+    /// any page and fills the whole picture with them: strongest first alone, the page lying on it kept almost none.
     /// </summary>
     private static int[] Spread(KeyPoint[] points, int budget, int width, int height)
     {
@@ -130,15 +132,31 @@ internal sealed class FrameFeatureDetector : IDisposable
             return [.. Enumerable.Range(0, points.Length)];
         }
 
-        var cap = (int)Math.Ceiling((double)CellShares * budget / (Columns * Rows));
-        var inCell = new int[Columns * Rows];
+        var cells = Columns * Rows;
+        var cap = (int)Math.Ceiling((double)CellShares * budget / cells);
+        var floor = (int)Math.Ceiling(budget / (2.0 * cells));
+        var inCell = new int[cells];
         var kept = new List<int>(budget);
+        var later = new List<int>(points.Length);
         var rest = new List<int>();
+        int Cell(int i) => (Math.Clamp((int)(points[i].Pt.Y * Rows / height), 0, Rows - 1) * Columns) + Math.Clamp((int)(points[i].Pt.X * Columns / width), 0, Columns - 1);
         foreach (var i in StrongestFirst(points))
         {
-            var column = Math.Clamp((int)(points[i].Pt.X * Columns / width), 0, Columns - 1);
-            var row = Math.Clamp((int)(points[i].Pt.Y * Rows / height), 0, Rows - 1);
-            if (kept.Count < budget && inCell[(row * Columns) + column]++ < cap)
+            var cell = Cell(i);
+            if (inCell[cell] < floor)
+            {
+                inCell[cell]++;
+                kept.Add(i);
+            }
+            else
+            {
+                later.Add(i);
+            }
+        }
+
+        foreach (var i in later)
+        {
+            if (kept.Count < budget && inCell[Cell(i)]++ < cap)
             {
                 kept.Add(i);
             }

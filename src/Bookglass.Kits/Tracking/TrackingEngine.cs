@@ -19,6 +19,8 @@ public sealed class TrackingEngine : IDisposable
     // a page drawn smaller than about 40 × 40 pixels is not recognised: too little of it to tell it from a look-alike
     private const double MinimumPageArea = 1600;
     private const int VerifyEvery = 3;
+    // agreeing matches below which a search candidate behind the best one is taken for chance
+    private const int ChanceInliers = 10;
     // how long a page gone out of the picture is carried along with the camera's motion, and how many at once
     private const int CarriedFrames = 150;
     private const int CarriedPages = 4;
@@ -144,8 +146,11 @@ public sealed class TrackingEngine : IDisposable
             .OrderByDescending(m => m.Value.Template.Count).Take(Settings.CandidatesPerFrame * 4).ToArray();
         var fits = new (IReadOnlyList<double[,]> Starts, int Inliers)[voted.Length];
         Parallel.For(0, voted.Length, i => fits[i] = Fit(current.Models[voted[i].Key], voted[i].Value.Template, voted[i].Value.Frame, 1 / scale));
-        var fitted = Enumerable.Range(0, voted.Length).Where(i => fits[i].Starts.Count > 0)
+        var ranked = Enumerable.Range(0, voted.Length).Where(i => fits[i].Starts.Count > 0)
             .OrderByDescending(i => fits[i].Inliers).Take(Settings.CandidatesPerFrame).ToArray();
+        // a page far behind the best-agreeing one on few matches mostly agrees by chance, and checking it costs whole
+        // refinements; a real second page seen so weakly is searched for again once the first is held and left out
+        var fitted = ranked.Where((i, rank) => rank == 0 || fits[i].Inliers >= ChanceInliers || fits[i].Inliers * 2 >= fits[ranked[0]].Inliers).ToArray();
         // a candidate's starts are a chain the frame waits for: they are tried at once, except for the best-voted
         // candidate's, whose first start is mostly accepted (the others' all mostly fail)
         var confirmed = FirstAccepted.Each(

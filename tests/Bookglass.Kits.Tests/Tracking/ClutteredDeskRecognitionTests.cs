@@ -5,7 +5,7 @@ using OpenCvSharp;
 
 namespace Bookglass.Kits.Tests.Tracking;
 
-/// <summary>Fresh searches of one printed page lying among photographs and text cards, through a webcam's JPEG.</summary>
+/// <summary>Fresh searches of one printed page lying among photographs and text cards, or on a desk top of repeated corners, through a webcam's JPEG.</summary>
 public sealed class ClutteredDeskRecognitionTests
 {
     private static readonly CameraIntrinsics Vga = CameraIntrinsics.FromFieldOfView(640, 480, 45);
@@ -19,17 +19,56 @@ public sealed class ClutteredDeskRecognitionTests
         const double leastTilt = 50, mostTilt = 65, narrowest = 0.3, widest = 0.6;
         using var picture = PagePainter.Paint(104, 600, 450);
         using var desk = Cluttered(picture);
-        using var engine = new TrackingEngine(new TrackerSettings { Smoothing = false });
         var target = Target(picture);
-        Assert.True(engine.Add(target));
 
         var random = new Random(5);
+        var found = FoundIn(desk, target, poses, random, () =>
+        {
+            var width = narrowest + (random.NextDouble() * (widest - narrowest));
+            return (leastTilt + (random.NextDouble() * (mostTilt - leastTilt)), width);
+        });
+
+        Assert.True(found >= 18, $"the page was found in {found} of {poses} frames");
+    }
+
+    [Theory]
+    // a digit grid, a chessboard: the strongest points of the frame alone, nearly all of them the desk top's, found
+    // the page in 8 and 5 of the views
+    [InlineData(1)]
+    [InlineData(2)]
+    public void APageOnADeskTopOfRepeatedCornersIsFoundWhereItLies(int pattern)
+    {
+        const int poses = 24, least = 12;
+        using var picture = PagePainter.Paint(106, 600, 450);
+        using var desk = new VirtualDesk(Vga, new CameraEffects(), 0);
+        using (var top = PatternPainter.Surface(pattern, 7))
+        {
+            desk.SetSurface(top);
+        }
+
+        using (var printed = PrintLook.Apply(picture, 9))
+        {
+            desk.AddPage("page", printed, new DeskPlacement(0, 0, 0.2f, 4));
+        }
+
+        var random = new Random(11);
+        var found = FoundIn(desk, Target(picture), poses, random, () => (random.NextDouble() * 45, 0.2 + (random.NextDouble() * 0.4)));
+        Assert.True(found >= least, $"the page was found in {found} of {poses} frames");
+    }
+
+    /// <summary>
+    /// In how many of some views of the desk's first page, each searched afresh through a webcam's JPEG, the page was
+    /// found; it must never be reported away from where it lies. Each view's tilt and width come from <paramref name="view"/>.
+    /// </summary>
+    private static int FoundIn(VirtualDesk desk, ImageTarget target, int poses, Random random, Func<(double Tilt, double Width)> view)
+    {
+        using var engine = new TrackingEngine(new TrackerSettings { Smoothing = false });
+        Assert.True(engine.Add(target));
         var found = 0;
         for (var n = 0; n < poses; n++)
         {
             desk.Effects = new CameraEffects { BlurSigma = 0.6, NoiseSigma = 3, ExposureSwing = 0, LightGradient = 0.2, JpegQuality = 60, Seed = n };
-            var width = narrowest + (random.NextDouble() * (widest - narrowest));
-            var tilt = leastTilt + (random.NextDouble() * (mostTilt - leastTilt));
+            var (tilt, width) = view();
             desk.PlaceCameraFacing(desk.Pages[0], Pose(random, tilt, width));
             var shot = desk.Render();
             var truth = shot.Truth("page").Corners;
@@ -42,7 +81,7 @@ public sealed class ClutteredDeskRecognitionTests
             }
         }
 
-        Assert.True(found >= 18, $"the page was found in {found} of {poses} frames");
+        return found;
     }
 
     /// <summary>The page printed, with photographs and text cards around it and one over a corner, on a wooden desk.</summary>
