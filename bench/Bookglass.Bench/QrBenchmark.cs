@@ -12,7 +12,8 @@ namespace Bookglass.Bench;
 
 /// <summary>
 /// The QR decoders on the shared sample photos, or on the user's own (<c>--samples DIR</c>: folders of
-/// photos, each with its exact text in a .txt file of the same name; a photo without one holds no code):
+/// photos, each with its exact text in a .txt file of the same name, and the text of a second code in the same
+/// photo, if it holds one, in NAME.also.txt; a photo without a .txt holds no code):
 /// pass, misread and not found per folder and decoder, each image at 0, 90, 180 and 270 degrees; then the
 /// time per 640×480 frame with and without a code. The scanner runs its fast decoder on every frame and the
 /// region decoder beside it on a thread of its own; the chain of its two decoders (ZXing, then WeChat on the
@@ -148,7 +149,8 @@ public static class QrBenchmark
     /// <summary>
     /// The photos of one folder with the text each should give: its .txt beside it, or none when the folder
     /// holds no codes (<paramref name="expectsText"/> false) or, for the user's folders (null), when it has
-    /// no .txt. A photo whose expected content is binary (.bin) cannot be compared as text and is left out.
+    /// no .txt; a second code's text from NAME.also.txt counts as read too. A photo whose expected content is
+    /// binary (.bin) cannot be compared as text and is left out.
     /// </summary>
     private static IEnumerable<Sample> LoadFolder(string name, string folder, bool? expectsText)
     {
@@ -165,7 +167,7 @@ public static class QrBenchmark
             {
                 if (!File.Exists(Path.ChangeExtension(file, ".bin")))
                 {
-                    yield return new Sample(name, Path.GetFileName(file), file, null);
+                    yield return new Sample(name, Path.GetFileName(file), file, null, null);
                 }
 
                 continue;
@@ -173,7 +175,8 @@ public static class QrBenchmark
 
             if (File.Exists(expectedFile))
             {
-                yield return new Sample(name, Path.GetFileName(file), file, File.ReadAllText(expectedFile, Encoding.UTF8));
+                var also = Path.ChangeExtension(file, ".also.txt");
+                yield return new Sample(name, Path.GetFileName(file), file, File.ReadAllText(expectedFile, Encoding.UTF8), File.Exists(also) ? File.ReadAllText(also, Encoding.UTF8) : null);
             }
         }
     }
@@ -304,7 +307,10 @@ public static class QrBenchmark
         return sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)Math.Floor(fraction * sorted.Count))];
     }
 
-    private sealed record Sample(string Folder, string File, string Path, string? Expected);
+    private sealed record Sample(string Folder, string File, string Path, string? Expected, string? AlsoExpected)
+    {
+        public bool Reads(string text) => text == Expected || (AlsoExpected is not null && text == AlsoExpected);
+    }
 
     private sealed class Tally
     {
@@ -326,7 +332,7 @@ public static class QrBenchmark
         public void Add(Sample sample, string? text)
         {
             var c = folders.GetOrAdd(sample.Folder, _ => new int[3]);
-            var slot = text is null ? 2 : text == sample.Expected ? 0 : 1;
+            var slot = text is null ? 2 : sample.Reads(text) ? 0 : 1;
             Interlocked.Increment(ref c[slot]);
             if (slot != 2)
             {
