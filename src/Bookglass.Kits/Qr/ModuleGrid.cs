@@ -13,12 +13,14 @@ namespace Bookglass.Kits.Qr;
 internal sealed class ModuleGrid
 {
     private const int NodeStep = 3;
+
+    // a large code gets nodes further apart, so that its fit costs no more than a mid-sized one's
+    private const int MaxNodesPerSide = 14;
     private const int PatchRadius = 3;
 
     // fitting: small steps, many times over, each pass starting from where the last one left the nodes
     private const int MaxPasses = 4;
-    private const double Reach = 0.3;
-    private const double Step = 0.1;
+    private static readonly double[] Steps = [0.2, 0.1];
 
     // a module is read at four points around its centre: they agree only when all four lie inside it
     private const double Spread = 0.2;
@@ -79,7 +81,8 @@ internal sealed class ModuleGrid
         }
 
         // the nodes span the code; its quiet zone, blank, would hold them nowhere
-        nodesPerSide = ((dimension + NodeStep - 1) / NodeStep) + 1;
+        var nodeStep = Math.Max(NodeStep, (dimension + MaxNodesPerSide - 2) / (MaxNodesPerSide - 1));
+        nodesPerSide = ((dimension + nodeStep - 1) / nodeStep) + 1;
         spacing = dimension / (double)(nodesPerSide - 1);
         offsets = new Point2d[nodesPerSide * nodesPerSide];
         known = new KnownModules(dimension);
@@ -135,19 +138,31 @@ internal sealed class ModuleGrid
                     }
                 }
 
+                // a coarse look first, then a fine one around the best: a third of the cost of every shift in reach
                 var still = Clearness(plane, patch, corner, across, default);
-                var best = still * Gain;
+                var margin = Math.Abs(still);
+                var best = still + ((Gain - 1) * margin);
+                var (bestA, bestB) = (0.0, 0.0);
                 var shift = default(Point2d);
-                for (var a = -Reach; a <= Reach + 1e-9; a += Step)
+                foreach (var step in Steps)
                 {
-                    for (var b = -Reach; b <= Reach + 1e-9; b += Step)
+                    var (fromA, fromB) = (bestA, bestB);
+                    for (var i = -1; i <= 1; i++)
                     {
-                        var candidate = (axisU * a) + (axisV * b);
-                        var score = Clearness(plane, patch, corner, across, candidate) * (1 - (Modesty * (float)((a * a) + (b * b))));
-                        if (score > best)
+                        for (var j = -1; j <= 1; j++)
                         {
-                            best = score;
-                            shift = candidate;
+                            var (a, b) = (fromA + (i * step), fromB + (j * step));
+                            if (i == 0 && j == 0)
+                            {
+                                continue;
+                            }
+
+                            var candidate = (axisU * a) + (axisV * b);
+                            var score = Clearness(plane, patch, corner, across, candidate) - (Modesty * margin * (float)((a * a) + (b * b)));
+                            if (score > best)
+                            {
+                                (best, bestA, bestB, shift) = (score, a, b, candidate);
+                            }
                         }
                     }
                 }
