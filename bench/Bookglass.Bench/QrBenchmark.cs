@@ -105,6 +105,7 @@ public static class QrBenchmark
         Console.WriteLine("time per 640x480 frame, ms (" + withCode.Count + " frames with a code; " + withoutCode.Count + " without: the false-positive photos and " + desk.Count + " virtual-desk views of the demo pages):");
         Console.WriteLine("decoder          code median   code p95   empty median   empty p95");
         var times = new Dictionary<string, (double CodeMedian, double CodeP95, double EmptyMedian, double EmptyP95)>(StringComparer.Ordinal);
+        var codeFrames = new Dictionary<string, List<(double Ms, bool Read)>>(StringComparer.Ordinal);
         foreach (var (name, create) in new (string, Func<IQrDecoder>)[]
         {
             ("zxing", () => new ZxingQrDecoder()),
@@ -116,14 +117,31 @@ public static class QrBenchmark
         {
             using var decoder = create();
             var code = Time(decoder, withCode);
-            var empty = Time(decoder, withoutCode);
-            times[name] = (Percentile(code, 0.5), Percentile(code, 0.95), Percentile(empty, 0.5), Percentile(empty, 0.95));
+            var empty = Time(decoder, withoutCode).Select(t => t.Ms).ToList();
+            codeFrames[name] = code;
+            var codeMs = code.Select(t => t.Ms).ToList();
+            times[name] = (Percentile(codeMs, 0.5), Percentile(codeMs, 0.95), Percentile(empty, 0.5), Percentile(empty, 0.95));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-15} {1,12:0.0} {2,10:0.0} {3,14:0.0} {4,11:0.0}", name, times[name].CodeMedian, times[name].CodeP95, times[name].EmptyMedian, times[name].EmptyP95));
         }
 
         var fast = times["zxing-cascade"];
         var slow = times["wechat-region"];
-        Console.WriteLine("the scanner's frame time is the fast lane's (zxing-cascade); the wechat-region lane runs on its own thread");
+        Console.WriteLine("the scanner's frame time is the fast lane's (zxing-cascade); the wechat-region and bent lanes run on threads of their own");
+
+        // the lanes run side by side, so a frame's text arrives when the first lane that reads it is done
+        var scannerLanes = QrDecoders.ScannerLanes();
+        var lanes = scannerLanes.Select(d => d.Name).ToArray();
+        foreach (var lane in scannerLanes)
+        {
+            lane.Dispose();
+        }
+
+        var firstRead = Enumerable.Range(0, withCode.Count)
+            .Select(i => lanes.Select(l => codeFrames[l][i]).Where(t => t.Read).Select(t => t.Ms).DefaultIfEmpty(double.NaN).Min())
+            .Where(ms => !double.IsNaN(ms)).ToList();
+        var readMedian = Percentile(firstRead, 0.5);
+        var readP95 = Percentile(firstRead, 0.95);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "scanner, time to its first lane's read: median {0:0.0}, p95 {1:0.0} ({2} of {3} frames read)", readMedian, readP95, firstRead.Count, withCode.Count));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "fast lane / wechat code p95 ratio: {0:0.000}, empty median ratio: {1:0.000}", fast.CodeP95 / times["wechat"].CodeP95, fast.EmptyMedian / times["wechat"].EmptyMedian));
         foreach (var frame in withCode.Concat(withoutCode))
         {
@@ -141,7 +159,9 @@ public static class QrBenchmark
             ("falsepos", scanner.FalsePositive),
             ("frame_p95_ms", fast.CodeP95),
             ("empty_median_ms", fast.EmptyMedian),
+            ("read_p95_ms", readP95),
             ("region_lane_p95_ms", slow.CodeP95),
+            ("bent_lane_p95_ms", times["bent"].CodeP95),
             ("best_single_pass", counts[best].Pass)));
         return 0;
     }
@@ -283,19 +303,19 @@ public static class QrBenchmark
         return frames;
     }
 
-    private static List<double> Time(IQrDecoder decoder, List<Mat> frames)
+    private static List<(double Ms, bool Read)> Time(IQrDecoder decoder, List<Mat> frames)
     {
         foreach (var frame in frames.Take(8))
         {
             decoder.Decode(frame);
         }
 
-        var times = new List<double>(frames.Count);
+        var times = new List<(double, bool)>(frames.Count);
         foreach (var frame in frames)
         {
             var clock = Stopwatch.StartNew();
-            decoder.Decode(frame);
-            times.Add(clock.Elapsed.TotalMilliseconds);
+            var text = decoder.Decode(frame);
+            times.Add((clock.Elapsed.TotalMilliseconds, text is not null));
         }
 
         return times;
