@@ -8,6 +8,7 @@ public static class Program
     {
         ["qr"] = QrBenchmark.Run,
         ["qr-bent"] = QrBench.BentPaperSet.Write,
+        ["qr-soak"] = QrBench.WeChatSoak.Run,
         ["video"] = VideoBenchmark.Run,
         ["obj"] = ObjBench.ObjBenchmark.Run,
         ["ui"] = UiBenchmark.Run,

@@ -12,7 +12,8 @@ namespace Bookglass.Bench;
 
 /// <summary>
 /// The QR decoders on the shared sample photos, or on the user's own (<c>--samples DIR</c>: folders of
-/// photos, each with its exact text in a .txt file of the same name; a photo without one holds no code):
+/// photos, each with its exact text in a .txt file of the same name, and the text of a second code in the same
+/// photo, if it holds one, in NAME.also.txt; a photo without a .txt holds no code):
 /// pass, misread and not found per folder and decoder, each image at 0, 90, 180 and 270 degrees; then the
 /// time per 640×480 frame with and without a code. The scanner runs its fast decoder on every frame and the
 /// region decoder beside it on a thread of its own; the chain of its two decoders (ZXing, then WeChat on the
@@ -104,6 +105,7 @@ public static class QrBenchmark
         Console.WriteLine("time per 640x480 frame, ms (" + withCode.Count + " frames with a code; " + withoutCode.Count + " without: the false-positive photos and " + desk.Count + " virtual-desk views of the demo pages):");
         Console.WriteLine("decoder          code median   code p95   empty median   empty p95");
         var times = new Dictionary<string, (double CodeMedian, double CodeP95, double EmptyMedian, double EmptyP95)>(StringComparer.Ordinal);
+        var codeFrames = new Dictionary<string, List<(double Ms, bool Read)>>(StringComparer.Ordinal);
         foreach (var (name, create) in new (string, Func<IQrDecoder>)[]
         {
             ("zxing", () => new ZxingQrDecoder()),
@@ -115,14 +117,31 @@ public static class QrBenchmark
         {
             using var decoder = create();
             var code = Time(decoder, withCode);
-            var empty = Time(decoder, withoutCode);
-            times[name] = (Percentile(code, 0.5), Percentile(code, 0.95), Percentile(empty, 0.5), Percentile(empty, 0.95));
+            var empty = Time(decoder, withoutCode).Select(t => t.Ms).ToList();
+            codeFrames[name] = code;
+            var codeMs = code.Select(t => t.Ms).ToList();
+            times[name] = (Percentile(codeMs, 0.5), Percentile(codeMs, 0.95), Percentile(empty, 0.5), Percentile(empty, 0.95));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-15} {1,12:0.0} {2,10:0.0} {3,14:0.0} {4,11:0.0}", name, times[name].CodeMedian, times[name].CodeP95, times[name].EmptyMedian, times[name].EmptyP95));
         }
 
         var fast = times["zxing-cascade"];
         var slow = times["wechat-region"];
-        Console.WriteLine("the scanner's frame time is the fast lane's (zxing-cascade); the wechat-region lane runs on its own thread");
+        Console.WriteLine("the scanner's frame time is the fast lane's (zxing-cascade); the wechat-region and bent lanes run on threads of their own");
+
+        // the lanes run side by side, so a frame's text arrives when the first lane that reads it is done
+        var scannerLanes = QrDecoders.ScannerLanes();
+        var lanes = scannerLanes.Select(d => d.Name).ToArray();
+        foreach (var lane in scannerLanes)
+        {
+            lane.Dispose();
+        }
+
+        var firstRead = Enumerable.Range(0, withCode.Count)
+            .Select(i => lanes.Select(l => codeFrames[l][i]).Where(t => t.Read).Select(t => t.Ms).DefaultIfEmpty(double.NaN).Min())
+            .Where(ms => !double.IsNaN(ms)).ToList();
+        var readMedian = Percentile(firstRead, 0.5);
+        var readP95 = Percentile(firstRead, 0.95);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "scanner, time to its first lane's read: median {0:0.0}, p95 {1:0.0} ({2} of {3} frames read)", readMedian, readP95, firstRead.Count, withCode.Count));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "fast lane / wechat code p95 ratio: {0:0.000}, empty median ratio: {1:0.000}", fast.CodeP95 / times["wechat"].CodeP95, fast.EmptyMedian / times["wechat"].EmptyMedian));
         foreach (var frame in withCode.Concat(withoutCode))
         {
@@ -140,7 +159,9 @@ public static class QrBenchmark
             ("falsepos", scanner.FalsePositive),
             ("frame_p95_ms", fast.CodeP95),
             ("empty_median_ms", fast.EmptyMedian),
+            ("read_p95_ms", readP95),
             ("region_lane_p95_ms", slow.CodeP95),
+            ("bent_lane_p95_ms", times["bent"].CodeP95),
             ("best_single_pass", counts[best].Pass)));
         return 0;
     }
@@ -148,7 +169,8 @@ public static class QrBenchmark
     /// <summary>
     /// The photos of one folder with the text each should give: its .txt beside it, or none when the folder
     /// holds no codes (<paramref name="expectsText"/> false) or, for the user's folders (null), when it has
-    /// no .txt. A photo whose expected content is binary (.bin) cannot be compared as text and is left out.
+    /// no .txt; a second code's text from NAME.also.txt counts as read too. A photo whose expected content is
+    /// binary (.bin) cannot be compared as text and is left out.
     /// </summary>
     private static IEnumerable<Sample> LoadFolder(string name, string folder, bool? expectsText)
     {
@@ -165,7 +187,7 @@ public static class QrBenchmark
             {
                 if (!File.Exists(Path.ChangeExtension(file, ".bin")))
                 {
-                    yield return new Sample(name, Path.GetFileName(file), file, null);
+                    yield return new Sample(name, Path.GetFileName(file), file, null, null);
                 }
 
                 continue;
@@ -173,7 +195,8 @@ public static class QrBenchmark
 
             if (File.Exists(expectedFile))
             {
-                yield return new Sample(name, Path.GetFileName(file), file, File.ReadAllText(expectedFile, Encoding.UTF8));
+                var also = Path.ChangeExtension(file, ".also.txt");
+                yield return new Sample(name, Path.GetFileName(file), file, File.ReadAllText(expectedFile, Encoding.UTF8), File.Exists(also) ? File.ReadAllText(also, Encoding.UTF8) : null);
             }
         }
     }
@@ -280,19 +303,19 @@ public static class QrBenchmark
         return frames;
     }
 
-    private static List<double> Time(IQrDecoder decoder, List<Mat> frames)
+    private static List<(double Ms, bool Read)> Time(IQrDecoder decoder, List<Mat> frames)
     {
         foreach (var frame in frames.Take(8))
         {
             decoder.Decode(frame);
         }
 
-        var times = new List<double>(frames.Count);
+        var times = new List<(double, bool)>(frames.Count);
         foreach (var frame in frames)
         {
             var clock = Stopwatch.StartNew();
-            decoder.Decode(frame);
-            times.Add(clock.Elapsed.TotalMilliseconds);
+            var text = decoder.Decode(frame);
+            times.Add((clock.Elapsed.TotalMilliseconds, text is not null));
         }
 
         return times;
@@ -304,7 +327,10 @@ public static class QrBenchmark
         return sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)Math.Floor(fraction * sorted.Count))];
     }
 
-    private sealed record Sample(string Folder, string File, string Path, string? Expected);
+    private sealed record Sample(string Folder, string File, string Path, string? Expected, string? AlsoExpected)
+    {
+        public bool Reads(string text) => text == Expected || (AlsoExpected is not null && text == AlsoExpected);
+    }
 
     private sealed class Tally
     {
@@ -326,7 +352,7 @@ public static class QrBenchmark
         public void Add(Sample sample, string? text)
         {
             var c = folders.GetOrAdd(sample.Folder, _ => new int[3]);
-            var slot = text is null ? 2 : text == sample.Expected ? 0 : 1;
+            var slot = text is null ? 2 : sample.Reads(text) ? 0 : 1;
             Interlocked.Increment(ref c[slot]);
             if (slot != 2)
             {

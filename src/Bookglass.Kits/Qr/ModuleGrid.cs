@@ -13,12 +13,14 @@ namespace Bookglass.Kits.Qr;
 internal sealed class ModuleGrid
 {
     private const int NodeStep = 3;
+
+    // a large code gets nodes further apart, so that its fit costs no more than a mid-sized one's
+    private const int MaxNodesPerSide = 14;
     private const int PatchRadius = 3;
 
     // fitting: small steps, many times over, each pass starting from where the last one left the nodes
-    private const int MaxPasses = 6;
-    private const double Reach = 0.1;
-    private const double Step = 0.1;
+    private const int MaxPasses = 4;
+    private static readonly double[] Steps = [0.2, 0.1];
 
     // a module is read at four points around its centre: they agree only when all four lie inside it
     private const double Spread = 0.2;
@@ -29,10 +31,17 @@ internal sealed class ModuleGrid
     // among shifts that read as clearly, the smallest
     private const float Modesty = 0.05f;
 
+    // a module every code shares counts as much as one read clearly: it says which module the grid is on
+    private const float KnownWeight = 4f;
+
+    // how much of the bend's change from node to node a neighbour not yet fitted is lent
+    private const double Carry = 0.5;
+
     private readonly double[] perspective;
     private readonly int nodesPerSide;
     private readonly double spacing;
     private readonly Point2d[] offsets;
+    private readonly KnownModules known;
 
     /// <summary>
     /// A grid of <paramref name="dimension"/> modules on the code whose finders are given: its perspective
@@ -72,9 +81,11 @@ internal sealed class ModuleGrid
         }
 
         // the nodes span the code; its quiet zone, blank, would hold them nowhere
-        nodesPerSide = ((dimension + NodeStep - 1) / NodeStep) + 1;
+        var nodeStep = Math.Max(NodeStep, (dimension + MaxNodesPerSide - 2) / (MaxNodesPerSide - 1));
+        nodesPerSide = ((dimension + nodeStep - 1) / nodeStep) + 1;
         spacing = dimension / (double)(nodesPerSide - 1);
         offsets = new Point2d[nodesPerSide * nodesPerSide];
+        known = new KnownModules(dimension);
     }
 
     public int Dimension { get; }
@@ -104,7 +115,7 @@ internal sealed class ModuleGrid
         ArgumentNullException.ThrowIfNull(plane);
         var order = Enumerable.Range(0, offsets.Length).OrderBy(DistanceToFinders).ToArray();
         var fitted = new bool[offsets.Length];
-        var patch = new List<Point2d>((2 * PatchRadius) * (2 * PatchRadius));
+        var patch = new List<(Point2d Centre, int Known)>((2 * PatchRadius) * (2 * PatchRadius));
         for (var pass = 0; pass < MaxPasses; pass++)
         {
             var moved = false;
@@ -122,24 +133,36 @@ internal sealed class ModuleGrid
                     {
                         if (mu >= 0 && mv >= 0 && mu < Dimension && mv < Dimension)
                         {
-                            patch.Add(At(mu + 0.5, mv + 0.5));
+                            patch.Add((At(mu + 0.5, mv + 0.5), known.At(mu, mv)));
                         }
                     }
                 }
 
+                // a coarse look first, then a fine one around the best: a third of the cost of every shift in reach
                 var still = Clearness(plane, patch, corner, across, default);
-                var best = still * Gain;
+                var margin = Math.Abs(still);
+                var best = still + ((Gain - 1) * margin);
+                var (bestA, bestB) = (0.0, 0.0);
                 var shift = default(Point2d);
-                for (var a = -Reach; a <= Reach + 1e-9; a += Step)
+                foreach (var step in Steps)
                 {
-                    for (var b = -Reach; b <= Reach + 1e-9; b += Step)
+                    var (fromA, fromB) = (bestA, bestB);
+                    for (var i = -1; i <= 1; i++)
                     {
-                        var candidate = (axisU * a) + (axisV * b);
-                        var score = Clearness(plane, patch, corner, across, candidate) * (1 - (Modesty * (float)((a * a) + (b * b))));
-                        if (score > best)
+                        for (var j = -1; j <= 1; j++)
                         {
-                            best = score;
-                            shift = candidate;
+                            var (a, b) = (fromA + (i * step), fromB + (j * step));
+                            if (i == 0 && j == 0)
+                            {
+                                continue;
+                            }
+
+                            var candidate = (axisU * a) + (axisV * b);
+                            var score = Clearness(plane, patch, corner, across, candidate) - (Modesty * margin * (float)((a * a) + (b * b)));
+                            if (score > best)
+                            {
+                                (best, bestA, bestB, shift) = (score, a, b, candidate);
+                            }
                         }
                     }
                 }
@@ -180,14 +203,15 @@ internal sealed class ModuleGrid
         return bits;
     }
 
-    private static float Clearness(GrayPlane plane, List<Point2d> patch, Point2d corner, Point2d across, Point2d shift)
+    private static float Clearness(GrayPlane plane, List<(Point2d Centre, int Known)> patch, Point2d corner, Point2d across, Point2d shift)
     {
         var sum = 0f;
-        foreach (var centre in patch)
+        foreach (var (centre, expected) in patch)
         {
             var (x, y) = (centre.X + shift.X, centre.Y + shift.Y);
-            sum += Math.Abs(plane.Contrast(x + corner.X, y + corner.Y) + plane.Contrast(x - corner.X, y - corner.Y)
-                + plane.Contrast(x + across.X, y + across.Y) + plane.Contrast(x - across.X, y - across.Y));
+            var reading = plane.Contrast(x + corner.X, y + corner.Y) + plane.Contrast(x - corner.X, y - corner.Y)
+                + plane.Contrast(x + across.X, y + across.Y) + plane.Contrast(x - across.X, y - across.Y);
+            sum += expected == 0 ? Math.Abs(reading) : KnownWeight * expected * reading;
         }
 
         return sum;
@@ -207,8 +231,16 @@ internal sealed class ModuleGrid
                     continue;
                 }
 
+                // the bend carried on as it runs through the node, where the node behind it was fitted too
+                var lent = offsets[node];
+                var (bc, br) = (column - du, row - dv);
+                if (bc >= 0 && br >= 0 && bc < nodesPerSide && br < nodesPerSide && fitted[(br * nodesPerSide) + bc])
+                {
+                    lent += (offsets[node] - offsets[(br * nodesPerSide) + bc]) * Carry;
+                }
+
                 var neighbour = (r * nodesPerSide) + c;
-                offsets[neighbour] = offsets[neighbour] == default ? offsets[node] : Mix(offsets[neighbour], offsets[node], 0.5);
+                offsets[neighbour] = offsets[neighbour] == default ? lent : Mix(offsets[neighbour], lent, 0.5);
             }
         }
     }

@@ -97,6 +97,20 @@ public sealed class QrDecoderTests
         Assert.Equal(text, bent.Decode(waved));
     }
 
+    // a wave, a crumple and a curl that a grid fitted on sharpness alone read off by a module
+    [Theory]
+    [InlineData("2.jpg")]
+    [InlineData("9.jpg")]
+    [InlineData("10.jpg")]
+    public void Bent_decoder_reads_photos_of_waved_crumpled_and_curled_codes(string photo)
+    {
+        var path = SourceTree.TestData("qr/bent-1/" + photo);
+        using var picture = Cv2.ImRead(path, ImreadModes.Grayscale);
+        using var bent = new BentCodeDecoder();
+
+        Assert.Equal(File.ReadAllText(Path.ChangeExtension(path, ".txt"), Encoding.UTF8), bent.Decode(picture));
+    }
+
     [Fact]
     public void Bent_decoder_reports_nothing_for_three_finders_without_a_code()
     {
