@@ -103,8 +103,7 @@ internal sealed class BookRoad : IDisposable
     }
 
     /// <summary>
-    /// Camera frames in lock-step until the condition holds; false when it never did. Recognition runs
-    /// beside the frames, so a busy machine needs many frames to find a page.
+    /// Camera frames in lock-step, each reported on and searched, until the condition holds; false when it never did.
     /// </summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 600)
     {
@@ -112,7 +111,9 @@ internal sealed class BookRoad : IDisposable
         {
             var shot = Desk.Render();
             Frames.Publish(shot.Frame);
-            Assert.True(Host.TickUntil(() => Tracker.LastResult?.FrameSequence == shot.Frame.Sequence, Guard), "the tracker never reported on a frame");
+            // the report comes in one frame only: it is kept while the slower search finishes with the frame
+            var reported = false;
+            Assert.True(Host.TickUntil(() => (reported |= Tracker.LastResult?.FrameSequence == shot.Frame.Sequence) && Tracker.SearchedFrame == shot.Frame.Sequence, Guard), "the tracker never reported on a frame");
             drawFrame();
             if (condition())
             {
