@@ -1,6 +1,7 @@
 using Bookglass.App.book;
 using Bookglass.App.desktop;
 using Bookglass.Engine.Hosting;
+using Bookglass.Engine.Scene;
 using Bookglass.Kits.Cameras;
 using Bookglass.Kits.Demo;
 using Bookglass.Kits.Serving;
@@ -19,6 +20,15 @@ public sealed class ViewerSessionTests
     {
         using var host = LaterLaunch();
         using var session = ViewerSession.Start(host.World, new CameraChoice(null, null, null), 640, 480);
+        // a notice stands for some seconds of the world's time, which a busy machine's slow search outlasts in frames
+        var shown = new List<Notice>();
+        host.World.AddSystem(FramePhase.AfterLateUpdate, () =>
+        {
+            if (session.Scene.Parts.Notices.Current is { } notice && !shown.Contains(notice))
+            {
+                shown.Add(notice);
+            }
+        });
 
         Assert.True(host.TickUntil(() => session.Scene.Books.Books.Count > 0, Limit), "the cover was never read");
         Assert.Equal([session.DemoBook!.ManifestAddress.AbsoluteUri], Scanned(host));
@@ -26,8 +36,8 @@ public sealed class ViewerSessionTests
         // the starting view shows the first spread of the open book
         Assert.Equal(["page1", "page2"], Found(session).Order(StringComparer.Ordinal));
         Assert.Single(Scanned(host));
-        Assert.True(host.TickUntil(() => session.Scene.Parts.Notices.Current?.Kind == NoticeKind.Done, Limit), "the book was never said to be loaded");
-        Assert.Equal("«Bookglass Demo» загружена", session.Scene.Parts.Notices.Current!.Title);
+        Assert.True(host.TickUntil(() => shown.Any(n => n.Kind == NoticeKind.Done), Limit), "the book was never said to be loaded");
+        Assert.Equal("«Bookglass Demo» загружена", shown.First(n => n.Kind == NoticeKind.Done).Title);
         Assert.Equal("Bookglass Demo — Bookglass", host.World.Application.Title);
     }
 
