@@ -6,7 +6,7 @@ namespace Bookglass.Kits.Tests.Tracking;
 public sealed class FirstAcceptedTests
 {
     // only a guard against a hang: every wait ends as soon as the attempt it waits for has answered
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(120);
 
     [Theory]
     // each attempt's answer in the group's order: 'y' accepted, 'n' refused; they finish from the last to the first
