@@ -13,6 +13,8 @@ namespace Bookglass.Engine.Media;
 /// libvlc calls Open, Read, Seek and Close on its input thread; <see cref="Cancel"/> comes from the
 /// playback thread and makes a waiting read give up at once.
 /// </summary>
+// libvlc reads on its own input thread and wants each answer before the call returns: these waits are that thread's
+#pragma warning disable RS0030
 internal sealed class HttpMediaInput : MediaInput
 {
     private const int ChunkBytes = 64 * 1024;
@@ -192,3 +194,4 @@ internal sealed class HttpMediaInput : MediaInput
         response = null;
     }
 }
+#pragma warning restore RS0030
