@@ -22,7 +22,7 @@ public sealed class VideoPlayer : Component
     private AudioSource?[] trackSources = [null];
 
     [NonSerialized]
-    private VlcPlayback? playback;
+    private IVideoPlayback? playback;
 
     [NonSerialized]
     private RenderTexture? ownTexture;
@@ -263,7 +263,7 @@ public sealed class VideoPlayer : Component
             if (playing && latest.State == PlaybackState.Failed)
             {
                 playing = false;
-                Fail(latest.Failure ?? VlcRuntime.Failure ?? "no video that can be decoded");
+                Fail(latest.Failure ?? VideoBackend.Current?.Failure ?? "no video that can be decoded");
             }
             else if (playing && latest.State == PlaybackState.Ended)
             {
@@ -324,7 +324,14 @@ public sealed class VideoPlayer : Component
         generation++;
         shownIndex = -1;
         var size = TargetTexture is { } texture ? (texture.Width, texture.Height) : (0, 0);
-        playback ??= new VlcPlayback();
+        playback ??= VideoBackend.Current?.Open();
+        if (playback is null)
+        {
+            playing = false;
+            Fail("no video decoder is set up");
+            return;
+        }
+
         playback.Play(new PlaybackRequest(Url, localFile, playId, generation, size.Item1, size.Item2, positionSeconds, positionSeconds is null ? positionFrame : null, Limits));
     }
 

@@ -4,7 +4,7 @@ using Bookglass.Engine.Platform;
 using Bookglass.Engine.Web;
 using LibVLCSharp.Shared;
 
-namespace Bookglass.Engine.Media;
+namespace Bookglass.Vlc;
 
 /// <summary>
 /// A stream that libvlc reads through our own HTTP code, so that libvlc itself opens no address at all:
@@ -13,8 +13,6 @@ namespace Bookglass.Engine.Media;
 /// libvlc calls Open, Read, Seek and Close on its input thread; <see cref="Cancel"/> comes from the
 /// playback thread and makes a waiting read give up at once.
 /// </summary>
-// libvlc reads on its own input thread and wants each answer before the call returns: these waits are that thread's
-#pragma warning disable RS0030
 internal sealed class HttpMediaInput : MediaInput
 {
     private const int ChunkBytes = 64 * 1024;
@@ -194,4 +192,3 @@ internal sealed class HttpMediaInput : MediaInput
         response = null;
     }
 }
-#pragma warning restore RS0030
