@@ -288,7 +288,9 @@ public sealed class VideoPlayer : Component
             }
         }
 
-        if (playing && playback.Frames.TakeNewer() is { } picture)
+        // on a busy machine the clip's last picture may come after its end is told; a picture of a play
+        // stopped or moved since carries an older generation and is left out
+        if (playback.Frames.TakeNewer() is { } picture)
         {
             Upload(picture);
         }

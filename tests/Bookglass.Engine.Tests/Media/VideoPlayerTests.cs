@@ -6,7 +6,7 @@ using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Media;
 using Bookglass.Engine.Scene;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
 using Bookglass.Testing;
 
 namespace Bookglass.Engine.Tests.Media;
@@ -145,7 +145,9 @@ public sealed class VideoPlayerTests : IDisposable
         player.Play();
 
         Assert.True(host.TickUntil(() => !player.IsPlaying, Limit));
-        Assert.Equal(Frames - 1, VideoFixture.ReadFrameNumber(player.Picture!.AppliedPixels, Width, Height));
+        // the last picture may come a frame after the end is told
+        var last = -1;
+        Assert.True(host.TickUntil(() => (last = VideoFixture.ReadFrameNumber(player.Picture!.AppliedPixels, Width, Height)) == Frames - 1, Limit), "the clip ended on picture " + last);
         Assert.InRange(player.Frame, Frames - 3, Frames);
     }
 
