@@ -4,7 +4,7 @@ using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Cameras;
 using Bookglass.Kits.Demo;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
 using OpenCvSharp;
 
 namespace Bookglass.Viewer.Tests;

@@ -8,8 +8,8 @@ using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Demo;
-using Bookglass.Kits.Serving;
 using Bookglass.Render.Window;
+using Bookglass.Serving;
 
 namespace Bookglass.Viewer.Tests;
 

@@ -6,7 +6,7 @@ using Bookglass.Engine.Scene;
 using Bookglass.Kits.Cameras;
 using Bookglass.Kits.Demo;
 using Bookglass.Kits.Qr;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
 
 namespace Bookglass.Viewer;
 

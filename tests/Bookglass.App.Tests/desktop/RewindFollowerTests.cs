@@ -2,7 +2,7 @@ using System.Numerics;
 using Bookglass.App.scene;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Scene;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
 using Bookglass.Testing;
 
 namespace Bookglass.App.Tests.desktop;

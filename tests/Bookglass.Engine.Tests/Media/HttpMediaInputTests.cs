@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Bookglass.Engine.Platform;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
 using Bookglass.Vlc;
 
 namespace Bookglass.Engine.Tests.Media;

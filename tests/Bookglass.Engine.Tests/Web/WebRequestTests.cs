@@ -6,7 +6,7 @@ using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
 using Bookglass.Engine.Web;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
 using WebRequest = Bookglass.Engine.Web.WebRequest;
 
 namespace Bookglass.Engine.Tests.Web;

@@ -11,8 +11,8 @@ using Bookglass.Engine.UI;
 using Bookglass.Kits.Cameras;
 using Bookglass.Kits.Demo;
 using Bookglass.Kits.Qr;
-using Bookglass.Kits.Serving;
 using Bookglass.Kits.Tracking;
+using Bookglass.Serving;
 
 namespace Bookglass.Render.Tests.Screens;
 

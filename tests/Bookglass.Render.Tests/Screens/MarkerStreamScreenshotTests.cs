@@ -6,9 +6,9 @@ using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Media;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Cameras;
-using Bookglass.Kits.Serving;
 using Bookglass.Kits.Tracking;
 using Bookglass.Render.Window;
+using Bookglass.Serving;
 using Bookglass.Testing;
 using OpenCvSharp;
 
