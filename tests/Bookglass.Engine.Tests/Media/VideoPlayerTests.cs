@@ -213,6 +213,30 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_video_decoder_set_up_a_play_fails_with_its_reason_and_plays_nothing()
+    {
+        var player = NewPlayer(null);
+        var reasons = new List<string>();
+        player.ErrorReceived += (_, reason) => reasons.Add(reason);
+        var backend = VideoBackend.Current;
+        VideoBackend.Current = null;
+        try
+        {
+            player.Play();
+        }
+        finally
+        {
+            VideoBackend.Current = backend;
+        }
+
+        host.Tick(3);
+        Assert.False(player.IsPlaying);
+        Assert.False(player.HasPicture);
+        Assert.Equal(["no video decoder is set up"], reasons);
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
     public void Without_a_target_texture_the_picture_has_the_clip_size_and_reaches_the_material()
     {
         var player = NewPlayer(null);
