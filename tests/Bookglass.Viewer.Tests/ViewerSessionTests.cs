@@ -12,7 +12,7 @@ namespace Bookglass.Viewer.Tests;
 public sealed class ViewerSessionTests
 {
     // a limit for liveness only: the conditions come within seconds, but a machine busy with other test runs may be slow
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(300);
     private const string ScanLine = "TakeByQRFromServer.URL: ";
 
     [Fact]
@@ -95,9 +95,18 @@ public sealed class ViewerSessionTests
         using var host = LaterLaunch();
         var book = new Uri("http://127.0.0.1:9/elsewhere/manifest.json");
         using var session = ViewerSession.Start(host.World, new CameraChoice(null, null, book), 640, 480);
+        // the headless clock runs a frame per tick: on a busy machine the desk's first picture may come after
+        // the camera's grace, whose notice then stands first until the picture comes
+        var problems = new List<string>();
+        host.World.AddSystem(FramePhase.AfterLateUpdate, () =>
+        {
+            if (session.Scene.Parts.Notices.Current is { Kind: NoticeKind.Problem } notice && !problems.Contains(notice.Title))
+            {
+                problems.Add(notice.Title);
+            }
+        });
 
-        Assert.True(host.TickUntil(() => session.Scene.Parts.Notices.Current?.Kind == NoticeKind.Problem, Limit), "no notice came");
-        Assert.Equal("Книга недоступна", session.Scene.Parts.Notices.Current!.Title);
+        Assert.True(host.TickUntil(() => problems.Contains("Книга недоступна"), Limit), "no notice came (" + string.Join(", ", problems) + ")");
         Assert.True(host.TickUntil(() => session.Opening.IsCompleted, Limit));
         Assert.Empty(session.Desk!.Pages);
     }

@@ -26,7 +26,7 @@ namespace Bookglass.Render.Tests.Screens;
 internal sealed class BookRoad : IDisposable
 {
     private const float FieldOfView = 60f;
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(300);
 
     private readonly string site = Directory.CreateTempSubdirectory("bookglass-road-").FullName;
     private readonly QrScanner scanner;
