@@ -6,8 +6,8 @@ using Bookglass.App.tracking;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Cameras;
-using Bookglass.Kits.Serving;
 using Bookglass.Kits.Tracking;
+using Bookglass.Serving;
 
 namespace Bookglass.Bench;
 

@@ -1,3 +1,6 @@
+using Bookglass.Engine.Media;
+using Bookglass.Vlc;
+
 namespace Bookglass.Bench;
 
 /// <summary>Runs one named benchmark: <c>dotnet run -c Release --project bench/Bookglass.Bench -- NAME [--quick] [--only PART,PART] [--window WxH]</c>.</summary>
@@ -24,6 +27,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // the players decode through libvlc, as the viewer's do
+        VideoBackend.Current = VlcBackend.Instance;
         string? Value(string option) => Array.IndexOf(args, option) is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         var only = Value("--only")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
         var name = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || args[i - 1] is not ("--samples" or "--only" or "--window"))).FirstOrDefault();

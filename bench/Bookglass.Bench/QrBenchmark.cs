@@ -2,10 +2,10 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Bookglass.Engine.Hosting;
 using Bookglass.Kits.Cameras;
 using Bookglass.Kits.Demo;
 using Bookglass.Kits.Qr;
+using Bookglass.Testing;
 using OpenCvSharp;
 
 namespace Bookglass.Bench;

@@ -227,7 +227,9 @@ public static class SoakBenchmark
                 {
                     first.Add(text);
                     // at once too, with the time: an hour's run should not keep its first failure to the end
+#pragma warning disable RS0030 // the reader's own clock beside the line, not a timing
                     Console.WriteLine(DateTime.Now.ToString("HH:mm:ss", CultureInfo.InvariantCulture) + " " + text);
+#pragma warning restore RS0030
                 }
             }
         }

@@ -4,8 +4,8 @@ using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Media;
 using Bookglass.Engine.Scene;
-using Bookglass.Kits.Fixtures;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
+using Bookglass.Testing;
 
 namespace Bookglass.Bench;
 

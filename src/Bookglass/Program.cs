@@ -2,7 +2,9 @@ using System.CommandLine;
 using Bookglass.Commands;
 using Bookglass.Engine.Graphics.Loading;
 using Bookglass.Engine.Logging;
+using Bookglass.Engine.Media;
 using Bookglass.Kits.Pictures;
+using Bookglass.Vlc;
 
 namespace Bookglass;
 
@@ -14,6 +16,7 @@ public static class Program
         using var console = Log.AddSink(new ConsoleLogSink());
         // PNG and JPEG from outside decode through OpenCV's codecs: the fuzzer found them sturdier and faster than the engine's own
         PictureDecoding.Decoder = OpenCvPictureDecoder.Instance;
+        VideoBackend.Current = VlcBackend.Instance;
         var root = Create();
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0 && parse.Action is not HelpSections)

@@ -1,9 +1,10 @@
 using Bookglass.App.book;
 using Bookglass.App.desktop;
 using Bookglass.Engine.Hosting;
+using Bookglass.Engine.Scene;
 using Bookglass.Kits.Cameras;
 using Bookglass.Kits.Demo;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
 using OpenCvSharp;
 
 namespace Bookglass.Viewer.Tests;
@@ -11,7 +12,7 @@ namespace Bookglass.Viewer.Tests;
 public sealed class ViewerSessionTests
 {
     // a limit for liveness only: the conditions come within seconds, but a machine busy with other test runs may be slow
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(300);
     private const string ScanLine = "TakeByQRFromServer.URL: ";
 
     [Fact]
@@ -19,6 +20,15 @@ public sealed class ViewerSessionTests
     {
         using var host = LaterLaunch();
         using var session = ViewerSession.Start(host.World, new CameraChoice(null, null, null), 640, 480);
+        // a notice stands for some seconds of the world's time, which a busy machine's slow search outlasts in frames
+        var shown = new List<Notice>();
+        host.World.AddSystem(FramePhase.AfterLateUpdate, () =>
+        {
+            if (session.Scene.Parts.Notices.Current is { } notice && !shown.Contains(notice))
+            {
+                shown.Add(notice);
+            }
+        });
 
         Assert.True(host.TickUntil(() => session.Scene.Books.Books.Count > 0, Limit), "the cover was never read");
         Assert.Equal([session.DemoBook!.ManifestAddress.AbsoluteUri], Scanned(host));
@@ -26,8 +36,8 @@ public sealed class ViewerSessionTests
         // the starting view shows the first spread of the open book
         Assert.Equal(["page1", "page2"], Found(session).Order(StringComparer.Ordinal));
         Assert.Single(Scanned(host));
-        Assert.True(host.TickUntil(() => session.Scene.Parts.Notices.Current?.Kind == NoticeKind.Done, Limit), "the book was never said to be loaded");
-        Assert.Equal("«Bookglass Demo» загружена", session.Scene.Parts.Notices.Current!.Title);
+        Assert.True(host.TickUntil(() => shown.Any(n => n.Kind == NoticeKind.Done), Limit), "the book was never said to be loaded");
+        Assert.Equal("«Bookglass Demo» загружена", shown.First(n => n.Kind == NoticeKind.Done).Title);
         Assert.Equal("Bookglass Demo — Bookglass", host.World.Application.Title);
     }
 
@@ -85,9 +95,18 @@ public sealed class ViewerSessionTests
         using var host = LaterLaunch();
         var book = new Uri("http://127.0.0.1:9/elsewhere/manifest.json");
         using var session = ViewerSession.Start(host.World, new CameraChoice(null, null, book), 640, 480);
+        // the headless clock runs a frame per tick: on a busy machine the desk's first picture may come after
+        // the camera's grace, whose notice then stands first until the picture comes
+        var problems = new List<string>();
+        host.World.AddSystem(FramePhase.AfterLateUpdate, () =>
+        {
+            if (session.Scene.Parts.Notices.Current is { Kind: NoticeKind.Problem } notice && !problems.Contains(notice.Title))
+            {
+                problems.Add(notice.Title);
+            }
+        });
 
-        Assert.True(host.TickUntil(() => session.Scene.Parts.Notices.Current?.Kind == NoticeKind.Problem, Limit), "no notice came");
-        Assert.Equal("Книга недоступна", session.Scene.Parts.Notices.Current!.Title);
+        Assert.True(host.TickUntil(() => problems.Contains("Книга недоступна"), Limit), "no notice came (" + string.Join(", ", problems) + ")");
         Assert.True(host.TickUntil(() => session.Opening.IsCompleted, Limit));
         Assert.Empty(session.Desk!.Pages);
     }

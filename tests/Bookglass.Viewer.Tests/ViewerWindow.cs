@@ -1,5 +1,5 @@
-using Bookglass.Engine.Hosting;
 using Bookglass.Render.Window;
+using Bookglass.Testing;
 using Bookglass.Tests.Display;
 
 namespace Bookglass.Viewer.Tests;

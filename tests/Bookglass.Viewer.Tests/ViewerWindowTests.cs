@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Bookglass.App.book;
 using Bookglass.App.desktop;
@@ -7,8 +8,8 @@ using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Demo;
-using Bookglass.Kits.Serving;
 using Bookglass.Render.Window;
+using Bookglass.Serving;
 
 namespace Bookglass.Viewer.Tests;
 
@@ -64,6 +65,8 @@ public sealed class ViewerWindowTests(ViewerWindow window) : IDisposable
         var player = scene.Stream.videoPlayer!;
         var texture = player.TargetTexture!;
         var (arShown, clipStarted, firstShown, shown, highest, wrapped, lost) = (-1, -1, -1, -1, -1, false, false);
+        // the clip plays on in real time while a busy machine's frame takes long: its first picture seen lies that far in
+        var (sinceStart, firstShownAfter) = (new Stopwatch(), TimeSpan.Zero);
         run.World.AddSystem(FramePhase.AfterLateUpdate, () =>
         {
             var frame = run.World.Time.FrameCount;
@@ -74,12 +77,20 @@ public sealed class ViewerWindowTests(ViewerWindow window) : IDisposable
                 run.Face("page1");
             }
 
-            clipStarted = clipStarted < 0 && doubleclick.instance!.isPlay ? frame : clipStarted;
+            if (clipStarted < 0 && doubleclick.instance!.isPlay)
+            {
+                clipStarted = frame;
+                sinceStart.Start();
+            }
             lost |= clipStarted >= 0 && run.Marker("page1", video: true)?.Tracked != true;
             if (player.HasPicture)
             {
                 shown = ClipCode.Read(texture.AppliedPixels, texture.Width, texture.Height);
-                firstShown = firstShown < 0 ? shown : firstShown;
+                if (firstShown < 0)
+                {
+                    firstShown = shown;
+                    firstShownAfter = sinceStart.Elapsed;
+                }
                 highest = Math.Max(highest, shown);
                 // a slow frame may pass several pictures: most of the clip, then its start again
                 // (the demo's clips are ten seconds at 30 a second)
@@ -109,7 +120,7 @@ public sealed class ViewerWindowTests(ViewerWindow window) : IDisposable
         Assert.True(scene.Parts.Notices.Panel!.GameObject.ActiveInHierarchy);
         Assert.True(run.Until(() => run.Marker("page1", video: true)?.Tracked == true && firstShown >= 0), "page 1's clip never showed");
         Assert.InRange(clipStarted, arShown, int.MaxValue);
-        Assert.InRange(firstShown, 0, 30);
+        Assert.InRange(firstShown, 0, 30 + (int)(firstShownAfter.TotalSeconds * 30));
         var info = scene.Info;
         Assert.True(run.Until(() => info.isInfoBtnOpen, 30), "page 1's info button never rose");
         Assert.Equal("Ночной поезд / Night Train", info.Zagolovok!.Content);

@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using Bookglass.Engine.Hosting;
 using Bookglass.Kits.Cameras;
+using Bookglass.Testing;
 using OpenCvSharp;
 
 namespace Bookglass.Bench.Fuzz;

@@ -4,7 +4,7 @@ using BenchmarkDotNet.Reports;
 using Runs = BenchmarkDotNet.Reports.Summary;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using Bookglass.Engine.Hosting;
+using Bookglass.Testing;
 
 namespace Bookglass.Bench.Micro;
 

@@ -5,6 +5,7 @@ using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Scene;
 using Bookglass.Obj.objloader;
+using Bookglass.Testing;
 
 namespace Bookglass.Bench.ObjBench;
 

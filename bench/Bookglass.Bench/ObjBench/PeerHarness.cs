@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Bookglass.Engine.Hosting;
+using Bookglass.Testing;
 
 namespace Bookglass.Bench.ObjBench;
 

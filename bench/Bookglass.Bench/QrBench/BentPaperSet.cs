@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Bookglass.Engine.Hosting;
 using Bookglass.Kits.Qr;
+using Bookglass.Testing;
 using OpenCvSharp;
 
 namespace Bookglass.Bench.QrBench;

@@ -6,6 +6,7 @@ using Bookglass.Engine.Logging;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Routines;
 using Bookglass.Engine.Scene;
+using Bookglass.Engine.Threading;
 using Bookglass.Engine.Web;
 using Bookglass.Kits.Qr;
 
@@ -89,7 +90,7 @@ public sealed class Userselect : Component, IQrTextReceiver
         var body = request.Data ?? [];
         var parsing = Task.Run(() => ParseManifest(body, URL));
         yield return new WaitUntil(() => parsing.IsCompleted);
-        var manifest = parsing.GetAwaiter().GetResult();
+        var manifest = TaskOutcome.Of(parsing);
         qr_data = manifest;
         qr_data_List.Add(manifest);
         Track(StartRoutine(DownLoadFromServer(qr_data_List.Count - 1)));
@@ -156,7 +157,7 @@ public sealed class Userselect : Component, IQrTextReceiver
             }
 
             Log.Info("DownLoaded from server");
-            if (storing.GetAwaiter().GetResult() is { } failure)
+            if (TaskOutcome.Of(storing) is { } failure)
             {
                 // a full disk or a refused folder costs this item only, as a failed download would
                 Log.Info("Error: " + failure);

@@ -4,6 +4,7 @@ using Bookglass.App.media;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Routines;
 using Bookglass.Engine.Scene;
+using Bookglass.Engine.Threading;
 using Bookglass.Engine.UI;
 using Bookglass.Engine.Web;
 using Bookglass.Kits.Tracking;
@@ -206,7 +207,7 @@ public class ImageTargetController : Component, IImageTargetController
         yield return new WaitUntil(() => making.IsCompleted);
 
         // a failure comes out with its own text, as if it had been raised here
-        target = making.GetAwaiter().GetResult();
+        target = TaskOutcome.Of(making);
         ImageTracker?.Load(this, OnLoaded);
     }
 

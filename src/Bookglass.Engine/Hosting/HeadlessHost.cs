@@ -81,7 +81,9 @@ public sealed class HeadlessHost : IDisposable
             }
 
             Tick();
+#pragma warning disable RS0030 // a headless run waiting for workers: a frame's pause hands them the processor
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
 
         return condition();

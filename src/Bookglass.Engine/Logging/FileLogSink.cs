@@ -18,7 +18,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogEntry entry)
     {
+#pragma warning disable RS0030 // a stamp for the reader in local time, not a timing
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         writer.WriteLine(stamp + " [" + entry.Level + "] " + entry.Line);
     }
 

@@ -22,7 +22,7 @@ public sealed class VideoPlayer : Component
     private AudioSource?[] trackSources = [null];
 
     [NonSerialized]
-    private VlcPlayback? playback;
+    private IVideoPlayback? playback;
 
     [NonSerialized]
     private RenderTexture? ownTexture;
@@ -263,7 +263,7 @@ public sealed class VideoPlayer : Component
             if (playing && latest.State == PlaybackState.Failed)
             {
                 playing = false;
-                Fail(latest.Failure ?? VlcRuntime.Failure ?? "no video that can be decoded");
+                Fail(latest.Failure ?? VideoBackend.Current?.Failure ?? "no video that can be decoded");
             }
             else if (playing && latest.State == PlaybackState.Ended)
             {
@@ -288,7 +288,9 @@ public sealed class VideoPlayer : Component
             }
         }
 
-        if (playing && playback.Frames.TakeNewer() is { } picture)
+        // on a busy machine the clip's last picture may come after its end is told; a picture of a play
+        // stopped or moved since carries an older generation and is left out
+        if (playback.Frames.TakeNewer() is { } picture)
         {
             Upload(picture);
         }
@@ -324,7 +326,14 @@ public sealed class VideoPlayer : Component
         generation++;
         shownIndex = -1;
         var size = TargetTexture is { } texture ? (texture.Width, texture.Height) : (0, 0);
-        playback ??= new VlcPlayback();
+        playback ??= VideoBackend.Current?.Open();
+        if (playback is null)
+        {
+            playing = false;
+            Fail("no video decoder is set up");
+            return;
+        }
+
         playback.Play(new PlaybackRequest(Url, localFile, playId, generation, size.Item1, size.Item2, positionSeconds, positionSeconds is null ? positionFrame : null, Limits));
     }
 

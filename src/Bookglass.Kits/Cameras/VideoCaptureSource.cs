@@ -32,11 +32,24 @@ public sealed class VideoCaptureSource : ICameraSource
 
     public CameraIntrinsics Intrinsics { get; private set; }
 
+    // OpenCV's own exception stays inside the kit: a caller catches what it can tell a reader
+    private static VideoCapture Open(Func<VideoCapture> open)
+    {
+        try
+        {
+            return open();
+        }
+        catch (OpenCVException ex)
+        {
+            throw new InvalidOperationException(ex.Message, ex);
+        }
+    }
+
     /// <summary>Opens a webcam; throws when it cannot be opened.</summary>
     public static VideoCaptureSource Webcam(int index, int width = 1280, int height = 720, CameraIntrinsics? calibration = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);
-        var capture = new VideoCapture(index);
+        var capture = Open(() => new VideoCapture(index));
         if (!capture.IsOpened())
         {
             capture.Dispose();
@@ -57,7 +70,7 @@ public sealed class VideoCaptureSource : ICameraSource
             throw new FileNotFoundException("No video file at " + path + ".", path);
         }
 
-        var capture = new VideoCapture(path);
+        var capture = Open(() => new VideoCapture(path));
         if (!capture.IsOpened())
         {
             capture.Dispose();

@@ -34,6 +34,7 @@ public sealed class ImageTracker : Component
     private Thread[] stopping = [];
     private Queue<Detection> detections = new();
     private readonly object detectionGate = new();
+    private long searchedFrame = -1;
 
     /// <summary>How long a stop waits for the workers to finish their frame before the main thread goes on without them.</summary>
     internal TimeSpan StopWait { get; set; } = TimeSpan.FromSeconds(5);
@@ -52,6 +53,12 @@ public sealed class ImageTracker : Component
 
     /// <summary>The camera frame of the newest reports, which the camera background shows so that the picture and the poses agree.</summary>
     public CameraFrame? ReportedFrame { get; private set; }
+
+    /// <summary>
+    /// The sequence number of the newest camera frame the search for new pages is done with, searched or passed
+    /// over; -1 before the first. Written by the recognition thread, read from any.
+    /// </summary>
+    public long SearchedFrame => Interlocked.Read(ref searchedFrame);
 
     /// <summary>The controllers whose targets are loaded, in load order.</summary>
     public IReadOnlyList<IImageTargetController> Controllers => listed;
@@ -232,6 +239,7 @@ public sealed class ImageTracker : Component
         }
 
         engine.Reset();
+        Interlocked.Exchange(ref searchedFrame, -1);
         tracking = new Thread(() => OnEveryFrame(frames, token, "Tracking", frame => FollowHeldPages(engine, frame))) { IsBackground = true, Name = "image tracker" };
         recognition = new Thread(() => OnEveryFrame(frames, token, "Recognition", frame => SearchNewPages(engine, frame))) { IsBackground = true, Name = "image recogniser" };
         tracking.Start();
@@ -323,23 +331,26 @@ public sealed class ImageTracker : Component
 
     private void SearchNewPages(TrackingEngine engine, CameraFrame frame)
     {
-        if (!Search.Due(frame, engine.HeldTargets.Count > 0))
+        try
         {
-            return;
-        }
-
-        var found = engine.Detect(frame);
-        if (found.Count == 0)
-        {
-            return;
-        }
-
-        lock (detectionGate)
-        {
-            foreach (var detection in found)
+            if (!Search.Due(frame, engine.HeldTargets.Count > 0))
             {
-                detections.Enqueue(detection);
+                return;
             }
+
+            var found = engine.Detect(frame);
+            lock (detectionGate)
+            {
+                foreach (var detection in found)
+                {
+                    detections.Enqueue(detection);
+                }
+            }
+        }
+        finally
+        {
+            // after the detections are queued: whoever waits on this frame finds them there
+            Interlocked.Exchange(ref searchedFrame, frame.Sequence);
         }
     }
 }

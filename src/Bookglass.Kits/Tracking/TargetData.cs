@@ -48,7 +48,15 @@ public static class TargetData
     {
         using var buffer = new ImageBuffer(encoded);
         using var image = TargetImage.Decode(buffer) ?? throw new InvalidDataException("The file is not an image that can be decoded.");
-        return FromPicture(image.Pixels, name, scale, identifier, metadata);
+        try
+        {
+            return FromPicture(image.Pixels, name, scale, identifier, metadata);
+        }
+        catch (Exception ex) when (ex is OpenCVException or AggregateException)
+        {
+            // the feature pyramid of a picture of a few pixels has no level to work on
+            throw new InvalidDataException("the picture is too small or too plain to track; give a larger picture of the page.", ex);
+        }
     }
 
     internal static byte[] Write(TargetDataContent content, TargetFeatures features)

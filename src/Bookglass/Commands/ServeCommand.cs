@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
 
 namespace Bookglass.Commands;
 

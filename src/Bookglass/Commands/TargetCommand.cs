@@ -2,7 +2,6 @@ using System.CommandLine;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Storage;
 using Bookglass.Kits.Tracking;
-using OpenCvSharp;
 
 namespace Bookglass.Commands;
 
@@ -37,12 +36,6 @@ public static class TargetCommand
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
             {
                 Console.Error.WriteLine("bookglass target: " + source + " cannot be made into target data: " + ex.Message);
-                return ExitCodes.Failed;
-            }
-            catch (Exception ex) when (ex is OpenCVException or AggregateException)
-            {
-                // the feature pyramid of a picture of a few pixels has no level to work on
-                Console.Error.WriteLine("bookglass target: " + source + " cannot be made into target data: the picture is too small or too plain to track; give a larger picture of the page.");
                 return ExitCodes.Failed;
             }
 

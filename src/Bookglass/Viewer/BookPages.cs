@@ -3,7 +3,7 @@ using Bookglass.App.desktop;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Web;
-using OpenCvSharp;
+using Bookglass.Kits.Pictures;
 
 namespace Bookglass.Viewer;
 
@@ -82,10 +82,5 @@ public static class BookPages
         return body;
     }
 
-    // the header's size first, so a picture too large to decode is never decoded
-    private static bool IsPicture(byte[] bytes)
-    {
-        using var small = Cv2.ImDecode(bytes, ImreadModes.ReducedGrayscale8);
-        return !small.Empty() && (long)small.Cols * small.Rows * 64 <= InputLimits.Default.PicturePixels;
-    }
+    private static bool IsPicture(byte[] bytes) => PictureProbe.IsPictureWithin(bytes, InputLimits.Default.PicturePixels);
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Bookglass.Kits.Vision;
 
 namespace Bookglass.Viewer;
 
@@ -19,7 +20,7 @@ public static partial class NativeSettings
             _ = SetMallocOption(ArenaMaximum, 2);
         }
 
-        OpenCvSharp.Cv2.SetNumThreads(1);
+        VisionThreads.RunOnCallingThread();
     }
 
     [LibraryImport("libc", EntryPoint = "mallopt")]

@@ -6,7 +6,7 @@ using Bookglass.Engine.Scene;
 using Bookglass.Kits.Cameras;
 using Bookglass.Kits.Demo;
 using Bookglass.Kits.Qr;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
 
 namespace Bookglass.Viewer;
 
@@ -162,7 +162,7 @@ public sealed class ViewerSession : IDisposable
 
             Volatile.Write(ref feed, new CameraFeed(source, frames));
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or OpenCvSharp.OpenCVException)
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException)
         {
             Log.Error("The camera could not start: " + ex.Message);
             throw;

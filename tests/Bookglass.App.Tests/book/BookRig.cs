@@ -5,7 +5,7 @@ using Bookglass.App.tracking;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
 
 namespace Bookglass.App.Tests.book;
 

@@ -11,7 +11,8 @@ namespace Bookglass.App.Tests.book;
 
 public sealed class DownloadDataModelTests : IDisposable
 {
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(30);
+    // a guard against hangs only: every wait ends at the event it waits for, which a busy machine delays
+    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(120);
 
     private BookRig rig = new();
 

@@ -8,7 +8,8 @@ namespace Bookglass.App.Tests.desktop;
 
 public sealed class ClipWatchTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+    // a guard against hangs only: libvlc on a machine busy with other runs may show a picture a second
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     [Theory]
     [InlineData("missing", "Ночной поезд / Night Train~Поезд идёт сквозь ночь.", "Страница «Ночной поезд / Night Train»: видео не загрузилось.")]

@@ -2,15 +2,16 @@ using System.Numerics;
 using Bookglass.App.scene;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Scene;
-using Bookglass.Kits.Fixtures;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
+using Bookglass.Testing;
 
 namespace Bookglass.App.Tests.desktop;
 
 public sealed class RewindFollowerTests
 {
     private const string SeekLine = "video_seconds =";
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+    // a guard against hangs only: every wait ends at the event it waits for, which a busy machine delays
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     [Fact]
     public void The_knob_follows_the_looping_clip_without_seeking_and_a_press_is_the_reader_s_until_released()

@@ -4,6 +4,7 @@ using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Media;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
+using Bookglass.Testing;
 
 namespace Bookglass.App.Tests.media;
 
@@ -76,7 +77,7 @@ public sealed class FullScreenPlayerTests
         var playerObject = new GameObject("full-screen player");
         var player = playerObject.AddComponent<VideoPlayer>();
         player.PlayOnAwake = false;
-        var clip = Kits.Fixtures.VideoFixture.Write(Path.Combine(host.Paths.PersistentDataPath, "clip.avi"), 64, 32, 40, 20);
+        var clip = VideoFixture.Write(Path.Combine(host.Paths.PersistentDataPath, "clip.avi"), 64, 32, 40, 20);
         player.SetLocalFile(clip);
         var sound = playerObject.AddComponent<AudioSource>();
         playerObject.SetActive(false);

@@ -7,9 +7,9 @@ using Bookglass.Engine.Input;
 using Bookglass.Engine.Media;
 using Bookglass.Engine.Scene;
 using Bookglass.Engine.UI;
-using Bookglass.Kits.Fixtures;
-using Bookglass.Kits.Serving;
 using Bookglass.Kits.Tracking;
+using Bookglass.Serving;
+using Bookglass.Testing;
 
 namespace Bookglass.App.Tests.media;
 

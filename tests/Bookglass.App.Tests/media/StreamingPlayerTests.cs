@@ -1,11 +1,12 @@
 using Bookglass.Engine.Logging;
-using Bookglass.Kits.Fixtures;
+using Bookglass.Testing;
 
 namespace Bookglass.App.Tests.media;
 
 public sealed class StreamingPlayerTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+    // a guard against hangs only: every wait ends at the event it waits for, which a busy machine delays
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     [Fact]
     public void A_start_plays_the_address_and_marks_the_shared_state()

@@ -6,7 +6,8 @@ namespace Bookglass.App.Tests.media;
 
 public sealed class UrlStreamingTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+    // a guard against hangs only: every wait ends at the event it waits for, which a busy machine delays
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     [Fact]
     public void A_found_video_marker_starts_its_address_on_the_shared_player_drawn_on_its_quad()

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using Bookglass.Engine.Media;
 using Bookglass.Engine.Platform;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
+using Bookglass.Vlc;
 
 namespace Bookglass.Engine.Tests.Media;
 

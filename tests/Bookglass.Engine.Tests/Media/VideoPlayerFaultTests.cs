@@ -6,7 +6,7 @@ using Bookglass.Engine.Media;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
 using Bookglass.Engine.Web;
-using Bookglass.Kits.Fixtures;
+using Bookglass.Testing;
 using Bookglass.Testing.Faults;
 using Xunit.Abstractions;
 

@@ -6,8 +6,8 @@ using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Media;
 using Bookglass.Engine.Scene;
-using Bookglass.Kits.Fixtures;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
+using Bookglass.Testing;
 
 namespace Bookglass.Engine.Tests.Media;
 
@@ -145,7 +145,9 @@ public sealed class VideoPlayerTests : IDisposable
         player.Play();
 
         Assert.True(host.TickUntil(() => !player.IsPlaying, Limit));
-        Assert.Equal(Frames - 1, VideoFixture.ReadFrameNumber(player.Picture!.AppliedPixels, Width, Height));
+        // the last picture may come a frame after the end is told
+        var last = -1;
+        Assert.True(host.TickUntil(() => (last = VideoFixture.ReadFrameNumber(player.Picture!.AppliedPixels, Width, Height)) == Frames - 1, Limit), "the clip ended on picture " + last);
         Assert.InRange(player.Frame, Frames - 3, Frames);
     }
 
@@ -208,6 +210,30 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Empty(host.Log.Errors);
         Assert.Equal(["Video player: cannot play " + player.Url + Fill(reason)], host.Log.Infos);
         Assert.Equal([Fill(reason)[2..^1]], reasons);
+    }
+
+    [Fact]
+    public void Without_a_video_decoder_set_up_a_play_fails_with_its_reason_and_plays_nothing()
+    {
+        var player = NewPlayer(null);
+        var reasons = new List<string>();
+        player.ErrorReceived += (_, reason) => reasons.Add(reason);
+        var backend = VideoBackend.Current;
+        VideoBackend.Current = null;
+        try
+        {
+            player.Play();
+        }
+        finally
+        {
+            VideoBackend.Current = backend;
+        }
+
+        host.Tick(3);
+        Assert.False(player.IsPlaying);
+        Assert.False(player.HasPicture);
+        Assert.Equal(["no video decoder is set up"], reasons);
+        Assert.Empty(host.Log.Errors);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class BrowserLauncherTests
     [InlineData("; rm -rf ~", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void OnlyHttpAndHttpsAddressesOpenAsOneArgument(string? address, bool opens)
+    public void Only_http_and_https_addresses_open_as_one_argument(string? address, bool opens)
     {
         using var log = new LogCapture();
         ProcessStartInfo? started = null;

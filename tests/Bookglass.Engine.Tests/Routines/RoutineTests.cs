@@ -31,7 +31,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void BodyRunsUpToItsFirstWaitInsideTheStartCall()
+    public void Body_runs_up_to_its_first_wait_inside_the_start_call()
     {
         owner.StartRoutine(Steps("r", () => null));
         Assert.Equal(["r begins@0"], journal);
@@ -50,7 +50,7 @@ public sealed class RoutineTests : IDisposable
 
     [Theory]
     [MemberData(nameof(WaitsAndTheirFrames))]
-    public void EachWaitResumesInTheRightFrame(string wait, int frame)
+    public void Each_wait_resumes_in_the_right_frame(string wait, int frame)
     {
         var operation = new FakeOperation();
         object? Wait() => wait switch
@@ -75,7 +75,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void GameTimeWaitsFollowTheInjectedClockNotRealTime()
+    public void Game_time_waits_follow_the_injected_clock_not_real_time()
     {
         host.FrameTime = 1f;
         owner.StartRoutine(Steps("r", () => new WaitForSeconds(2.5f)));
@@ -86,7 +86,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void WaitingOnAnotherRoutineResumesInTheFrameItEnds()
+    public void Waiting_on_another_routine_resumes_in_the_frame_it_ends()
     {
         var inner = owner.StartRoutine(Steps("inner", () => new WaitForSeconds(0.15f)));
         owner.StartRoutine(Steps("outer", () => inner));
@@ -95,7 +95,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void StoppingOneRoutineLeavesTheOthers()
+    public void Stopping_one_routine_leaves_the_others()
     {
         var stopped = owner.StartRoutine(Steps("a", () => null));
         owner.StartRoutine(Steps("b", () => null));
@@ -106,7 +106,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ExceptionInARoutineEndsThatRoutineOnly()
+    public void Exception_in_a_routine_ends_that_routine_only()
     {
         owner.StartRoutine(Failing());
         owner.StartRoutine(Steps("healthy", () => null));
@@ -116,7 +116,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ARoutineCannotStartOnAnInactiveObject()
+    public void A_routine_cannot_start_on_an_inactive_object()
     {
         owner.GameObject.SetActive(false);
         var routine = owner.StartRoutine(Steps("r", () => null));
@@ -130,7 +130,7 @@ public sealed class RoutineTests : IDisposable
     [InlineData("stopped by itself")]
     [InlineData("object deactivated")]
     [InlineData("object destroyed")]
-    public void EndingARoutineAbortsTheRequestItHolds(string how)
+    public void Ending_a_routine_aborts_the_request_it_holds(string how)
     {
         // a server that accepts and never answers: only an abort ends the request
         using var silent = new TcpListener(IPAddress.Loopback, 0);

@@ -11,7 +11,7 @@ public sealed class HierarchyTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void FindTakesTheFirstActiveMatchInHierarchyOrder()
+    public void Find_takes_the_first_active_match_in_hierarchy_order()
     {
         var first = new GameObject("root1");
         var hidden = new GameObject("item", first.Transform);
@@ -27,7 +27,7 @@ public sealed class HierarchyTests : IDisposable
     }
 
     [Fact]
-    public void EveryComponentOfATypeIncludesInactiveObjectsAndTemplates()
+    public void Every_component_of_a_type_includes_inactive_objects_and_templates()
     {
         var inactive = new GameObject("a");
         inactive.SetActive(false);
@@ -40,7 +40,7 @@ public sealed class HierarchyTests : IDisposable
     }
 
     [Fact]
-    public void ComponentLookUpsWalkChildrenAndAncestors()
+    public void Component_look_ups_walk_children_and_ancestors()
     {
         var root = new GameObject("root");
         var rootProbe = root.AddComponent<Probe>();
@@ -58,7 +58,7 @@ public sealed class HierarchyTests : IDisposable
     }
 
     [Fact]
-    public void ReparentingKeepsTheWorldPlacementOrTheLocalValues()
+    public void Reparenting_keeps_the_world_placement_or_the_local_values()
     {
         var a = new GameObject("a");
         a.Transform.LocalPosition = new Vector3(10, 0, 0);
@@ -81,7 +81,7 @@ public sealed class HierarchyTests : IDisposable
     }
 
     [Fact]
-    public void ReparentingUnderAnInactiveParentDisablesTheComponents()
+    public void Reparenting_under_an_inactive_parent_disables_the_components()
     {
         var parent = new GameObject("parent");
         parent.SetActive(false);
@@ -91,7 +91,7 @@ public sealed class HierarchyTests : IDisposable
     }
 
     [Fact]
-    public void AnObjectCannotBePlacedUnderItsOwnDescendant()
+    public void An_object_cannot_be_placed_under_its_own_descendant()
     {
         var root = new GameObject("root");
         var child = new GameObject("child", root.Transform);

@@ -19,7 +19,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void AddToActiveObjectRunsCreationAndEnableInsideTheAddThenStartBeforeTheFirstUpdate()
+    public void Add_to_active_object_runs_creation_and_enable_inside_the_add_then_start_before_the_first_update()
     {
         var target = new GameObject("a");
         Probe.SharedJournal = journal;
@@ -40,7 +40,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void AddToInactiveObjectWaitsForActivation()
+    public void Add_to_inactive_object_waits_for_activation()
     {
         var target = new GameObject("a");
         target.SetActive(false);
@@ -56,7 +56,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void AddedAndDisabledInOneFrameStartsOnlyOnceEnabled()
+    public void Added_and_disabled_in_one_frame_starts_only_once_enabled()
     {
         var target = new GameObject("a");
         var probe = AddProbe(target);
@@ -71,7 +71,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DisabledComponentStillRunsItsCreationStepWhenTheObjectActivates()
+    public void Disabled_component_still_runs_its_creation_step_when_the_object_activates()
     {
         var target = new GameObject("a");
         target.SetActive(false);
@@ -83,7 +83,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DeactivatingAParentDisablesEveryDescendantAndStopsTheirRoutines()
+    public void Deactivating_a_parent_disables_every_descendant_and_stops_their_routines()
     {
         var parent = new GameObject("parent");
         var child = new GameObject("child", parent.Transform);
@@ -111,7 +111,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DisablingTheComponentAloneKeepsItsRoutinesRunning()
+    public void Disabling_the_component_alone_keeps_its_routines_running()
     {
         var probe = AddProbe(new GameObject("a"));
         var resumed = 0;
@@ -122,7 +122,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DestroyTakesEffectAtTheEndOfTheFrameWithDisableThenDestroy()
+    public void Destroy_takes_effect_at_the_end_of_the_frame_with_disable_then_destroy()
     {
         var root = new GameObject("root");
         var child = new GameObject("child", root.Transform);
@@ -142,7 +142,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingAComponentThatNeverWokeRunsNoDestroyStep()
+    public void Destroying_a_component_that_never_woke_runs_no_destroy_step()
     {
         var target = new GameObject("a");
         target.SetActive(false);
@@ -154,7 +154,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ExceptionInAPerFrameStepIsLoggedAndTheStepRunsAgainNextFrame()
+    public void Exception_in_a_per_frame_step_is_logged_and_the_step_runs_again_next_frame()
     {
         var failing = AddProbe(new GameObject("a"), "bad");
         failing.ThrowInUpdate = true;

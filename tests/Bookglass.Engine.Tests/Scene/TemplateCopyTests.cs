@@ -40,7 +40,7 @@ public sealed class TemplateCopyTests : IDisposable
     }
 
     [Fact]
-    public void TemplatesRunNoSteps()
+    public void Templates_run_no_steps()
     {
         var (_, rootProbe, childProbe, _) = MakeTemplate(active: true);
         host.Tick(2);
@@ -52,7 +52,7 @@ public sealed class TemplateCopyTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void CopyRunsCreationAndEnableDuringTheCallOnlyWhenTheTemplateIsStoredActive(bool active)
+    public void Copy_runs_creation_and_enable_during_the_call_only_when_the_template_is_stored_active(bool active)
     {
         var (template, _, _, _) = MakeTemplate(active);
         var parent = new GameObject("factory");
@@ -70,7 +70,7 @@ public sealed class TemplateCopyTests : IDisposable
     }
 
     [Fact]
-    public void ReferencesInsideTheTreeAreRedirectedAndOutsideOnesShared()
+    public void References_inside_the_tree_are_redirected_and_outside_ones_shared()
     {
         var (template, rootProbe, _, outside) = MakeTemplate(active: true);
 
@@ -93,7 +93,7 @@ public sealed class TemplateCopyTests : IDisposable
     }
 
     [Fact]
-    public void EveryCopyGetsTheSameSuffix()
+    public void Every_copy_gets_the_same_suffix()
     {
         var (template, _, _, _) = MakeTemplate(active: true);
         var first = host.World.Instantiate(template);

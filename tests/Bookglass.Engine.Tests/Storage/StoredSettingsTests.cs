@@ -17,7 +17,7 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void ValuesSurviveAReopenAndAbsentKeysReadAsZero()
+    public void Values_survive_a_reopen_and_absent_keys_read_as_zero()
     {
         var settings = new StoredSettings(File);
         settings.SetInt("IS_FIRST_LAUNCH", 1);
@@ -32,7 +32,7 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void AWriteCutShortNeverLosesThePreviousValue()
+    public void A_write_cut_short_never_loses_the_previous_value()
     {
         new StoredSettings(File).SetInt("IS_FIRST_LAUNCH", 1);
         // a crash between writing the temporary file and renaming it leaves a torn temporary file behind
@@ -47,7 +47,7 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void AWriteSucceedsWhileAnotherProcessIsWritingItsTemporaryFile()
+    public void A_write_succeeds_while_another_process_is_writing_its_temporary_file()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(File)!);
         // the other process holds its temporary file open, exclusively, between its write and its rename
@@ -59,7 +59,7 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void TwoWritersSharingTheFolderLeaveAWholeFileAndNoTemporaryOnes()
+    public void Two_writers_sharing_the_folder_leave_a_whole_file_and_no_temporary_ones()
     {
         var writers = Enumerable.Range(0, 2).Select(_ => new StoredSettings(File)).ToArray();
 
@@ -82,7 +82,7 @@ public sealed class StoredSettingsTests : IDisposable
     [InlineData("\u0000\u0001garbage")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"IS_FIRST_LAUNCH\":\"one\"}")]
-    public void ATornOrGarbageFileReadsAsEmptyWithAWarning(string content)
+    public void A_torn_or_garbage_file_reads_as_empty_with_a_warning(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(File)!);
         System.IO.File.WriteAllText(File, content);
@@ -98,7 +98,7 @@ public sealed class StoredSettingsTests : IDisposable
     [Theory]
     [InlineData(new[] { "--data-dir", "/tmp/d", "--assets-dir", "/tmp/a" }, "/tmp/d", "/tmp/a")]
     [InlineData(new[] { "--data-dir=/tmp/x" }, "/tmp/x", null)]
-    public void PathsComeFromTheCommandLine(string[] args, string data, string? assets)
+    public void Paths_come_from_the_command_line(string[] args, string data, string? assets)
     {
         var paths = AppPaths.FromArguments(args);
         Assert.Equal(data, paths.PersistentDataPath);

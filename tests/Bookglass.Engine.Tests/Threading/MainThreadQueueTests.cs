@@ -7,7 +7,7 @@ namespace Bookglass.Engine.Tests.Threading;
 public sealed class MainThreadQueueTests
 {
     [Fact]
-    public void WorkPostedFromAWorkerRunsOnTheMainThreadBeforeTheFirstFrameSteps()
+    public void Work_posted_from_a_worker_runs_on_the_main_thread_before_the_first_frame_steps()
     {
         using var host = new HeadlessHost();
         var journal = new List<string>();

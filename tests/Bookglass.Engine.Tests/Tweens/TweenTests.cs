@@ -24,7 +24,7 @@ public sealed class TweenTests : IDisposable
     [InlineData(Ease.OutQuad, 6, 36f)]
     [InlineData(Ease.OutQuad, 7, 64f)]
     [InlineData(Ease.OutQuad, 10, 100f)]
-    public void ValuesFollowTheEaseAfterTheDelay(Ease ease, int frames, float expected)
+    public void Values_follow_the_ease_after_the_delay(Ease ease, int frames, float expected)
     {
         var rect = Element();
         rect.TweenAnchorPosX(100, 0.5f).SetDelay(0.5f).SetEase(ease);
@@ -35,7 +35,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void TheDefaultEaseIsAnEaseOut()
+    public void The_default_ease_is_an_ease_out()
     {
         var rect = Element();
         var tween = rect.TweenAnchorPosX(100, 1f);
@@ -47,7 +47,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void TheStartValueIsReadWhenTheTweenBeginsMoving()
+    public void The_start_value_is_read_when_the_tween_begins_moving()
     {
         var rect = Element();
         rect.AnchoredPosition = new Vector2(0, 7);
@@ -62,7 +62,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void ATweenMadeDuringAFrameFirstMovesInTheNext()
+    public void A_tween_made_during_a_frame_first_moves_in_the_next()
     {
         var rect = Element();
         host.Tick(3);
@@ -77,7 +77,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void CompletionsRunInTimeOrderAndSameFrameOnesInTheOrderMade()
+    public void Completions_run_in_time_order_and_same_frame_ones_in_the_order_made()
     {
         var rect = Element();
         rect.TweenAnchorPosX(10, 0.5f).SetDelay(0.4f).OnComplete(() => done.Add("x at 0.9 s"));
@@ -92,7 +92,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void ACompletionCanChainAnotherTween()
+    public void A_completion_can_chain_another_tween()
     {
         var rect = Element();
         rect.TweenAnchorPosX(10, 0.2f).OnComplete(() =>
@@ -108,7 +108,7 @@ public sealed class TweenTests : IDisposable
 
     [Theory]
     [MemberData(nameof(KillWays))]
-    public void AKilledTweenNeverCompletesAndStopsWhereItIs(string way)
+    public void A_killed_tween_never_completes_and_stops_where_it_is(string way)
     {
         var rect = Element();
         var image = rect.GameObject.AddComponent<Image>();
@@ -143,7 +143,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void KillingWithCompletionJumpsToTheEndAndCompletesOnce()
+    public void Killing_with_completion_jumps_to_the_end_and_completes_once()
     {
         var rect = Element();
         var tween = rect.TweenSizeDelta(new Vector2(0, 600), 0.5f).OnComplete(() => done.Add("open"));
@@ -157,7 +157,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void EachUiValueReachesItsEndExactly()
+    public void Each_ui_value_reaches_its_end_exactly()
     {
         var rect = Element();
         var image = rect.GameObject.AddComponent<Image>();
@@ -178,7 +178,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void AThrowingCompletionIsLoggedAndOtherTweensGoOn()
+    public void A_throwing_completion_is_logged_and_other_tweens_go_on()
     {
         var rect = Element();
         rect.TweenAnchorPosX(10, 0.1f).OnComplete(() => throw new InvalidOperationException("completion failed"));
@@ -201,7 +201,7 @@ public sealed class TweenTests : IDisposable
     [InlineData(Ease.InSine)]
     [InlineData(Ease.OutSine)]
     [InlineData(Ease.InOutSine)]
-    public void EveryEaseRunsFromZeroToOneWithoutLeavingTheRange(Ease ease)
+    public void Every_ease_runs_from_zero_to_one_without_leaving_the_range(Ease ease)
     {
         Assert.Equal(0f, Easing.Evaluate(ease, 0f), 6);
         Assert.Equal(1f, Easing.Evaluate(ease, 1f), 6);

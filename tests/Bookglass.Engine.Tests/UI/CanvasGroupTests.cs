@@ -10,7 +10,7 @@ public sealed class CanvasGroupTests : IDisposable
     public void Dispose() => scene.Dispose();
 
     [Fact]
-    public void AlphaMultipliesDownTheTreeAndIntoTheDrawnColour()
+    public void Alpha_multiplies_down_the_tree_and_into_the_drawn_colour()
     {
         var outer = scene.Box("outer", 0, 0, 100, 100);
         var inner = scene.Box("inner", 0, 0, 50, 50, outer.Transform);
@@ -26,7 +26,7 @@ public sealed class CanvasGroupTests : IDisposable
     }
 
     [Fact]
-    public void AGroupThatIgnoresItsParentsStartsAfresh()
+    public void A_group_that_ignores_its_parents_starts_afresh()
     {
         var outer = scene.Box("outer", 0, 0, 100, 100);
         var inner = scene.Box("inner", 0, 0, 50, 50, outer.Transform);
@@ -39,7 +39,7 @@ public sealed class CanvasGroupTests : IDisposable
     }
 
     [Fact]
-    public void ADisabledGroupCountsForNothingAndAlphaStaysInRange()
+    public void A_disabled_group_counts_for_nothing_and_alpha_stays_in_range()
     {
         var box = scene.Box("box", 0, 0, 100, 100);
         var group = box.GameObject.AddComponent<CanvasGroup>();

@@ -19,7 +19,7 @@ public sealed class CanvasScalerTests : IDisposable
     [InlineData(1080, 1920, 0f, 1f)]
     [InlineData(1080, 1920, 1f, 1f)]
     [InlineData(2160, 960, 0.5f, 1f)]
-    public void ScaleWithScreenSizeMatchesWidthOrHeight(int width, int height, float match, float expected)
+    public void Scale_with_screen_size_matches_width_or_height(int width, int height, float match, float expected)
     {
         host.World.Screen.Resize(width, height);
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
@@ -38,7 +38,7 @@ public sealed class CanvasScalerTests : IDisposable
     [Theory]
     [InlineData(ScreenMatchMode.Expand, 2160, 1920, 1f)]
     [InlineData(ScreenMatchMode.Shrink, 2160, 1920, 2f)]
-    public void ExpandAndShrinkTakeTheSmallerOrLargerRatio(ScreenMatchMode mode, int width, int height, float expected)
+    public void Expand_and_shrink_take_the_smaller_or_larger_ratio(ScreenMatchMode mode, int width, int height, float expected)
     {
         var scaler = new GameObject("Canvas").AddComponent<CanvasScaler>();
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
@@ -49,7 +49,7 @@ public sealed class CanvasScalerTests : IDisposable
     }
 
     [Fact]
-    public void ScalerSettingsReachTheCanvasAtOnce()
+    public void Scaler_settings_reach_the_canvas_at_once()
     {
         host.World.Screen.Resize(2160, 3840);
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
@@ -63,7 +63,7 @@ public sealed class CanvasScalerTests : IDisposable
     }
 
     [Fact]
-    public void TheCanvasFollowsAScreenResize()
+    public void The_canvas_follows_a_screen_resize()
     {
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         host.World.Screen.Resize(800, 600);

@@ -22,7 +22,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void ASliderFollowsPressAndDragAndReportsEachChange()
+    public void A_slider_follows_press_and_drag_and_reports_each_change()
     {
         var slider = SliderAt(100, 100, 400, 40);
         var seen = new List<float>();
@@ -43,7 +43,7 @@ public sealed class ControlTests : IDisposable
     [InlineData(0f, 10f, false, -3f, 0f)]
     [InlineData(0f, 10f, true, 4.6f, 5f)]
     [InlineData(5f, 5f, false, 9f, 5f)]
-    public void SliderValuesAreClampedAndRounded(float min, float max, bool whole, float set, float expected)
+    public void Slider_values_are_clamped_and_rounded(float min, float max, bool whole, float set, float expected)
     {
         var slider = SliderAt(0, 0, 100, 10);
         slider.MaxValue = max;
@@ -56,7 +56,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void SettingTheSameValueOrWithoutNotifyRaisesNothing()
+    public void Setting_the_same_value_or_without_notify_raises_nothing()
     {
         var slider = SliderAt(0, 0, 100, 10);
         var calls = 0;
@@ -71,7 +71,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void ANonInteractableSliderIgnoresThePointer()
+    public void A_non_interactable_slider_ignores_the_pointer()
     {
         var slider = SliderAt(0, 0, 400, 40);
         slider.Interactable = false;
@@ -83,7 +83,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void AToggleFlipsOnClickAndShowsItsCheckMarkOnlyWhileOn()
+    public void A_toggle_flips_on_click_and_shows_its_check_mark_only_while_on()
     {
         var toggle = scene.Box("toggle", 0, 0, 100, 100).GameObject.AddComponent<Toggle>();
         var check = scene.Box("check", 0, 0, 10, 10, toggle.Transform);
@@ -101,7 +101,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void ADropdownOpensAListAndTakesTheClickedOption()
+    public void A_dropdown_opens_a_list_and_takes_the_clicked_option()
     {
         var dropdown = scene.Box("dropdown", 100, 500, 300, 50).GameObject.AddComponent<Dropdown>();
         var caption = new GameObject("caption", dropdown.Transform).AddComponent<Text>();
@@ -125,7 +125,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void AClickBesideAnOpenListClosesItAndReachesNothingElse()
+    public void A_click_beside_an_open_list_closes_it_and_reaches_nothing_else()
     {
         var dropdown = scene.Box("dropdown", 100, 500, 300, 50).GameObject.AddComponent<Dropdown>();
         dropdown.AddOptions(["a", "b"]);
@@ -145,7 +145,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void AControlShowsPressedAndDisabledOnItsGraphic()
+    public void A_control_shows_pressed_and_disabled_on_its_graphic()
     {
         var image = scene.Box("button", 0, 0, 100, 100);
         var button = image.GameObject.AddComponent<Button>();
@@ -167,7 +167,7 @@ public sealed class ControlTests : IDisposable
     [Theory]
     [InlineData(5, 2)]
     [InlineData(-1, 0)]
-    public void ADropdownValueStaysAmongTheOptions(int set, int expected)
+    public void A_dropdown_value_stays_among_the_options(int set, int expected)
     {
         var dropdown = scene.Box("dropdown", 0, 0, 100, 20).GameObject.AddComponent<Dropdown>();
         dropdown.AddOptions(["a", "b", "c"]);
@@ -178,7 +178,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void ACopiedButtonCallsTheCopyOfTheComponentItWasBoundTo()
+    public void A_copied_button_calls_the_copy_of_the_component_it_was_bound_to()
     {
         var template = GameObject.CreateTemplate("Menu");
         template.AddComponent<RectTransform>();
@@ -198,7 +198,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void ACopiedLambdaListenerReachesTheCopyOfWhatItCaptured()
+    public void A_copied_lambda_listener_reaches_the_copy_of_what_it_captured()
     {
         var template = GameObject.CreateTemplate("Menu");
         template.AddComponent<RectTransform>();

@@ -12,7 +12,7 @@ public sealed class DrawItemTests : IDisposable
     public void Dispose() => scene.Dispose();
 
     [Fact]
-    public void ElementsComeInHierarchyOrderWithPixelCornersAndMaskClips()
+    public void Elements_come_in_hierarchy_order_with_pixel_corners_and_mask_clips()
     {
         var panel = scene.Box("panel", 100, 100, 200, 200);
         var mask = panel.GameObject.AddComponent<Mask>();
@@ -32,7 +32,7 @@ public sealed class DrawItemTests : IDisposable
     }
 
     [Fact]
-    public void TheUnitScaleCarriesTheCanvasAndElementScales()
+    public void The_unit_scale_carries_the_canvas_and_element_scales()
     {
         var scaler = scene.Canvas.GameObject.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
@@ -44,7 +44,7 @@ public sealed class DrawItemTests : IDisposable
     }
 
     [Fact]
-    public void AHiddenMaskGraphicIsNotDrawnButStillClips()
+    public void A_hidden_mask_graphic_is_not_drawn_but_still_clips()
     {
         var panel = scene.Box("panel", 0, 0, 100, 100);
         panel.GameObject.AddComponent<Mask>().ShowMaskGraphic = false;
@@ -57,7 +57,7 @@ public sealed class DrawItemTests : IDisposable
     }
 
     [Fact]
-    public void WorldCanvasesAreListedApartFromScreenCanvases()
+    public void World_canvases_are_listed_apart_from_screen_canvases()
     {
         var marker = new GameObject("marker");
         var onMarker = new GameObject("MarkerCanvas", marker.Transform).AddComponent<Canvas>();

@@ -34,7 +34,7 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void ChildrenStackFromTheTopWithPaddingSpacingAndLeftoverShared()
+    public void Children_stack_from_the_top_with_padding_spacing_and_leftover_shared()
     {
         var (group, rows) = Column(200, 500, 44, -1, 34);
         group.Padding = new LayoutPadding(10, 10, 20, 0);
@@ -54,7 +54,7 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void WithoutForcedExpansionRowsKeepTheirPreferredHeightsAndTheFlexibleOneTakesTheRest()
+    public void Without_forced_expansion_rows_keep_their_preferred_heights_and_the_flexible_one_takes_the_rest()
     {
         var (group, rows) = Column(100, 300, 44, 0, 34);
         group.ChildForceExpandHeight = false;
@@ -68,7 +68,7 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void TooLittleRoomShrinksRowsTowardsTheirMinimum()
+    public void Too_little_room_shrinks_rows_towards_their_minimum()
     {
         var (group, rows) = Column(100, 100, 100, 100);
         rows[0].GetComponent<LayoutElement>()!.MinHeight = 40;
@@ -82,7 +82,7 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void IgnoredAndInactiveChildrenAreLeftOut()
+    public void Ignored_and_inactive_children_are_left_out()
     {
         var (group, rows) = Column(100, 100, 30, 30, 30);
         rows[0].GetComponent<LayoutElement>()!.IgnoreLayout = true;
@@ -109,7 +109,7 @@ public sealed class LayoutTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FitterCases))]
-    public void AspectRatioFittersHoldTheRatio(RatioFitMode mode, float ratio, float[] size)
+    public void Aspect_ratio_fitters_hold_the_ratio(RatioFitMode mode, float ratio, float[] size)
     {
         var parent = scene.Box("parent", 0, 0, 200, 100).RectTransform;
         var child = new GameObject("child", parent).AddComponent<RectTransform>();
@@ -127,7 +127,7 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void AFitterFollowsItsParentAtTheEndOfTheFrame()
+    public void A_fitter_follows_its_parent_at_the_end_of_the_frame()
     {
         var parent = scene.Box("parent", 0, 0, 200, 100).RectTransform;
         var child = new GameObject("child", parent).AddComponent<RectTransform>();

@@ -21,7 +21,7 @@ public sealed class PointerTests : IDisposable
     }
 
     [Fact]
-    public void TheTopmostElementTakesTheClick()
+    public void The_topmost_element_takes_the_click()
     {
         ButtonAt("back", 0, 0, 500, 500);
         ButtonAt("front", 100, 100, 100, 100);
@@ -34,7 +34,7 @@ public sealed class PointerTests : IDisposable
     }
 
     [Fact]
-    public void AnElementWithoutAHandlerStillCoversWhatLiesBelow()
+    public void An_element_without_a_handler_still_covers_what_lies_below()
     {
         ButtonAt("button", 0, 0, 500, 500);
         scene.Box("cover", 0, 0, 200, 200);
@@ -48,7 +48,7 @@ public sealed class PointerTests : IDisposable
     }
 
     [Fact]
-    public void LaterCanvasesAndHigherSortingOrdersAreOnTop()
+    public void Later_canvases_and_higher_sorting_orders_are_on_top()
     {
         var second = new GameObject("Second").AddComponent<Canvas>();
         var third = new GameObject("Third").AddComponent<Canvas>();
@@ -65,7 +65,7 @@ public sealed class PointerTests : IDisposable
     }
 
     [Fact]
-    public void AClickNeedsTheReleaseOverThePressedElementAndNoDrag()
+    public void A_click_needs_the_release_over_the_pressed_element_and_no_drag()
     {
         ButtonAt("a", 0, 0, 100, 100);
         ButtonAt("b", 200, 0, 100, 100);
@@ -80,7 +80,7 @@ public sealed class PointerTests : IDisposable
     }
 
     [Fact]
-    public void MasksAndGroupsLimitWhatThePointerReaches()
+    public void Masks_and_groups_limit_what_the_pointer_reaches()
     {
         var clip = scene.Box("clip", 0, 0, 100, 100);
         clip.RaycastTarget = false;
@@ -102,7 +102,7 @@ public sealed class PointerTests : IDisposable
     }
 
     [Fact]
-    public void InactiveAndDisabledElementsAreNotHit()
+    public void Inactive_and_disabled_elements_are_not_hit()
     {
         var hidden = ButtonAt("hidden", 0, 0, 100, 100);
         var off = ButtonAt("off", 200, 0, 100, 100);
@@ -118,7 +118,7 @@ public sealed class PointerTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void InjectedTouchesDriveThePointerWithTheirPhases(bool endPhase)
+    public void Injected_touches_drive_the_pointer_with_their_phases(bool endPhase)
     {
         ButtonAt("button", 0, 0, 100, 100);
 
@@ -139,7 +139,7 @@ public sealed class PointerTests : IDisposable
     }
 
     [Fact]
-    public void DragsBeginPastTheThresholdAndReportPositionsAndDeltas()
+    public void Drags_begin_past_the_threshold_and_report_positions_and_deltas()
     {
         var image = scene.Box("pad", 0, 0, 500, 500);
         var probe = image.GameObject.AddComponent<DragProbe>();
@@ -154,7 +154,7 @@ public sealed class PointerTests : IDisposable
     }
 
     [Fact]
-    public void AListenerThatThrowsIsLoggedAndTheOthersStillRun()
+    public void A_listener_that_throws_is_logged_and_the_others_still_run()
     {
         var button = ButtonAt("button", 0, 0, 100, 100);
         button.OnClick.AddListener(() => throw new InvalidOperationException("listener failed"));

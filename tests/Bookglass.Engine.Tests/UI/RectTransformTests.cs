@@ -29,7 +29,7 @@ public sealed class RectTransformTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void RectangleAndPositionFollowAnchorsPivotAndSize(float[] anchorMin, float[] anchorMax, float[] pivot, float[] sizeDelta, float[] anchored, float[] rect, float[] local)
+    public void Rectangle_and_position_follow_anchors_pivot_and_size(float[] anchorMin, float[] anchorMax, float[] pivot, float[] sizeDelta, float[] anchored, float[] rect, float[] local)
     {
         var parent = new GameObject("parent").AddComponent<RectTransform>();
         parent.SizeDelta = new Vector2(200, 100);
@@ -45,7 +45,7 @@ public sealed class RectTransformTests : IDisposable
     }
 
     [Fact]
-    public void WritingTheLocalPositionMovesTheAnchoredPositionAndKeepsDepth()
+    public void Writing_the_local_position_moves_the_anchored_position_and_keeps_depth()
     {
         var parent = new GameObject("parent").AddComponent<RectTransform>();
         parent.SizeDelta = new Vector2(200, 100);
@@ -60,7 +60,7 @@ public sealed class RectTransformTests : IDisposable
     }
 
     [Fact]
-    public void StretchedChildFollowsItsParentsSize()
+    public void Stretched_child_follows_its_parents_size()
     {
         var parent = new GameObject("parent").AddComponent<RectTransform>();
         var child = new GameObject("child", parent).AddComponent<RectTransform>();
@@ -74,7 +74,7 @@ public sealed class RectTransformTests : IDisposable
     }
 
     [Fact]
-    public void OffsetsDescribeTheCornersAgainstTheAnchors()
+    public void Offsets_describe_the_corners_against_the_anchors()
     {
         var parent = new GameObject("parent").AddComponent<RectTransform>();
         parent.SizeDelta = new Vector2(200, 100);
@@ -92,7 +92,7 @@ public sealed class RectTransformTests : IDisposable
     }
 
     [Fact]
-    public void AddingARectangleKeepsThePlaceInTheHierarchyAndTheChildren()
+    public void Adding_a_rectangle_keeps_the_place_in_the_hierarchy_and_the_children()
     {
         var parent = new GameObject("parent");
         var item = new GameObject("item", parent.Transform);
@@ -109,7 +109,7 @@ public sealed class RectTransformTests : IDisposable
     }
 
     [Fact]
-    public void UiComponentsBringTheirRectangle()
+    public void Ui_components_bring_their_rectangle()
     {
         var item = new GameObject("item");
 
@@ -120,7 +120,7 @@ public sealed class RectTransformTests : IDisposable
     }
 
     [Fact]
-    public void TemplateCopiesKeepTheRectangle()
+    public void Template_copies_keep_the_rectangle()
     {
         var template = GameObject.CreateTemplate("Panel");
         var rect = template.AddComponent<RectTransform>();
@@ -138,7 +138,7 @@ public sealed class RectTransformTests : IDisposable
     }
 
     [Fact]
-    public void SizeChangesReachHandlersOnTheObjectAndBelowOnlyWhenTheSizeChanges()
+    public void Size_changes_reach_handlers_on_the_object_and_below_only_when_the_size_changes()
     {
         var parent = new GameObject("parent").AddComponent<RectTransform>();
         var stretched = new GameObject("stretched", parent).AddComponent<RectTransform>();
@@ -157,7 +157,7 @@ public sealed class RectTransformTests : IDisposable
     }
 
     [Fact]
-    public void ScreenHitTestFollowsTheRectangleAsDrawn()
+    public void Screen_hit_test_follows_the_rectangle_as_drawn()
     {
         host.World.Screen.Resize(1000, 2000);
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
@@ -180,7 +180,7 @@ public sealed class RectTransformTests : IDisposable
     }
 
     [Fact]
-    public void AMirroredElementIsDrawnBackwardsAndStillHit()
+    public void A_mirrored_element_is_drawn_backwards_and_still_hit()
     {
         host.World.Screen.Resize(1000, 1000);
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();

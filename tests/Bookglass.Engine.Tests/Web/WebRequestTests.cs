@@ -6,14 +6,15 @@ using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
 using Bookglass.Engine.Web;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
 using WebRequest = Bookglass.Engine.Web.WebRequest;
 
 namespace Bookglass.Engine.Tests.Web;
 
 public sealed class WebRequestTests : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    // a guard against hangs only: every wait ends at the event it waits for, which a busy machine delays
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
     private readonly HeadlessHost host = new();
     private readonly string site;
     private readonly FolderServer server;

@@ -4,8 +4,8 @@ using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Bundles;
-using Bookglass.Kits.Serving;
 using Bookglass.Kits.Tests.Importing;
+using Bookglass.Serving;
 
 namespace Bookglass.Kits.Tests.Bundles;
 

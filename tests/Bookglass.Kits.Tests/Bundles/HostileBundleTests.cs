@@ -3,8 +3,8 @@ using System.Text;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Platform;
 using Bookglass.Kits.Bundles;
-using Bookglass.Kits.Serving;
 using Bookglass.Kits.Tests.Importing;
+using Bookglass.Serving;
 
 namespace Bookglass.Kits.Tests.Bundles;
 

@@ -9,7 +9,7 @@ namespace Bookglass.Kits.Tests.Cameras;
 public sealed class CameraBackgroundTests
 {
     [Fact]
-    public void TheCameraShowsTheChosenFrameWithItsIntrinsicsAsProjection()
+    public void The_camera_shows_the_chosen_frame_with_its_intrinsics_as_projection()
     {
         using var host = new HeadlessHost();
         var holder = new GameObject("camera");

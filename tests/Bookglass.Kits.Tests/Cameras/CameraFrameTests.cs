@@ -7,7 +7,7 @@ namespace Bookglass.Kits.Tests.Cameras;
 public sealed class CameraFrameTests
 {
     [Fact]
-    public void TheTextureHoldsRgbaRowsBottomFirst()
+    public void The_texture_holds_rgba_rows_bottom_first()
     {
         using var image = new Mat(2, 3, MatType.CV_8UC3, new Scalar(0, 0, 0));
         image.Set(0, 0, new Vec3b(255, 0, 0));   // top left: blue
@@ -24,7 +24,7 @@ public sealed class CameraFrameTests
     }
 
     [Fact]
-    public void GrayPixelsAreComputedOnceAndShared()
+    public void Gray_pixels_are_computed_once_and_shared()
     {
         using var image = new Mat(4, 4, MatType.CV_8UC3, new Scalar(10, 200, 30));
         var frame = CameraFrame.FromMat(image, 0, 0, CameraIntrinsics.FromFieldOfView(4, 4));
@@ -36,7 +36,7 @@ public sealed class CameraFrameTests
     }
 
     [Fact]
-    public void IntrinsicsOfAnotherSizeAreScaledToTheFrame()
+    public void Intrinsics_of_another_size_are_scaled_to_the_frame()
     {
         using var image = new Mat(240, 320, MatType.CV_8UC3);
 

@@ -8,7 +8,7 @@ public sealed class CameraIntrinsicsTests
     [Theory]
     [InlineData(640, 480, 45.0)]
     [InlineData(1280, 720, 60.0)]
-    public void ACentredCameraGivesTheEnginesLeftHandedPerspective(int width, int height, double fov)
+    public void A_centred_camera_gives_the_engines_left_handed_perspective(int width, int height, double fov)
     {
         var intrinsics = CameraIntrinsics.FromFieldOfView(width, height, fov);
 
@@ -23,7 +23,7 @@ public sealed class CameraIntrinsicsTests
     [InlineData(0.0f, 0.0f, 1.0f)]
     [InlineData(0.3f, 0.2f, 2.0f)]
     [InlineData(-0.4f, -0.25f, 0.7f)]
-    public void TheProjectionPutsAPointWhereItsPixelIs(float x, float y, float z)
+    public void The_projection_puts_a_point_where_its_pixel_is(float x, float y, float z)
     {
         // an off-centre calibrated camera, so the principal point terms count
         var intrinsics = new CameraIntrinsics(640, 480, 600, 590, 330.5, 228.0);
@@ -41,7 +41,7 @@ public sealed class CameraIntrinsicsTests
     }
 
     [Fact]
-    public void UnprojectingAPixelGivesTheRayThroughIt()
+    public void Unprojecting_a_pixel_gives_the_ray_through_it()
     {
         var intrinsics = new CameraIntrinsics(640, 480, 600, 590, 330.5, 228.0);
         var pixel = new Vector2(100, 400);
@@ -54,7 +54,7 @@ public sealed class CameraIntrinsicsTests
     }
 
     [Fact]
-    public void ScalingToAnotherResolutionKeepsTheFieldOfView()
+    public void Scaling_to_another_resolution_keeps_the_field_of_view()
     {
         var intrinsics = CameraIntrinsics.FromFieldOfView(1280, 720, 50);
 

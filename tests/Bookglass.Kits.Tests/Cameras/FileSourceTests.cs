@@ -10,7 +10,7 @@ public sealed class FileSourceTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void AVideoFileGivesItsFramesInOrderThenEnds()
+    public void A_video_file_gives_its_frames_in_order_then_ends()
     {
         var path = Path.Combine(folder, "clip.avi");
         using (var writer = new VideoWriter(path, FourCC.FromString("MJPG"), 25, new Size(160, 120)))
@@ -38,7 +38,7 @@ public sealed class FileSourceTests : IDisposable
     }
 
     [Fact]
-    public void AStillImageKeepsComingAsNewFrames()
+    public void A_still_image_keeps_coming_as_new_frames()
     {
         var path = Path.Combine(folder, "page.png");
         File.WriteAllBytes(path, PagePainter.PaintPng(3, 120, 90));
@@ -53,7 +53,7 @@ public sealed class FileSourceTests : IDisposable
     }
 
     [Fact]
-    public void MissingOrUnreadableFilesAreRefusedWithAClearError()
+    public void Missing_or_unreadable_files_are_refused_with_a_clear_error()
     {
         var text = Path.Combine(folder, "notes.avi");
         File.WriteAllText(text, "not a video");

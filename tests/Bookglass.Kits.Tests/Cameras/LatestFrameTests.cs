@@ -4,7 +4,7 @@ namespace Bookglass.Kits.Tests.Cameras;
 public sealed class LatestFrameTests
 {
     [Fact]
-    public void AWaitingConsumerWakesForTheNextFrameOnly()
+    public void A_waiting_consumer_wakes_for_the_next_frame_only()
     {
         var frames = new LatestFrame();
         var first = Frame(0);
@@ -28,7 +28,7 @@ public sealed class LatestFrameTests
     }
 
     [Fact]
-    public void SeveralConsumersAllSeeTheNewestFrame()
+    public void Several_consumers_all_see_the_newest_frame()
     {
         var frames = new LatestFrame();
         var seen = new CameraFrame?[3];
@@ -52,7 +52,7 @@ public sealed class LatestFrameTests
     }
 
     [Fact]
-    public void CancellingEndsTheWait()
+    public void Cancelling_ends_the_wait()
     {
         var frames = new LatestFrame();
         using var cancel = new CancellationTokenSource(30);
@@ -61,7 +61,7 @@ public sealed class LatestFrameTests
     }
 
     [Fact]
-    public void AFeedPublishesWhatItsSourceReadsAndStopsAtTheEnd()
+    public void A_feed_publishes_what_its_source_reads_and_stops_at_the_end()
     {
         using var feed = new CameraFeed(new CountedSource(3));
 

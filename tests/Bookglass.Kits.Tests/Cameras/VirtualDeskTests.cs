@@ -16,7 +16,7 @@ public sealed class VirtualDeskTests
     [InlineData(0f, 40f, 0.5f)]
     [InlineData(35f, 55f, 0.4f)]
     [InlineData(-120f, 70f, 0.6f)]
-    public void ThePixelsOfAPageLieWhereItsTruthSays(float yaw, float elevation, float distance)
+    public void The_pixels_of_a_page_lie_where_its_truth_says(float yaw, float elevation, float distance)
     {
         using var desk = new VirtualDesk(Small, CameraEffects.None, 0);
         using var picture = QuadrantPage();
@@ -42,7 +42,7 @@ public sealed class VirtualDeskTests
     }
 
     [Fact]
-    public void FromStraightAboveOnTheViewersSideAPageFacesTheCameraUpright()
+    public void From_straight_above_on_the_viewers_side_a_page_faces_the_camera_upright()
     {
         using var desk = new VirtualDesk(Small, CameraEffects.None, 0);
         using var picture = QuadrantPage();
@@ -58,7 +58,7 @@ public sealed class VirtualDeskTests
     }
 
     [Fact]
-    public void PlacingTheCameraFacingAPageGivesThatPose()
+    public void Placing_the_camera_facing_a_page_gives_that_pose()
     {
         using var desk = new VirtualDesk(Small, CameraEffects.None, 0);
         using var picture = QuadrantPage();
@@ -78,7 +78,7 @@ public sealed class VirtualDeskTests
     }
 
     [Fact]
-    public void FlippingLeafsThroughAStackOfPages()
+    public void Flipping_leafs_through_a_stack_of_pages()
     {
         using var desk = new VirtualDesk(Small, CameraEffects.None, 0);
         using var first = PagePainter.Paint(1, 160, 120);
@@ -97,7 +97,7 @@ public sealed class VirtualDeskTests
     }
 
     [Fact]
-    public void APageOutsideTheViewIsNotDrawn()
+    public void A_page_outside_the_view_is_not_drawn()
     {
         using var desk = new VirtualDesk(Small, CameraEffects.None, 0);
         using var picture = QuadrantPage();
@@ -111,7 +111,7 @@ public sealed class VirtualDeskTests
     }
 
     [Fact]
-    public void ADragSidewaysOrbitsAtItsHeightAndTheWheelZooms()
+    public void A_drag_sideways_orbits_at_its_height_and_the_wheel_zooms()
     {
         using var desk = new VirtualDesk(Small, CameraEffects.None, 0);
         desk.SetOrbit(Vector3.Zero, 0, 60, 0.5f);
@@ -128,7 +128,7 @@ public sealed class VirtualDeskTests
     }
 
     [Fact]
-    public void NoiseRepeatsWithItsSeedAndChangesFromFrameToFrame()
+    public void Noise_repeats_with_its_seed_and_changes_from_frame_to_frame()
     {
         DeskFrame[] Shoot(int seed)
         {
@@ -149,7 +149,7 @@ public sealed class VirtualDeskTests
     private static string[] Drawn(DeskFrame frame) => [.. frame.Pages.Where(p => p.Drawn).Select(p => p.Page.Name)];
 
     [Fact]
-    public void ADeskTopSetOnTheDeskShowsWhereNoPageLies()
+    public void A_desk_top_set_on_the_desk_shows_where_no_page_lies()
     {
         using var desk = new VirtualDesk(Small, CameraEffects.None, 0);
         using var picture = QuadrantPage();
@@ -172,7 +172,7 @@ public sealed class VirtualDeskTests
     // a smear across the frame widens the edges that cross it and leaves those along it sharp
     [InlineData(12f, 0f)]
     [InlineData(0f, 12f)]
-    public void MotionBlurSmearsThePictureAlongTheMotionOnly(float x, float y)
+    public void Motion_blur_smears_the_picture_along_the_motion_only(float x, float y)
     {
         using var desk = new VirtualDesk(Small, CameraEffects.None, 0);
         using var picture = QuadrantPage();
@@ -191,7 +191,7 @@ public sealed class VirtualDeskTests
     [InlineData("photo")]
     [InlineData("text card")]
     [InlineData("desk top")]
-    public void ClutterIsTheSameForASeedAndDiffersBetweenSeeds(string kind)
+    public void Clutter_is_the_same_for_a_seed_and_differs_between_seeds(string kind)
     {
         Mat Paint(int seed) => kind switch
         {

@@ -1,4 +1,4 @@
-using Bookglass.Kits.Fixtures;
+using Bookglass.Testing;
 using OpenCvSharp;
 
 namespace Bookglass.Kits.Tests.Fixtures;

@@ -1,6 +1,6 @@
 using System.Text;
-using Bookglass.Engine.Hosting;
 using Bookglass.Kits.Qr;
+using Bookglass.Testing;
 using OpenCvSharp;
 
 namespace Bookglass.Kits.Tests.Qr;

@@ -11,7 +11,7 @@ public sealed class ClutteredDeskRecognitionTests
     private static readonly CameraIntrinsics Vga = CameraIntrinsics.FromFieldOfView(640, 480, 45);
 
     [Fact]
-    public void APageSeenSteeplyAmongClutterIsFoundWhereItLies()
+    public void A_page_seen_steeply_among_clutter_is_found_where_it_lies()
     {
         // tilted by 50 to 65 degrees, a third to a half of the frame wide: few of its points match, and those crowd
         // into the nearer part of the page

@@ -6,7 +6,7 @@ namespace Bookglass.Kits.Tests.Tracking;
 public sealed class FirstAcceptedTests
 {
     // only a guard against a hang: every wait ends as soon as the attempt it waits for has answered
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(120);
 
     [Theory]
     // each attempt's answer in the group's order: 'y' accepted, 'n' refused; they finish from the last to the first
@@ -18,7 +18,7 @@ public sealed class FirstAcceptedTests
     [InlineData("nny", 2)]
     [InlineData("yny", 0)]
     [InlineData("nnn", -1)]
-    public void AGroupTakesItsFirstAcceptedAttemptInItsOrderNotTheFirstToFinish(string answers, int taken)
+    public void A_group_takes_its_first_accepted_attempt_in_its_order_not_the_first_to_finish(string answers, int taken)
     {
         var finished = answers.Select(_ => new ManualResetEventSlim()).ToArray();
 
@@ -40,7 +40,7 @@ public sealed class FirstAcceptedTests
     }
 
     [Fact]
-    public void AnAttemptIsToldWhenAnEarlierOneOfItsOwnGroupWasAcceptedAndItsLateAnswerIsNotTaken()
+    public void An_attempt_is_told_when_an_earlier_one_of_its_own_group_was_accepted_and_its_late_answer_is_not_taken()
     {
         // group 0: the first accepts at once, the second answers yes after it; group 1: the first refuses, the second accepts
         var refused = new ManualResetEventSlim();
@@ -73,7 +73,7 @@ public sealed class FirstAcceptedTests
     }
 
     [Fact]
-    public void AGroupTriedInTurnStopsAtItsFirstAcceptedAttempt()
+    public void A_group_tried_in_turn_stops_at_its_first_accepted_attempt()
     {
         var tried = new ConcurrentQueue<(int Group, int Place)>();
 

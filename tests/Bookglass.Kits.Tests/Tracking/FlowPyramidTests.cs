@@ -17,7 +17,7 @@ public sealed class FlowPyramidTests
     [InlineData(80, 60, 320, 240, 17)]
     [InlineData(80, 60, 320, 240, 13)]
     [InlineData(220, 280, 36, 28, 17)]
-    public void PointsLandWhereTheyWouldFromTheBarePictures(int x, int y, int width, int height, int window)
+    public void Points_land_where_they_would_from_the_bare_pictures(int x, int y, int width, int height, int window)
     {
         using var colour = PagePainter.Paint(5, 480, 360);
         using var page = colour.CvtColor(ColorConversionCodes.BGR2GRAY);

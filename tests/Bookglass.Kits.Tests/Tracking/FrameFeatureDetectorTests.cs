@@ -15,7 +15,7 @@ public sealed class FrameFeatureDetectorTests
     [InlineData(640, 480)]
     [InlineData(922, 691)]
     [InlineData(1036, 1200)]
-    public void BandsDescribeEveryPointAsTheWholePictureDoes(int width, int height)
+    public void Bands_describe_every_point_as_the_whole_picture_does(int width, int height)
     {
         using var colour = PagePainter.Paint(11, width, height);
         using var picture = colour.CvtColor(ColorConversionCodes.BGR2GRAY);

@@ -11,7 +11,7 @@ namespace Bookglass.Kits.Tests.Tracking;
 public sealed class ImageTrackerTests
 {
     [Fact]
-    public void TwoPagesAtKnownPosesAreFoundThenTrackedCloseToTheTruth()
+    public void Two_pages_at_known_poses_are_found_then_tracked_close_to_the_truth()
     {
         using var scene = new DeskScene();
         scene.Lay("left", 11, new DeskPlacement(-0.09f, 0, 0.15f, -8));
@@ -34,7 +34,7 @@ public sealed class ImageTrackerTests
     }
 
     [Fact]
-    public void ATrackerDestroyedDuringAFrameReleasesItsEngineOnlyAfterItsWorkersEnd()
+    public void A_tracker_destroyed_during_a_frame_releases_its_engine_only_after_its_workers_end()
     {
         using var capture = new LogCapture();
         for (var round = 0; round < 10; round++)
@@ -62,7 +62,7 @@ public sealed class ImageTrackerTests
     }
 
     [Fact]
-    public void APageLeavingTheViewIsLostWithinTwoFrames()
+    public void A_page_leaving_the_view_is_lost_within_two_frames()
     {
         using var scene = new DeskScene();
         scene.Lay("page", 21, new DeskPlacement(0, 0, 0.15f));
@@ -109,7 +109,7 @@ public sealed class ImageTrackerTests
     [Theory]
     [InlineData("turned over to the next page")]
     [InlineData("taken off the desk")]
-    public void APageThatGoesAwayUnderTheCameraIsLostWithinTwoFrames(string how)
+    public void A_page_that_goes_away_under_the_camera_is_lost_within_two_frames(string how)
     {
         using var scene = new DeskScene();
         var page = scene.Lay("page", 22, new DeskPlacement(0, 0, 0.15f));
@@ -140,7 +140,7 @@ public sealed class ImageTrackerTests
     }
 
     [Fact]
-    public void APageBesideALargeQrCodeIsFoundWithTheDefaultSettings()
+    public void A_page_beside_a_large_qr_code_is_found_with_the_default_settings()
     {
         // the code's sharp module corners outscore every point of the page; they must not take the whole frame's share
         using var scene = new DeskScene();
@@ -159,7 +159,7 @@ public sealed class ImageTrackerTests
     }
 
     [Fact]
-    public void AnUnregisteredPageIsNeverFound()
+    public void An_unregistered_page_is_never_found()
     {
         using var scene = new DeskScene();
         scene.Lay("shown", 31, new DeskPlacement(-0.08f, 0, 0.15f));
@@ -177,7 +177,7 @@ public sealed class ImageTrackerTests
     }
 
     [Fact]
-    public void TheLoadCallbackReportsNameRuntimeIdentifierAndSuccessOnTheMainThread()
+    public void The_load_callback_reports_name_runtime_identifier_and_success_on_the_main_thread()
     {
         using var scene = new DeskScene();
         var good = DeskScene.Target("printed page", 41, 0.2f);
@@ -211,7 +211,7 @@ public sealed class ImageTrackerTests
     }
 
     [Fact]
-    public void AnUnloadedControllerGetsNoMoreReports()
+    public void An_unloaded_controller_gets_no_more_reports()
     {
         using var scene = new DeskScene();
         scene.Lay("page", 51, new DeskPlacement(0, 0, 0.15f));
@@ -232,7 +232,7 @@ public sealed class ImageTrackerTests
     }
 
     [Fact]
-    public void TheCloudRecogniserHandsARecognisedPageToANewController()
+    public void The_cloud_recogniser_hands_a_recognised_page_to_a_new_controller()
     {
         using var scene = new DeskScene();
         scene.Lay("cloud page", 61, new DeskPlacement(0, 0, 0.15f));

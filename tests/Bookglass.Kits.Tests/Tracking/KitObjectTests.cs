@@ -30,7 +30,7 @@ public sealed class KitObjectTests
 
     [Theory]
     [MemberData(nameof(NotImages))]
-    public void BytesThatAreNotAnImageGiveNoImage(string kind, byte[] bytes)
+    public void Bytes_that_are_not_an_image_give_no_image(string kind, byte[] bytes)
     {
         using var buffer = new ImageBuffer(bytes);
 
@@ -40,7 +40,7 @@ public sealed class KitObjectTests
     [Theory]
     [InlineData(".png")]
     [InlineData(".jpg")]
-    public void AnEncodedPictureDecodesWithItsPixelSize(string extension)
+    public void An_encoded_picture_decodes_with_its_pixel_size(string extension)
     {
         using var page = PagePainter.Paint(2, 640, 480);
         using var buffer = new ImageBuffer(page.ImEncode(extension));
@@ -52,7 +52,7 @@ public sealed class KitObjectTests
     }
 
     [Fact]
-    public void ATargetTakesItsDetailsAndKeepsItsImageAfterTheCallerReleasesHis()
+    public void A_target_takes_its_details_and_keeps_its_image_after_the_caller_releases_his()
     {
         using var page = PagePainter.Paint(3, 320, 200);
         var image = TargetImage.FromMat(page);
@@ -93,7 +93,7 @@ public sealed class KitObjectTests
     [InlineData(-1f, 64)]
     [InlineData(float.NaN, 64)]
     [InlineData(1f, 8)]
-    public void ATargetIsRefusedForABadScaleOrATinyImage(float scale, int size)
+    public void A_target_is_refused_for_a_bad_scale_or_a_tiny_image(float scale, int size)
     {
         using var page = PagePainter.Paint(4, Math.Max(16, size), Math.Max(16, size));
         using var small = size < 16 ? page.Resize(new Size(size, size)) : page.Clone();
@@ -103,7 +103,7 @@ public sealed class KitObjectTests
     }
 
     [Fact]
-    public void ATargetFromAReleasedImageIsRefused()
+    public void A_target_from_a_released_image_is_refused()
     {
         using var page = PagePainter.Paint(5, 64, 64);
         var image = TargetImage.FromMat(page);

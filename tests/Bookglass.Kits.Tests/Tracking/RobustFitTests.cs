@@ -27,7 +27,7 @@ public sealed class RobustFitTests
     /// </summary>
     [Theory]
     [MemberData(nameof(Cases))]
-    public void RecoversTheMapOfTheRightPairs(bool affine, int pairs, int wrong)
+    public void Recovers_the_map_of_the_right_pairs(bool affine, int pairs, int wrong)
     {
         var truth = affine ? Shear : Perspective;
         var (from, to) = Pairs(truth, pairs, wrong, noise: 0.25, seed: pairs + wrong);
@@ -49,7 +49,7 @@ public sealed class RobustFitTests
     }
 
     [Fact]
-    public void CleanPairsGiveTheExactMap()
+    public void Clean_pairs_give_the_exact_map()
     {
         var (from, to) = Pairs(Perspective, 40, 0, noise: 0, seed: 1);
 
@@ -65,7 +65,7 @@ public sealed class RobustFitTests
     /// than they move a plain least-squares fit over the same pairs.
     /// </summary>
     [Fact]
-    public void BarelyAgreeingPairsPullLessThanInPlainLeastSquares()
+    public void Barely_agreeing_pairs_pull_less_than_in_plain_least_squares()
     {
         var (from, to) = Pairs(Perspective, 100, 0, noise: 0.1, seed: 7);
         for (var i = 0; i < 20; i++)
@@ -85,7 +85,7 @@ public sealed class RobustFitTests
 
     [Theory]
     [MemberData(nameof(Hopeless))]
-    public void PairsThatMakeNoPageGiveNothing(string kind)
+    public void Pairs_that_make_no_page_give_nothing(string kind)
     {
         var (from, to) = Pairs(Perspective, 30, 0, noise: 0, seed: 3);
         switch (kind)
@@ -108,7 +108,7 @@ public sealed class RobustFitTests
     }
 
     [Fact]
-    public void TheSamePairsGiveTheSameMap()
+    public void The_same_pairs_give_the_same_map()
     {
         var (from, to) = Pairs(Perspective, 90, 40, noise: 0.3, seed: 11);
 

@@ -15,7 +15,7 @@ public sealed class TargetDataTests
     });
 
     [Fact]
-    public void TargetDataRoundTripsThroughItsFileAndTracksLikeThePicture()
+    public void Target_data_round_trips_through_its_file_and_tracks_like_the_picture()
     {
         var path = Path.Combine(Path.GetTempPath(), "bookglass-" + Guid.NewGuid() + ".bgtd");
         try
@@ -60,7 +60,7 @@ public sealed class TargetDataTests
 
     [Theory]
     [MemberData(nameof(Corruptions))]
-    public void ACorruptedFileIsRefused(string corruption, Func<byte[], byte[]> corrupt)
+    public void A_corrupted_file_is_refused(string corruption, Func<byte[], byte[]> corrupt)
     {
         using var buffer = new ImageBuffer(corrupt(Sample.Value));
 

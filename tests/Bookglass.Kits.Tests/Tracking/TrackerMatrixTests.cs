@@ -12,7 +12,7 @@ public sealed class TrackerMatrixTests
     [InlineData(0.2f, 0.2f, 0.2f, 30f, -20f, 10f)]
     [InlineData(2f, 0.5f, 1f, 90f, 0f, 45f)]
     [InlineData(-2f, 2f, 2f, 0f, 170f, -30f)]
-    public void APoseSetsPositionRotationAndScaleThatRebuildIt(float sx, float sy, float sz, float yaw, float pitch, float roll)
+    public void A_pose_sets_position_rotation_and_scale_that_rebuild_it(float sx, float sy, float sz, float yaw, float pitch, float roll)
     {
         using var host = new HeadlessHost();
         var marker = new GameObject("marker").Transform;
@@ -39,6 +39,6 @@ public sealed class TrackerMatrixTests
     [InlineData(PathPlatform.Apple, "/data/book/marker.png", "file:///data/book/marker.png")]
     [InlineData(PathPlatform.Windows, "C:/data/marker.png", "file:///C:/data/marker.png")]
     [InlineData(PathPlatform.Other, "/data/book/marker.png", "/data/book/marker.png")]
-    public void TheFileHeaderDependsOnThePlatform(PathPlatform platform, string path, string expected) =>
+    public void The_file_header_depends_on_the_platform(PathPlatform platform, string path, string expected) =>
         Assert.Equal(expected, TrackerPaths.FileHeader(path, platform));
 }

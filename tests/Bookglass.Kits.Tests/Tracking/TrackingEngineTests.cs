@@ -12,7 +12,7 @@ public sealed class TrackingEngineTests
     [InlineData(0.0f)]
     [InlineData(0.02f)]
     [InlineData(0.06f)]
-    public void APageRecognisedOnAnOlderFrameIsTakenInWhereItIsNow(float moved)
+    public void A_page_recognised_on_an_older_frame_is_taken_in_where_it_is_now(float moved)
     {
         using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(480, 360, 50), new CameraEffects(), 0);
         using var picture = PagePainter.Paint(31, 400, 300);
@@ -35,7 +35,7 @@ public sealed class TrackingEngineTests
     }
 
     [Fact]
-    public void TwoTargetsMadeFromOnePictureAreBothFoundBesideAnotherPage()
+    public void Two_targets_made_from_one_picture_are_both_found_beside_another_page()
     {
         // a book item with a video and a model gets a marker for each on the same page
         using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(480, 360, 50), new CameraEffects(), 0);
@@ -64,7 +64,7 @@ public sealed class TrackingEngineTests
     }
 
     [Fact]
-    public void PagesAddedAndRemovedWhileSearchingAreFoundOrForgottenFromTheNextFrame()
+    public void Pages_added_and_removed_while_searching_are_found_or_forgotten_from_the_next_frame()
     {
         using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(480, 360, 50), new CameraEffects(), 0);
         using var left = PagePainter.Paint(61, 400, 300);
@@ -91,7 +91,7 @@ public sealed class TrackingEngineTests
     }
 
     [Fact]
-    public void AHeldPageThatJumpsOutOfReachIsNeverReportedWhereItWas()
+    public void A_held_page_that_jumps_out_of_reach_is_never_reported_where_it_was()
     {
         using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(640, 480, 50), new CameraEffects(), 0);
         using var picture = PagePainter.Paint(47, 400, 300);
@@ -128,7 +128,7 @@ public sealed class TrackingEngineTests
     [InlineData("glare", 1)]
     [InlineData("glare", 3)]
     [InlineData("hand", 2)]
-    public void APageFoundUnderALampGlareOrAHandIsHeldWhileTheCameraShowsTheSamePicture(string condition, int seed)
+    public void A_page_found_under_a_lamp_glare_or_a_hand_is_held_while_the_camera_shows_the_same_picture(string condition, int seed)
     {
         using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(640, 480, 50), new CameraEffects(), 0);
         using var picture = PagePainter.Paint(71, 400, 300);
@@ -158,7 +158,7 @@ public sealed class TrackingEngineTests
     [InlineData(true, "clean")]
     [InlineData(false, "light")]
     [InlineData(true, "light")]
-    public void AHeldPageCoveredByAnotherIsLetGoAtOnce(bool text, string condition)
+    public void A_held_page_covered_by_another_is_let_go_at_once(bool text, string condition)
     {
         using var desk = new VirtualDesk(CameraIntrinsics.FromFieldOfView(640, 480, 50), new CameraEffects(), 0);
         using var picture = PagePainter.Paint(71, 400, 300);
@@ -188,7 +188,7 @@ public sealed class TrackingEngineTests
     [InlineData(34f, 0f)]
     [InlineData(0f, -26f)]
     [InlineData(-22f, 22f)]
-    public void AHeldPageIsFollowedThroughASuddenPanAndItsTurnOnACrowdedDesk(float stepX, float stepY)
+    public void A_held_page_is_followed_through_a_sudden_pan_and_its_turn_on_a_crowded_desk(float stepX, float stepY)
     {
         var intrinsics = CameraIntrinsics.FromFieldOfView(640, 480, 50);
         using var desk = CrowdedDesk(intrinsics, 61, 2);
@@ -229,7 +229,7 @@ public sealed class TrackingEngineTests
     [InlineData(34f, 0.9f, 12f, 34f, 5)]
     [InlineData(36f, 2.4f, 28f, 18f, 6)]
     [InlineData(38f, 2.0f, 20f, -26f, 3)]
-    public void ATiltedPageFollowedThroughAFastSmearedPanKeepsItsShape(float tilt, float axis, float stepX, float stepY, int surfaceKind)
+    public void A_tilted_page_followed_through_a_fast_smeared_pan_keeps_its_shape(float tilt, float axis, float stepX, float stepY, int surfaceKind)
     {
         var intrinsics = CameraIntrinsics.FromFieldOfView(640, 480, 50);
         using var desk = CrowdedDesk(intrinsics, 81, surfaceKind);
@@ -269,7 +269,7 @@ public sealed class TrackingEngineTests
     }
 
     [Fact]
-    public void APagePannedOutOfThePictureAndBackIsTakenInAgainAsSoonAsItIsInView()
+    public void A_page_panned_out_of_the_picture_and_back_is_taken_in_again_as_soon_as_it_is_in_view()
     {
         var intrinsics = CameraIntrinsics.FromFieldOfView(640, 480, 50);
         using var desk = new VirtualDesk(intrinsics, new CameraEffects(), 0);
@@ -323,7 +323,7 @@ public sealed class TrackingEngineTests
     [InlineData(300)]
     [InlineData(150)]
     [InlineData(80)]
-    public void CornersOfAPageSeenSmallAreNotPulledTowardsItsTopLeft(int drawnWidth)
+    public void Corners_of_a_page_seen_small_are_not_pulled_towards_its_top_left(int drawnWidth)
     {
         using var picture = PagePainter.Paint(53, 1000, 750);
         using var engine = new TrackingEngine(new TrackerSettings { Smoothing = false });

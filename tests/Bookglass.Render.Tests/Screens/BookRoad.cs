@@ -11,8 +11,8 @@ using Bookglass.Engine.UI;
 using Bookglass.Kits.Cameras;
 using Bookglass.Kits.Demo;
 using Bookglass.Kits.Qr;
-using Bookglass.Kits.Serving;
 using Bookglass.Kits.Tracking;
+using Bookglass.Serving;
 
 namespace Bookglass.Render.Tests.Screens;
 
@@ -26,7 +26,7 @@ namespace Bookglass.Render.Tests.Screens;
 internal sealed class BookRoad : IDisposable
 {
     private const float FieldOfView = 60f;
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(300);
 
     private readonly string site = Directory.CreateTempSubdirectory("bookglass-road-").FullName;
     private readonly QrScanner scanner;
@@ -103,8 +103,7 @@ internal sealed class BookRoad : IDisposable
     }
 
     /// <summary>
-    /// Camera frames in lock-step until the condition holds; false when it never did. Recognition runs
-    /// beside the frames, so a busy machine needs many frames to find a page.
+    /// Camera frames in lock-step, each reported on and searched, until the condition holds; false when it never did.
     /// </summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 600)
     {
@@ -112,7 +111,9 @@ internal sealed class BookRoad : IDisposable
         {
             var shot = Desk.Render();
             Frames.Publish(shot.Frame);
-            Assert.True(Host.TickUntil(() => Tracker.LastResult?.FrameSequence == shot.Frame.Sequence, Guard), "the tracker never reported on a frame");
+            // the report comes in one frame only: it is kept while the slower search finishes with the frame
+            var reported = false;
+            Assert.True(Host.TickUntil(() => (reported |= Tracker.LastResult?.FrameSequence == shot.Frame.Sequence) && Tracker.SearchedFrame == shot.Frame.Sequence, Guard), "the tracker never reported on a frame");
             drawFrame();
             if (condition())
             {

@@ -6,10 +6,10 @@ using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Media;
 using Bookglass.Engine.Scene;
 using Bookglass.Kits.Cameras;
-using Bookglass.Kits.Fixtures;
-using Bookglass.Kits.Serving;
 using Bookglass.Kits.Tracking;
 using Bookglass.Render.Window;
+using Bookglass.Serving;
+using Bookglass.Testing;
 using OpenCvSharp;
 
 namespace Bookglass.Render.Tests.Screens;
@@ -26,7 +26,8 @@ public sealed class MarkerStreamScreenshotTests(WindowFixture fixture) : Screens
     private const int ClipHeight = 64;
     private const int DeskWidth = WindowFixture.Width * 2;
     private const int DeskHeight = WindowFixture.Height * 2;
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+    // a guard against hangs only: every wait ends at the event it waits for, which a busy machine delays
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     private readonly LatestFrame frames = new();
     private VirtualDesk? desk;

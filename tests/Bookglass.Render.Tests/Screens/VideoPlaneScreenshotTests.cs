@@ -2,7 +2,7 @@ using System.Numerics;
 using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Media;
 using Bookglass.Engine.Scene;
-using Bookglass.Kits.Fixtures;
+using Bookglass.Testing;
 
 namespace Bookglass.Render.Tests.Screens;
 

@@ -1,6 +1,6 @@
 using Bookglass.Checking;
 using Bookglass.Kits.Demo;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
 
 namespace Bookglass.Tests.Checking;
 

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Text.Json;
 using Bookglass.Kits.Bundles;
 using Bookglass.Kits.Cameras;
-using Bookglass.Kits.Fixtures;
+using Bookglass.Testing;
 
 namespace Bookglass.Tests.Checking;
 

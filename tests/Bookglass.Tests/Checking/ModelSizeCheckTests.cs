@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Bookglass.Checking;
 using Bookglass.Kits.Bundles;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
 
 namespace Bookglass.Tests.Checking;
 

@@ -1,7 +1,7 @@
 using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Hosting;
 using Bookglass.Kits.Bundles;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
 
 namespace Bookglass.Tests.Commands;
 

@@ -4,7 +4,7 @@ using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Hosting;
 using Bookglass.Kits.Bundles;
 using Bookglass.Kits.Qr;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
 using OpenCvSharp;
 
 namespace Bookglass.Tests.Commands;

@@ -1,6 +1,6 @@
 using System.Net;
 using Bookglass.Commands;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
 
 namespace Bookglass.Tests.Commands;
 

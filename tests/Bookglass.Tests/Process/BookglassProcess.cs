@@ -10,7 +10,7 @@ namespace Bookglass.Tests.Process;
 internal sealed class BookglassProcess : IDisposable
 {
     // a limit against hangs only: a machine busy with other test runs may be slow to start a process
-    public static readonly TimeSpan Guard = TimeSpan.FromSeconds(120);
+    public static readonly TimeSpan Guard = TimeSpan.FromSeconds(300);
 
     private readonly System.Diagnostics.Process process;
     private readonly ConcurrentQueue<string> output = new();

@@ -1,4 +1,5 @@
 using Bookglass.App.info;
+using Bookglass.Testing;
 using Bookglass.Tests.Display;
 using Bookglass.Viewer;
 using OpenCvSharp;
@@ -56,7 +57,7 @@ public sealed class FullScreenProcessTests : IDisposable
 
     // beside the viewer tests' frames, for a look and for the README
     private static string ShotFolder() =>
-        Directory.CreateDirectory(Path.Combine(Engine.Hosting.SourceTree.RepositoryRoot(), "tests", "Bookglass.Viewer.Tests", "bin", "screenshots")).FullName;
+        Directory.CreateDirectory(Path.Combine(SourceTree.RepositoryRoot(), "tests", "Bookglass.Viewer.Tests", "bin", "screenshots")).FullName;
 
     private Mat Shot(PrivateDisplay display, string file, params string[] options)
     {

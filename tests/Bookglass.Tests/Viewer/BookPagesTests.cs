@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Bookglass.Engine.Logging;
 using Bookglass.Kits.Cameras;
-using Bookglass.Kits.Serving;
+using Bookglass.Serving;
 using Bookglass.Viewer;
 
 namespace Bookglass.Tests.Viewer;

@@ -3,7 +3,7 @@ using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Primitives;
 
-namespace Bookglass.Kits.Serving;
+namespace Bookglass.Serving;
 
 /// <summary>
 /// The served folder's files, and only those: a path with a segment that starts with a dot (at any depth),

@@ -1,4 +1,4 @@
-namespace Bookglass.Engine.Hosting;
+namespace Bookglass.Testing;
 
 /// <summary>
 /// Finds the source tree a test or benchmark runs from, and the test data it carries

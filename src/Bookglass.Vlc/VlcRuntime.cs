@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Bookglass.Engine.Logging;
 using LibVLCSharp.Shared;
 
-namespace Bookglass.Engine.Media;
+namespace Bookglass.Vlc;
 
 /// <summary>
 /// The process's one libvlc instance over the system's libvlc 3 (the Debian packages libvlc5 and

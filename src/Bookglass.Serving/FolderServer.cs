@@ -8,7 +8,7 @@ using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Bookglass.Kits.Serving;
+namespace Bookglass.Serving;
 
 /// <summary>
 /// Serves one folder read-only over HTTP on 127.0.0.1: GET and HEAD of files with range requests and

@@ -4,7 +4,7 @@ using Bookglass.Engine.Platform;
 using Bookglass.Engine.Web;
 using LibVLCSharp.Shared;
 
-namespace Bookglass.Engine.Media;
+namespace Bookglass.Vlc;
 
 /// <summary>
 /// A stream that libvlc reads through our own HTTP code, so that libvlc itself opens no address at all:

@@ -3,10 +3,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Bookglass.Engine.Logging;
+using Bookglass.Engine.Media;
 using LibVLCSharp.Shared;
 using VlcMedia = LibVLCSharp.Shared.Media;
 
-namespace Bookglass.Engine.Media;
+namespace Bookglass.Vlc;
 
 /// <summary>
 /// One libvlc media player driven from its own thread, so that opening, seeking and the blocking stop
@@ -16,7 +17,7 @@ namespace Bookglass.Engine.Media;
 /// no address, follows no redirect and reads no playlist entry of its own; only the app's own files are
 /// handed to it by name. A play that shows no picture for the stall time-out is given up.
 /// </summary>
-internal sealed class VlcPlayback : IDisposable
+internal sealed class VlcPlayback : IVideoPlayback
 {
     private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(10);
 

@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Bookglass.Kits.Fixtures;
+namespace Bookglass.Testing;
 
 /// <summary>
 /// Writes short video clips whose every frame shows its own number: as digits for a person, and as a

@@ -2,9 +2,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
-using Bookglass.Kits.Serving;
 
-namespace Bookglass.Kits.Tests.Serving;
+namespace Bookglass.Serving.Tests;
 
 public sealed class FolderServerTests : IAsyncLifetime
 {
