@@ -1,5 +1,5 @@
 using System.Globalization;
-using Bookglass.Engine.Hosting;
+using Bookglass.Testing;
 using Bookglass.Kits.Qr;
 using OpenCvSharp;
 
