@@ -1,41 +1,33 @@
-using System.Text;
 using Bookglass.Engine.Graphics;
 
 namespace Bookglass.Obj.objloader;
 
 /// <summary>
-/// Runs the scene-free part of a load (line reading and handling, corner unifying, sub-mesh forming,
-/// material-line parsing) over a small model held in memory, once per process on a worker thread of its
-/// own. A book's model is loaded once, in a fresh process: started when an importer is made, this leaves
-/// that load's code compiled and its types loaded before the model has arrived. Touches no engine object.
+/// Runs the scene-free part of a load (file reading, line handling, corner unifying, sub-mesh forming,
+/// the library's search and its line parsing) over a small model shipped beside the loader, once per
+/// process on a worker thread of its own. A book's model is loaded once, in a fresh process: started when
+/// an importer is made, this leaves that load's code compiled and its types loaded before the model has
+/// arrived. Touches no engine object: materials are made only by a real load.
 /// </summary>
 public static class ObjLoaderWarmUp
 {
     // enough rounds to pass the runtime's first tier for the per-line code; a round takes microseconds
     private const int Rounds = 40;
 
-    // every statement and corner form the readers take, in both the plain and the tokenising paths
-    private const string Model =
-        "# warm-up\r\no box\nv 0 0 0\nv 1 0 0\nv 1 1 0\nv 0 1 0\nv  0 0  1\nvt 0 0\nvt 1 0\nvt 1 1\n"
-        + "vn 0 0 1\nvn 0 0 -1\nusemtl a\nf 1/1/1 2/2/1 3/3/1 4/1/1\nf 1//2 2//2 5//2\ng side\nusemtl b\nf 1/1 2/2 3/3\n"
-        + "f 1 2 5\nf  2 3 5 \ns off\n";
-
-    private const string Library = "newmtl a\nKa 0 0 0\nKd 1 0.5 0.25\nKs 0 0 0\nNs 96\nd 0.5\nmap_Kd a.png\n";
-
     private static readonly Lazy<Task> Run = new(() => Task.Factory.StartNew(WarmUp, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
+
+    /// <summary>The model read, in the folder the build copies beside the loader.</summary>
+    internal static string ModelPath => Path.Combine(AppContext.BaseDirectory, "warm-up", "warm-up.obj");
 
     /// <summary>Starts the warm-up unless it has started; the task ends when it has run, never with a failure.</summary>
     public static Task Start() => Run.Value;
 
-    /// <summary>Loads the model held in memory and parses its library; failures propagate.</summary>
+    /// <summary>Loads the model's geometry and parses its library; failures propagate.</summary>
     internal static void RunRounds(int rounds)
     {
-        var model = Encoding.UTF8.GetBytes(Model);
-        var library = Encoding.UTF8.GetBytes(Library);
         for (var round = 0; round < rounds; round++)
         {
-            LoadGeometry(model);
-            ParseLibrary(library);
+            LoadGeometry(ModelPath);
         }
     }
 
@@ -51,13 +43,23 @@ public static class ObjLoaderWarmUp
         }
     }
 
-    private static void LoadGeometry(byte[] model)
+    private static void LoadGeometry(string path)
     {
-        var state = new ObjLoadState("warm-up.obj", ShaderRegistry.Standard);
-        using (var reader = new Utf8LineReader(model))
+        var state = new ObjLoadState(path, ShaderRegistry.Standard);
+        var folder = Path.GetDirectoryName(path) + Path.DirectorySeparatorChar;
+        var tokens = new LineTokens();
+        using (var reader = new Utf8LineReader(path))
         {
             while (reader.TryReadLine(out var offset, out var length))
             {
+                if (reader.Buffer.AsSpan(offset, length).StartsWith("mtllib "u8))
+                {
+                    // the library is searched and parsed as a load does, without making its materials
+                    tokens.Split(reader.Buffer, offset, length);
+                    ParseLibrary(OBJLoader.OBJGetFilePath(tokens.Arguments(), folder, state.MeshName) ?? throw new FileNotFoundException("no library beside " + path), tokens);
+                    continue;
+                }
+
                 state.HandleLine(reader.Buffer, offset, length);
             }
         }
@@ -71,13 +73,12 @@ public static class ObjLoaderWarmUp
         builder.Release();
     }
 
-    private static void ParseLibrary(byte[] library)
+    private static void ParseLibrary(string path, LineTokens tokens)
     {
-        var tokens = new LineTokens();
-        using var reader = new Utf8LineReader(library);
-        while (reader.TryReadLine(out var offset, out var length))
+        var lines = Utf8LineReader.ReadAllLines(path);
+        for (var i = 0; i < lines.Count; i++)
         {
-            tokens.Split(reader.Buffer, offset, length);
+            tokens.Split(lines.Bytes, lines.Offset(i), lines.Length(i));
             switch (MtlKeywords.Of(tokens[0]))
             {
                 case MtlKeyword.Kd or MtlKeyword.Ks or MtlKeyword.Ka:

@@ -69,24 +69,6 @@ internal sealed class Utf8LineReader : IDisposable
         }
     }
 
-    /// <summary>Reads UTF-8 text already in memory, as a file of those bytes would read.</summary>
-    public Utf8LineReader(byte[] text)
-    {
-        memory = text ?? throw new ArgumentNullException(nameof(text));
-        remaining = text.Length;
-        buffer = LoadArrays.Rent<byte>((int)Math.Clamp(remaining + 1, 4096, ChunkSize));
-        endOfStream = remaining == 0;
-        if (!endOfStream)
-        {
-            Fill();
-        }
-
-        if (buffer.AsSpan(start, end - start).StartsWith(ByteOrderMark))
-        {
-            start += ByteOrderMark.Length;
-        }
-    }
-
     /// <summary>The buffer that the last line's offset refers to; it may change at every read.</summary>
     public byte[] Buffer => buffer;
 
