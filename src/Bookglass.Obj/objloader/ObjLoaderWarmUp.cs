@@ -28,6 +28,9 @@ public static class ObjLoaderWarmUp
         for (var round = 0; round < rounds; round++)
         {
             LoadGeometry(ModelPath);
+
+            // the step-by-step load, which the viewer uses, reads the whole file on its worker first
+            Utf8LineReader.ReadAllLines(ModelPath);
         }
     }
 
@@ -75,10 +78,10 @@ public static class ObjLoaderWarmUp
 
     private static void ParseLibrary(string path, LineTokens tokens)
     {
-        var lines = Utf8LineReader.ReadAllLines(path);
-        for (var i = 0; i < lines.Count; i++)
+        using var reader = new Utf8LineReader(path);
+        while (reader.TryReadLine(out var offset, out var length))
         {
-            tokens.Split(lines.Bytes, lines.Offset(i), lines.Length(i));
+            tokens.Split(reader.Buffer, offset, length);
             switch (MtlKeywords.Of(tokens[0]))
             {
                 case MtlKeyword.Kd or MtlKeyword.Ks or MtlKeyword.Ka:
