@@ -183,18 +183,28 @@ public static class ObjBenchmark
     }
 
     /// <summary>
-    /// Loads a file at least five times and then until two loads in a row take about as long, at most
-    /// twelve times: the loader's code is compiled in tiers in the background, later still on a busy
-    /// machine, and a round measured before that ends measures the compiler, not the loader (the cold row
-    /// measures that on purpose).
+    /// Loads a file until no method has been compiled for a second of loads and two loads in a row take
+    /// about as long, at least five times and at most for a minute: the loader's code is compiled in tiers
+    /// in the background, later still on a busy machine, where loads of code not yet optimised are steady
+    /// enough to pass for warm; a round measured before that ends measures the compiler, not the loader
+    /// (the cold row measures that on purpose).
     /// </summary>
     private static void WarmUp(string path)
     {
+        var clock = Stopwatch.StartNew();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var quietSince = clock.Elapsed;
         var last = LoadSeconds(path);
-        for (var load = 1; load < 12; load++)
+        for (var load = 1; clock.Elapsed < TimeSpan.FromMinutes(1); load++)
         {
             var next = LoadSeconds(path);
-            if (load >= 4 && Math.Abs(next - last) <= 0.1 * last)
+            var count = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (count != compiled)
+            {
+                (compiled, quietSince) = (count, clock.Elapsed);
+            }
+
+            if (load >= 4 && clock.Elapsed - quietSince >= TimeSpan.FromSeconds(1) && Math.Abs(next - last) <= 0.1 * last)
             {
                 return;
             }
