@@ -44,6 +44,41 @@ public sealed class LoadReuseTests
         Assert.Equal(before, Snapshot(OBJLoader.LoadOBJFile(small, ShaderRegistry.Standard)));
     }
 
+    [Fact]
+    public async Task Loads_beside_the_loaders_warm_up_stay_whole_and_the_warm_up_runs_clean()
+    {
+        using var files = new TempFiles();
+        var small = SourceTree.TestData("obj/tinyobjloader/map-bump.obj");
+        var large = files.Write("large.obj", Grid(60));
+        using var done = new CancellationTokenSource();
+        Task warming;
+        using (var host = new HeadlessHost())
+        {
+            var (smallBefore, largeBefore) = (Snapshot(OBJLoader.LoadOBJFile(small, ShaderRegistry.Standard)), Snapshot(OBJLoader.LoadOBJFile(large, ShaderRegistry.Standard)));
+
+            // the warm-up shares the pooled scratch arrays with loads on the main thread
+            warming = Task.Factory.StartNew(
+                () =>
+                {
+                    while (!done.IsCancellationRequested)
+                    {
+                        ObjLoaderWarmUp.RunRounds(1);
+                    }
+                },
+                TaskCreationOptions.LongRunning);
+            for (var load = 0; load < 20; load++)
+            {
+                Assert.Equal(smallBefore, Snapshot(OBJLoader.LoadOBJFile(small, ShaderRegistry.Standard)));
+                Assert.Equal(largeBefore, Snapshot(OBJLoader.LoadOBJFile(large, ShaderRegistry.Standard)));
+            }
+        }
+
+        await done.CancelAsync();
+        await warming;
+        Assert.Same(ObjLoaderWarmUp.Start(), ObjLoaderWarmUp.Start());
+        await ObjLoaderWarmUp.Start().WaitAsync(TimeSpan.FromMinutes(2));
+    }
+
     /// <summary>A grid of side × side vertices with normals and texture coordinates, in quads of one material.</summary>
     private static string Grid(int side)
     {

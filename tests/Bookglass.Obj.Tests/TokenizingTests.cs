@@ -100,4 +100,27 @@ public class TokenizingTests
 
         Assert.Equal("newmtl ёж", Encoding.UTF8.GetString(lines.Bytes, lines.Offset(0), lines.Length(0)));
     }
+
+    public static TheoryData<string> WideEncodings => ["utf-16", "utf-16BE", "utf-32", "utf-32BE"];
+
+    [Theory]
+    [MemberData(nameof(WideEncodings))]
+    public void A_wide_file_longer_than_the_first_read_streams_as_its_text(string encodingName)
+    {
+        using var files = new TempFiles();
+        var encoding = Encoding.GetEncoding(encodingName);
+        var text = string.Concat(Enumerable.Range(0, 3000).Select(i => "g ёж" + i + "\r\nv 1 2 3\n"));
+        var path = files.Write("wide.obj", [.. encoding.GetPreamble(), .. encoding.GetBytes(text)]);
+
+        var streamed = new List<string>();
+        using (var reader = new Utf8LineReader(path))
+        {
+            while (reader.TryReadLine(out var offset, out var length))
+            {
+                streamed.Add(Encoding.UTF8.GetString(reader.Buffer, offset, length));
+            }
+        }
+
+        Assert.Equal(File.ReadAllLines(path, encoding), streamed);
+    }
 }

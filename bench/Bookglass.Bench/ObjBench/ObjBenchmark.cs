@@ -4,6 +4,7 @@ using System.Numerics;
 using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Hosting;
 using Bookglass.Engine.Scene;
+using Bookglass.Kits.Importing;
 using Bookglass.Obj.objloader;
 using Bookglass.Testing;
 
@@ -21,6 +22,7 @@ public static class ObjBenchmark
 {
     private const string PeakOption = "--peak";
     private const string ColdOption = "--cold";
+    private const string ImporterOption = "--importer";
 
     // the small model a book would carry: a few hundred faces with a material library
     private const string SmallModel = "map-bump.obj";
@@ -38,7 +40,7 @@ public static class ObjBenchmark
         var coldAt = Array.IndexOf(args, ColdOption);
         if (coldAt >= 0 && coldAt + 1 < args.Length)
         {
-            return MeasureColdHere(args[coldAt + 1]);
+            return MeasureColdHere(args[coldAt + 1], args.Contains(ImporterOption));
         }
 
         // initialisation: inputs and peers
@@ -105,27 +107,33 @@ public static class ObjBenchmark
         Console.WriteLine("  allocated by one load, per byte of the file: " + SmallModel + " " + smallBytesPerByte.ToString("0.00", CultureInfo.InvariantCulture)
             + ", the shared models together " + (shared.Sum(p => AllocatedPerByte(p) * ObjFileGenerator.Size(p)) / sharedBytes).ToString("0.00", CultureInfo.InvariantCulture));
 
-        // the first load in a fresh process: ours as built (compiled as it runs) and as a ReadyToRun publish
+        // the first load in a fresh process: as the viewer has it (an importer made when the book's pages
+        // were, so the loader's warm-up has run), and with no importer before it, as built (compiled as it
+        // runs) and as a ReadyToRun publish of the same code
         var readyToRun = ReadyToRunCopy();
+        var coldImporter = new List<double>();
         var coldJit = new List<double>();
         var coldReady = new List<double>();
         var coldTiny = new List<double>();
         for (var round = 0; round < (quick ? 3 : 7); round++)
         {
-            coldJit.Add(MeasureColdInChild(Environment.ProcessPath!, typeof(ObjBenchmark).Assembly.Location, smallPath));
+            coldImporter.Add(MeasureColdInChild(Environment.ProcessPath!, typeof(ObjBenchmark).Assembly.Location, smallPath, importer: true));
+            coldJit.Add(MeasureColdInChild(Environment.ProcessPath!, typeof(ObjBenchmark).Assembly.Location, smallPath, importer: false));
             if (readyToRun is not null)
             {
-                coldReady.Add(MeasureColdInChild(readyToRun, null, smallPath));
+                coldReady.Add(MeasureColdInChild(readyToRun, null, smallPath, importer: false));
             }
 
             coldTiny.Add(peers?.TinyObj(smallPath, 1) is { Ok: true } t ? t.Seconds : double.NaN);
         }
 
-        var coldRatios = coldTiny.Zip(readyToRun is null ? coldJit : coldReady, (tiny, ours) => tiny / ours).ToList();
+        var coldRatios = coldTiny.Zip(coldImporter, (tiny, ours) => tiny / ours).ToList();
         var coldJitRatios = coldTiny.Zip(coldJit, (tiny, ours) => tiny / ours).ToList();
-        Console.WriteLine("  cold    first load of " + SmallModel + " in a fresh process, ms: ours as built " + Join(coldJit, 1e3)
-            + "; ours ReadyToRun " + (readyToRun is null ? "-" : Join(coldReady, 1e3)) + "; tinyobj " + Join(coldTiny, 1e3));
-        Console.WriteLine("          tinyobj/ours per round: as built " + Join(coldJitRatios, 1) + "; ReadyToRun " + (readyToRun is null ? "-" : Join(coldRatios, 1)));
+        var coldReadyRatios = coldTiny.Zip(coldReady, (tiny, ours) => tiny / ours).ToList();
+        Console.WriteLine("  cold    first load of " + SmallModel + " in a fresh process, ms: ours with an importer before it " + Join(coldImporter, 1e3)
+            + "; with none, as built " + Join(coldJit, 1e3) + ", ReadyToRun " + (readyToRun is null ? "-" : Join(coldReady, 1e3)) + "; tinyobj " + Join(coldTiny, 1e3));
+        Console.WriteLine("          tinyobj/ours per round: with an importer " + Join(coldRatios, 1) + "; with none, as built " + Join(coldJitRatios, 1)
+            + ", ReadyToRun " + (readyToRun is null ? "-" : Join(coldReadyRatios, 1)));
 
         // summary: the generated inputs together
         var generated = rows.ToArray();
@@ -139,6 +147,7 @@ public static class ObjBenchmark
             ("quads_vs_tinyobj", Median(generated[0].Ratios)),
             ("cold_vs_tinyobj", Median(coldRatios)),
             ("cold_jit_vs_tinyobj", Median(coldJitRatios)),
+            ("cold_r2r_vs_tinyobj", Median(coldReadyRatios)),
             ("small_bytes_per_byte", smallBytesPerByte),
             ("mb_per_s", ourRate),
             ("vs_tinyobj", ourRate / tinyRate),
@@ -175,18 +184,28 @@ public static class ObjBenchmark
     }
 
     /// <summary>
-    /// Loads a file at least five times and then until two loads in a row take about as long, at most
-    /// twelve times: the loader's code is compiled in tiers in the background, later still on a busy
-    /// machine, and a round measured before that ends measures the compiler, not the loader (the cold row
-    /// measures that on purpose).
+    /// Loads a file until no method has been compiled for a second of loads and two loads in a row take
+    /// about as long, at least five times and at most for a minute: the loader's code is compiled in tiers
+    /// in the background, later still on a busy machine, where loads of code not yet optimised are steady
+    /// enough to pass for warm; a round measured before that ends measures the compiler, not the loader
+    /// (the cold row measures that on purpose).
     /// </summary>
     private static void WarmUp(string path)
     {
+        var clock = Stopwatch.StartNew();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var quietSince = clock.Elapsed;
         var last = LoadSeconds(path);
-        for (var load = 1; load < 12; load++)
+        for (var load = 1; clock.Elapsed < TimeSpan.FromMinutes(1); load++)
         {
             var next = LoadSeconds(path);
-            if (load >= 4 && Math.Abs(next - last) <= 0.1 * last)
+            var count = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (count != compiled)
+            {
+                (compiled, quietSince) = (count, clock.Elapsed);
+            }
+
+            if (load >= 4 && clock.Elapsed - quietSince >= TimeSpan.FromSeconds(1) && Math.Abs(next - last) <= 0.1 * last)
             {
                 return;
             }
@@ -257,18 +276,19 @@ public static class ObjBenchmark
     }
 
     /// <summary>The first load of a file in a fresh process of the program given, as the viewer runs it (tiered compilation on).</summary>
-    private static double MeasureColdInChild(string program, string? assembly, string path)
+    private static double MeasureColdInChild(string program, string? assembly, string path, bool importer)
     {
-        var value = RunChild(new ProcessStartInfo(program), assembly, ColdOption, path, "cold_seconds=");
+        var start = new ProcessStartInfo(program);
+        var value = RunChild(start, assembly, importer ? [ColdOption, path, ImporterOption] : [ColdOption, path], "cold_seconds=");
         return value is null ? double.NaN : double.Parse(value, CultureInfo.InvariantCulture);
     }
 
     /// <summary>
-    /// Runs this benchmark's child mode <paramref name="option"/> on a file in a fresh process (through the
+    /// Runs this benchmark with the child options <paramref name="options"/> in a fresh process (through the
     /// dotnet host with <paramref name="assembly"/> when the program is dotnet) and returns the value its
     /// output gives after <paramref name="key"/>, or null.
     /// </summary>
-    private static string? RunChild(ProcessStartInfo start, string? assembly, string option, string path, string key)
+    private static string? RunChild(ProcessStartInfo start, string? assembly, IReadOnlyList<string> options, string key)
     {
         start.RedirectStandardOutput = true;
         if (assembly is not null && Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
@@ -276,7 +296,7 @@ public static class ObjBenchmark
             start.ArgumentList.Add(assembly);
         }
 
-        foreach (var argument in (string[])["obj", option, path])
+        foreach (var argument in (string[])["obj", .. options])
         {
             start.ArgumentList.Add(argument);
         }
@@ -290,9 +310,10 @@ public static class ObjBenchmark
 
     /// <summary>
     /// In the child: the engine running as in the viewer when a book's model arrives (a mesh object with a
-    /// material already built and a few frames ticked), then one timed load, the loader's first.
+    /// material already built and a few frames ticked, and with <paramref name="importer"/> the importer the
+    /// book's pages carry, its warm-up waited for), then one timed load, the loader's first.
     /// </summary>
-    private static int MeasureColdHere(string path)
+    private static int MeasureColdHere(string path, bool importer)
     {
         using var host = new HeadlessHost();
         var shown = new GameObject("shown");
@@ -302,6 +323,12 @@ public static class ObjBenchmark
         mesh.RecalculateBounds();
         shown.AddComponent<MeshFilter>().Mesh = mesh;
         shown.AddComponent<MeshRenderer>().Materials = [new Material(ShaderRegistry.Find(ShaderRegistry.Standard)!) { Name = "shown" }];
+        if (importer)
+        {
+            new GameObject("page").AddComponent<ObjImporter>();
+            ObjLoaderWarmUp.Start().Wait();
+        }
+
         for (var frame = 0; frame < 3; frame++)
         {
             host.Tick();
@@ -328,7 +355,7 @@ public static class ObjBenchmark
 
         // compiled once and fully, so the code compiled during the load is not counted as its memory
         start.Environment["DOTNET_TieredCompilation"] = "0";
-        var value = RunChild(start, typeof(ObjBenchmark).Assembly.Location, PeakOption, path, "peak_bytes=");
+        var value = RunChild(start, typeof(ObjBenchmark).Assembly.Location, [PeakOption, path], "peak_bytes=");
         return value is null ? -1 : long.Parse(value, CultureInfo.InvariantCulture);
     }
 

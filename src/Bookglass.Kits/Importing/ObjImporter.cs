@@ -19,6 +19,9 @@ public sealed class ObjImporter : Component, IModelImporter
 
     public bool IsImporting => Current is { IsDone: false };
 
+    /// <summary>The loader's code is readied while the model is still on its way; once per process.</summary>
+    protected override void Awake() => ObjLoaderWarmUp.Start();
+
     /// <summary>
     /// Starts importing <paramref name="filePath"/> (with the material library and textures it names) as
     /// an object named <paramref name="objectName"/> under <paramref name="parent"/>. Main thread. A load

@@ -11,13 +11,15 @@ internal static class MtlReader
     {
         var baseFileName = Path.GetFileNameWithoutExtension(fn);
         var mtlFileDirectory = Path.GetDirectoryName(Path.GetFullPath(fn)) + Path.DirectorySeparatorChar;
-        var lines = Utf8LineReader.ReadAllLines(fn);
         var materials = new List<Material>();
         var tokens = new LineTokens();
         Material? current = null;
-        for (var i = 0; i < lines.Count; i++)
+
+        // streamed from a lent buffer: a library is read once per load and its lines are not kept
+        using var reader = new Utf8LineReader(fn);
+        for (var row = 1; reader.TryReadLine(out var offset, out var length); row++)
         {
-            tokens.Split(lines.Bytes, lines.Offset(i), lines.Length(i));
+            tokens.Split(reader.Buffer, offset, length);
             var keyword = MtlKeywords.Of(tokens[0]);
             if (keyword == MtlKeyword.None)
             {
@@ -30,7 +32,7 @@ internal static class MtlReader
             }
             catch (Exception ex)
             {
-                throw new InvalidDataException("subrow(" + (i + 1) + MtlKeywords.Marker(keyword) + ex.Message, ex);
+                throw new InvalidDataException("subrow(" + row + MtlKeywords.Marker(keyword) + ex.Message, ex);
             }
         }
 
@@ -107,8 +109,9 @@ internal static class MtlReader
 
     private static void LookUpTexture(string data, Material? current, string property, bool normalMap, string mtlFileDirectory, string baseFileName)
     {
+        // the search gives only a file that exists
         var fpth = OBJLoader.OBJGetFilePath(data, mtlFileDirectory, baseFileName);
-        var exists = File.Exists(fpth) ? " file exist" : " not exist";
+        var exists = fpth is not null ? " file exist" : " not exist";
         Log.Info(normalMap
             ? "OBJ loading _BumpMap " + fpth + exists
             : "OBJ loading _MainTex\ndata: \"" + data + "\"\nmtlFileDirectory: \"" + mtlFileDirectory + "\"\nbaseFileName: \"" + baseFileName + "\"\nfpth: \"" + fpth + "\" " + exists);

@@ -12,7 +12,7 @@ internal sealed class ObjGeometryBuilder
     private readonly ObjLoadState state;
     private readonly Dictionary<(int MeshName, int Material), FaceGroup> groups = [];
     private readonly int[] remapTable;
-    private readonly GrowList<int> firstUse = new(1024);
+    private readonly GrowList<int> firstUse;
 
     public ObjGeometryBuilder(ObjLoadState state)
     {
@@ -35,6 +35,8 @@ internal sealed class ObjGeometryBuilder
             group.Add(run.FirstFace, end - run.FirstFace);
         }
 
+        // an object uses no more corners than the load has; a small model's list stays small
+        firstUse = new GrowList<int>(Math.Min(state.UnifiedCount, 1024));
         remapTable = LoadArrays.Rent<int>(state.UnifiedCount);
         remapTable.AsSpan().Fill(-1);
     }

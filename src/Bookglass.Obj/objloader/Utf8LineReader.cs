@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Storage;
 
@@ -15,11 +16,15 @@ internal sealed class Utf8LineReader : IDisposable
 {
     private const int ChunkSize = 1 << 20;
 
-    private readonly Stream stream;
+    // a small model is read with one call on a bare handle: a stream's buffers, probes and seeks cost more
+    // system calls than the reading itself
+    private readonly SafeFileHandle? file;
+    private readonly byte[]? memory;
     private byte[] buffer;
     private int start;
     private int end;
     private bool endOfStream;
+    private long offset;
     private long remaining;
 
     /// <summary>The UTF-8 byte-order mark as bytes (a "\xEF..." string literal would encode three characters).</summary>
@@ -27,11 +32,37 @@ internal sealed class Utf8LineReader : IDisposable
 
     public Utf8LineReader(string path)
     {
-        stream = OpenAsUtf8(path);
-        remaining = stream.Length;
+        // sized before opening: a pipe or a device reads as empty and is never opened, so it cannot block
+        remaining = BoundedFile.SizeOf(path, InputLimits.Default.ModelBytes);
+
         // a small file needs no big buffer; a line longer than the buffer makes it grow
-        buffer = LoadArrays.Rent<byte>((int)Math.Clamp(stream.Length + 1, 4096, ChunkSize));
+        buffer = LoadArrays.Rent<byte>((int)Math.Clamp(remaining + 1, 4096, ChunkSize));
+        if (remaining == 0)
+        {
+            endOfStream = true;
+            return;
+        }
+
+        file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         Fill();
+        if (WideEncoding(buffer.AsSpan(0, end)) is not null)
+        {
+            // wide text is turned into UTF-8 whole, then read from memory
+            var bytes = new byte[end + remaining];
+            buffer.AsSpan(0, end).CopyTo(bytes);
+            var read = end;
+            while (remaining > 0 && ReadFile(bytes.AsSpan(read)) is var got and > 0)
+            {
+                read += got;
+            }
+
+            file.Dispose();
+            file = null;
+            memory = Transcode(bytes.AsSpan(0, read).ToArray());
+            (start, end, offset, remaining, endOfStream) = (0, 0, 0, memory!.Length, false);
+            Fill();
+        }
+
         if (buffer.AsSpan(start, end - start).StartsWith(ByteOrderMark))
         {
             start += ByteOrderMark.Length;
@@ -71,7 +102,7 @@ internal sealed class Utf8LineReader : IDisposable
 
     public void Dispose()
     {
-        stream.Dispose();
+        file?.Dispose();
         LoadArrays.Return(buffer);
         buffer = [];
     }
@@ -113,30 +144,6 @@ internal sealed class Utf8LineReader : IDisposable
         return new TextLines(bytes, offsets, lengths);
     }
 
-    private static Stream OpenAsUtf8(string path)
-    {
-        if (BoundedFile.SizeOf(path, InputLimits.Default.ModelBytes) == 0)
-        {
-            return new MemoryStream([], writable: false);
-        }
-
-        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        Span<byte> head = stackalloc byte[4];
-        var read = file.ReadAtLeast(head, 4, throwOnEndOfStream: false);
-        file.Position = 0;
-        if (WideEncoding(head[..read]) is null)
-        {
-            return file;
-        }
-
-        using (file)
-        {
-            var bytes = new byte[file.Length];
-            file.ReadExactly(bytes);
-            return new MemoryStream(Transcode(bytes)!);
-        }
-    }
-
     private static byte[]? Transcode(byte[] bytes)
     {
         var encoding = WideEncoding(bytes);
@@ -158,6 +165,22 @@ internal sealed class Utf8LineReader : IDisposable
         _ => null,
     };
 
+    private int ReadFile(Span<byte> destination)
+    {
+        var read = RandomAccess.Read(file!, destination, offset);
+        offset += read;
+        remaining -= read;
+        return read;
+    }
+
+    private int Copied(Span<byte> destination)
+    {
+        memory.AsSpan((int)offset, destination.Length).CopyTo(destination);
+        offset += destination.Length;
+        remaining -= destination.Length;
+        return destination.Length;
+    }
+
     private void Fill()
     {
         if (start > 0)
@@ -175,9 +198,11 @@ internal sealed class Utf8LineReader : IDisposable
             buffer = grown;
         }
 
-        var read = stream.Read(buffer, end, (int)Math.Min(buffer.Length - end, remaining));
-        remaining -= read;
-        if (read == 0)
+        var wanted = buffer.AsSpan(end, (int)Math.Min(buffer.Length - end, remaining));
+        var read = memory is not null ? Copied(wanted) : ReadFile(wanted);
+
+        // the size when opened is read and no further; a file that shrank ends where it ends
+        if (read == 0 || remaining == 0)
         {
             endOfStream = true;
         }
