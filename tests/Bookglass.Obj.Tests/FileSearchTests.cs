@@ -30,6 +30,26 @@ public class FileSearchTests
         Assert.Equal(absolute, OBJLoader.OBJGetFilePath(absolute, basePath, "model"));
     }
 
+    [Theory]
+    [InlineData("../outside.png")]
+    [InlineData("model_Textures/../../outside.png")]
+    [InlineData("ABSOLUTE")]
+    [InlineData("pipe")]
+    public void A_reference_outside_the_model_s_folder_or_to_no_regular_file_finds_nothing(string reference)
+    {
+        using var outer = new TempFiles();
+        var outside = outer.Write("outside.png", "x");
+        var folder = Path.Combine(outer.Folder, "model");
+        Directory.CreateDirectory(folder);
+        var pipe = Path.Combine(folder, "pipe");
+        if (reference == "pipe" && HostileFileTests.MakeFifo(pipe) != 0)
+        {
+            Assert.Fail("no pipe could be made");
+        }
+
+        Assert.Null(OBJLoader.OBJGetFilePath(reference == "ABSOLUTE" ? outside : reference, folder + Path.DirectorySeparatorChar, "model"));
+    }
+
     [Fact]
     public void No_search_entries_find_nothing()
     {

@@ -131,16 +131,16 @@ public class HostileFileTests
     }
 
     [Fact]
-    public void A_texture_that_is_a_device_fails_its_line_instead_of_being_read_for_ever()
+    public void A_texture_that_is_a_device_is_never_read_and_the_material_keeps_no_picture()
     {
         using var host = new HeadlessHost();
         using var files = new TempFiles();
         File.CreateSymbolicLink(Path.Combine(files.Folder, "endless.png"), "/dev/zero");
         var library = files.Write("lib.mtl", "newmtl a\nmap_Kd endless.png\n");
 
-        var failure = Assert.Throws<InvalidDataException>(() => OBJLoader.LoadMTLFile(library, ShaderRegistry.Standard));
+        var material = Assert.Single(OBJLoader.LoadMTLFile(library, ShaderRegistry.Standard));
 
-        Assert.StartsWith("subrow(2) map_Kd ", failure.Message, StringComparison.Ordinal);
+        Assert.Null(material.MainTexture);
     }
 
     [Theory]
@@ -208,7 +208,7 @@ public class HostileFileTests
         Assert.Equal([(3 * Faces) - 1, (3 * Faces) - 2, (3 * Faces) - 3], new[] { indexes[(3 * Faces) + 3], indexes[(3 * Faces) + 4], indexes[(3 * Faces) + 5] });
     }
 
-    private static int MakeFifo(string path)
+    internal static int MakeFifo(string path)
     {
         using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
         mkfifo.WaitForExit();

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Scene;
+using Bookglass.Engine.Storage;
 
 namespace Bookglass.Obj.objloader;
 
@@ -37,25 +38,42 @@ public static class OBJLoader
 
     /// <summary>
     /// An existing file for a reference found inside a file: for each search entry, the base folder plus the
-    /// entry plus the reference, else the reference as written; null when none exists.
+    /// entry plus the reference, else the reference as written; null when none exists. Only regular files
+    /// inside the base folder count: a model's references come from whoever made it, and must not reach the
+    /// reader's other files, nor a pipe or device that would stall the load.
     /// </summary>
     public static string? OBJGetFilePath(string path, string basePath, string fileName)
     {
         foreach (var entry in searchPaths)
         {
             var candidate = basePath + entry.Replace("%FileName%", fileName, StringComparison.Ordinal) + path;
-            if (File.Exists(candidate))
+            if (Inside(candidate, basePath))
             {
                 return candidate;
             }
 
-            if (File.Exists(path))
+            if (Inside(path, basePath))
             {
                 return path;
             }
         }
 
         return null;
+    }
+
+    private static bool Inside(string candidate, string basePath)
+    {
+        try
+        {
+            var folder = Path.GetFullPath(basePath);
+            folder = Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
+            return Path.GetFullPath(candidate).StartsWith(folder, StringComparison.Ordinal) && FileKind.IsRegularFile(candidate);
+        }
+        catch (ArgumentException)
+        {
+            // a reference with characters no path may hold names no file
+            return false;
+        }
     }
 
     /// <summary>
