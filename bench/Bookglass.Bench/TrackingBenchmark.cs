@@ -16,7 +16,7 @@ namespace Bookglass.Bench;
 /// frames timed, and the first search after adding a page), tracking four pages,
 /// adding a target, losing and finding again, jitter and lag; every page a search accepts under a lamp's spot,
 /// glare, a hand, motion blur or defocus, shown again on the next frame; camera paths of a reader's hand. <c>--only</c> takes these parts: add, plain, clutter
-/// (with the 500-target detection), small, text, repeat, pans, paths, track, lose, jitter, falsepos, detect; the figures of the
+/// (with the 500-target detection), small, text, repeat, warped, pans, paths, track, lose, jitter, falsepos, detect; the figures of the
 /// others stay empty. The process is set up as the viewer sets up its own, so the times are those a reader's
 /// tracker takes.
 /// </summary>
@@ -35,7 +35,7 @@ public static class TrackingBenchmark
         int Frames(string part, int quickCount, int fullCount) => !options.Runs(part) ? 0 : quick ? quickCount : fullCount;
         var clock = Stopwatch.StartNew();
         // each part draws from its own sequence, so that a part run alone sees the frames it sees in a whole run
-        var seeds = new[] { "plain", "clutter", "small", "text", "pans", "falsepos", "detect", "repeat", "paths" }.Select((part, i) => (part, new Random(2026 + i))).ToDictionary(StringComparer.Ordinal);
+        var seeds = new[] { "plain", "clutter", "small", "text", "pans", "falsepos", "detect", "repeat", "paths", "warped" }.Select((part, i) => (part, new Random(2026 + i))).ToDictionary(StringComparer.Ordinal);
         Random Draws(string part) => seeds[part];
 
         // twelve illustrated pages of varied size and shape and six text pages shown; the rest of fifty registered
@@ -154,6 +154,7 @@ public static class TrackingBenchmark
 
         using var repeatDesk = PageDesk();
         var repeats = MeasureRepeats(engine50, repeatDesk, shownTargets, Draws("repeat"), Frames("repeat", 8, 150));
+        var warped = MeasureWarped(engine50, shown, shownTargets, Draws("warped"), Frames("warped", 8, 150));
 
         Console.WriteLine("recall frames done after " + clock.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
         using var panDesk = PageDesk();
@@ -212,6 +213,7 @@ public static class TrackingBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cluttered pages under {condition,-7} (tilt 0–45°): {row.Frames} frames, found {row.Recall:F1} %; the same frame again: {row.RepeatDrop:F1} % of {row.Accepted} dropped, {row.RepeatWrong} reported off their place"));
         }
 
+        Console.WriteLine("the same conditions on pages warped onto desk pictures (tilt 0–45°): " + string.Join(", ", warped.Select(w => string.Create(CultureInfo.InvariantCulture, $"{w.Key} {w.Value:F1} %"))));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"camera paths (arrive, swipe off and back, leave for the bare desk and return, shake): {paths.Runs} runs, {paths.Frames} frames; fully in view again {paths.Returns} times, reported on its place within p95 {paths.RefindP95:F0} ms; {paths.Flickers} flickers ({paths.FlickerPerMinute:F2} a minute); {paths.Wrong} wrong and {paths.Stale} stale reports"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"corner bias on the cluttered set: ({bias.X:F3}, {bias.Y:F3}) px"));
         foreach (var (name, times) in new[] { ("detect50", samples.Select(s => s.Time).ToList()), ("detect500", detect500.Select(s => s.Time).ToList()), ("grown500", grownTimes) })
@@ -262,6 +264,13 @@ public static class TrackingBenchmark
             ("recall_blur", repeats.GetValueOrDefault("blur")?.Recall ?? double.NaN),
             ("recall_defocus", repeats.GetValueOrDefault("defocus")?.Recall ?? double.NaN),
             ("repeat_drop_blur", repeats.GetValueOrDefault("blur")?.RepeatDrop ?? double.NaN),
+            ("warped_clean", warped["clean"]),
+            ("warped_light", warped["light"]),
+            ("warped_glare", warped["glare"]),
+            ("warped_hand", warped["hand"]),
+            ("warped_smear", warped["smear"]),
+            ("warped_blur", warped["blur"]),
+            ("warped_defocus", warped["defocus"]),
             ("detect1_p95_ms", Percentile(DetectTimes(engine1, detectDesk, Draws("detect"), Frames("detect", 5, 100)), 95)),
             ("detect10_p95_ms", Percentile(DetectTimes(engine10, detectDesk, Draws("detect"), Frames("detect", 5, 100)), 95)),
             ("detect50_p95_ms", detect50),
@@ -551,6 +560,82 @@ public static class TrackingBenchmark
         }
 
         return rows;
+    }
+
+    /// <summary>
+    /// The conditions drawn a second way, without the virtual desk: each page picture warped straight onto a
+    /// desk-top picture among warped photographs, by the homography of a random pose (0–45°), with its own print
+    /// tone, a lens's slight softness, an exposure, sensor noise, then the condition and a webcam's JPEG. Every
+    /// condition on the same poses; the recall of a fresh search, found within the same corner distance.
+    /// </summary>
+    private static Dictionary<string, double> MeasureWarped(TrackingEngine engine, Mat[] pictures, ImageTarget[] targets, Random random, int frames)
+    {
+        var found = PageConditions.Names.ToDictionary(c => c, _ => 0, StringComparer.Ordinal);
+        if (frames == 0)
+        {
+            return found.ToDictionary(f => f.Key, _ => double.NaN, StringComparer.Ordinal);
+        }
+
+        for (var n = 0; n < frames; n++)
+        {
+            var index = n % pictures.Length;
+            using var frame = WarpedDesk(pictures[index], random, out var corners);
+            var conditionSeed = random.Next();
+            var quality = 50 + random.Next(31);
+            foreach (var condition in PageConditions.Names)
+            {
+                using var picture = frame.Clone();
+                PageConditions.Apply(picture, corners, condition, new Random(conditionSeed));
+                using var compressed = Cv2.ImDecode(picture.ImEncode(".jpg", new ImageEncodingParam(ImwriteFlags.JpegQuality, quality)), ImreadModes.Color);
+                engine.Reset();
+                var seen = engine.Process(CameraFrame.FromMat(compressed, n / 30.0, n, Vga)).Find(targets[index].RuntimeID);
+                found[condition] += Errors(seen?.Corners, corners) is not null ? 1 : 0;
+            }
+        }
+
+        return found.ToDictionary(f => f.Key, f => 100.0 * f.Value / frames, StringComparer.Ordinal);
+    }
+
+    /// <summary>One page warped onto a desk top among photographs, 640×480 BGR, and where its corners lie.</summary>
+    private static Mat WarpedDesk(Mat page, Random random, out Vector2[] corners)
+    {
+        using var surface = ClutterPainter.Surface(random.Next(4), random.Next());
+        var desk = surface.Resize(new Size(Vga.Width, Vga.Height), 0, 0, InterpolationFlags.Area);
+        for (var k = 0; k < 3; k++)
+        {
+            using var photo = ClutterPainter.Photo(random.Next(), 300, 200);
+            var at = new Point2f((float)(random.NextDouble() * Vga.Width), (float)(random.NextDouble() * Vga.Height));
+            using var turn = Cv2.GetRotationMatrix2D(new Point2f(150, 100), random.NextDouble() * 360, 0.5 + (random.NextDouble() * 0.5));
+            turn.Set(0, 2, turn.At<double>(0, 2) + at.X - 150);
+            turn.Set(1, 2, turn.At<double>(1, 2) + at.Y - 100);
+            Cv2.WarpAffine(photo, desk, turn, desk.Size(), InterpolationFlags.Cubic, BorderTypes.Transparent);
+        }
+
+        // the page's corners by a pose: any turn, a tilt up to 45°, 25–80 % of the frame wide, fully in view
+        var aspect = (float)page.Rows / page.Cols;
+        for (var attempt = 0; ; attempt++)
+        {
+            var axis = random.NextDouble() * Math.PI * 2;
+            var rotation = Matrix4x4.CreateRotationZ((float)(random.NextDouble() * Math.PI * 2)) * Matrix4x4.CreateFromAxisAngle(new Vector3((float)Math.Cos(axis), (float)Math.Sin(axis), 0), (float)(random.NextDouble() * 45 * Math.PI / 180));
+            var depth = (float)(Vga.Fx / (Vga.Width * (0.25 + (random.NextDouble() * 0.55))));
+            var centre = Vga.Unproject(new Vector2((float)(Vga.Cx + ((random.NextDouble() - 0.5) * 160)), (float)(Vga.Cy + ((random.NextDouble() - 0.5) * 120)))) * depth;
+            corners = [.. new[] { new Vector2(-0.5f, aspect / 2), new Vector2(0.5f, aspect / 2), new Vector2(0.5f, -aspect / 2), new Vector2(-0.5f, -aspect / 2) }
+                .Select(c => Vga.Project(Vector3.Transform(new Vector3(c, 0), rotation) + centre))];
+            if (corners.All(c => c.X >= 2 && c.Y >= 2 && c.X < Vga.Width - 2 && c.Y < Vga.Height - 2) || attempt > 40)
+            {
+                break;
+            }
+        }
+
+        // its own print: a little less contrast, warmer paper; a lens's softness; an exposure; sensor noise
+        using var printed = new Mat();
+        page.ConvertTo(printed, MatType.CV_8UC3, 0.88, 18);
+        using var toFrame = Cv2.GetPerspectiveTransform(new[] { new Point2f(-0.5f, -0.5f), new Point2f(page.Cols - 0.5f, -0.5f), new Point2f(page.Cols - 0.5f, page.Rows - 0.5f), new Point2f(-0.5f, page.Rows - 0.5f) }, corners.Select(c => new Point2f(c.X, c.Y)).ToArray());
+        Cv2.WarpPerspective(printed, desk, toFrame, desk.Size(), InterpolationFlags.Lanczos4, BorderTypes.Transparent);
+        Cv2.GaussianBlur(desk, desk, new Size(0, 0), 0.5 + (random.NextDouble() * 0.5));
+        desk.ConvertTo(desk, MatType.CV_8UC3, 0.75 + (random.NextDouble() * 0.45), 0);
+        PageConditions.Noise(desk, random);
+        return desk;
     }
 
     private static double RepeatDrop(IEnumerable<RepeatRow> rows)

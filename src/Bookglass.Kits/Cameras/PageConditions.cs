@@ -58,8 +58,8 @@ public static class PageConditions
         Noise(bgr, random);
     }
 
-    /// <summary>A sensor's noise: a blur before it takes out the noise the desk's camera laid on, which a real one lays on after.</summary>
-    private static void Noise(Mat bgr, Random random)
+    /// <summary>A sensor's noise, 2 to 5 levels: a blur before it takes out the noise the desk's camera laid on, which a real one lays on after.</summary>
+    public static void Noise(Mat bgr, Random random)
     {
         using var noise = new Mat(bgr.Size(), MatType.CV_16SC3);
         new RNG((ulong)random.Next()).Fill(noise, DistributionType.Normal, Scalar.All(0), Scalar.All(2 + (random.NextDouble() * 3)));
