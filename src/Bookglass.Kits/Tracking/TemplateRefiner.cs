@@ -21,24 +21,17 @@ internal static class TemplateRefiner
     private static readonly Size ContrastPatch = new(21, 21);
     // fewer textured patches than this: too little of the page to judge
     private const int MinimumPatches = 5;
-    // the blur is told on copies at most this long: a camera's longest smear is then a short kernel
-    private const int BlurSide = 200;
-    // smears in frame pixels, and discs' radii, that a webcam's exposure and focus make
-    private static readonly float[] BlurSmears = [4, 7, 10, 13, 16, 19, 22];
-    private static readonly float[] BlurDiscs = [1.5f, 2.5f, 3.5f, 4.5f];
     private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
 
     /// <summary>
     /// The refined homography, or null when too few points of the page could be followed. A thorough pass (for
     /// a page just recognised) follows every point forwards and back and keeps those that return; a quick pass
-    /// (for a held page) follows fewer points one way and leaves the outliers to the fit, on each patch's own
-    /// contrast; a thorough pass does so too when told the page may be <paramref name="uneven"/>ly lit. Given a
+    /// (for a held page) follows fewer points one way and leaves the outliers to the fit. Given a
     /// <paramref name="shape"/>, the page is fitted as that homography moved by an affine map only, which keeps
     /// its perspective where the points followed are too loose or too crowded to tell it.
     /// </summary>
-    public static Refinement? Refine(Mat frame, TargetModel model, double[,] homography, TrackerSettings settings, bool thorough, PageBlur blur = default, double[,]? shape = null, bool uneven = false)
+    public static Refinement? Refine(Mat frame, TargetModel model, double[,] homography, TrackerSettings settings, bool thorough, Vector2 smear = default, double[,]? shape = null)
     {
-        var smear = blur.Smear;
         var corners = Homography.Apply(homography, model.Corners);
         if (!Homography.IsPlausible(corners, 150))
         {
@@ -72,8 +65,12 @@ internal static class TemplateRefiner
             {
                 Draw(level, toRoi, drawn);
 
-                // a page moving fast or out of focus is blurred in the frame: the drawing is blurred alike, so the two still look alike
-                blur.Apply(drawn);
+                // a page moving fast is smeared in the frame: the drawing is smeared alike, so the two still look alike
+                if (smear.Length() >= 2)
+                {
+                    using var kernel = MotionSmear.Kernel(smear);
+                    Cv2.Filter2D(drawn, drawn, -1, kernel);
+                }
             },
             () =>
             {
@@ -81,7 +78,7 @@ internal static class TemplateRefiner
                 seenBrightness = Brightness(seen, pageMask);
             },
             // a thorough pass follows the points there and back: both pictures' pyramids serve both ways
-            () => seenLevels = thorough ? Pyramid(seen, uneven) : null);
+            () => seenLevels = thorough ? new FlowPyramid(seen, Window, FlowLevels) : null);
         using var mask = pageMask!;
         using var seenPyramid = seenLevels;
         MatchBrightness(drawn, mask, seenBrightness);
@@ -117,7 +114,7 @@ internal static class TemplateRefiner
         byte[] status, backStatus;
         if (thorough)
         {
-            using var drawnPyramid = Pyramid(drawn, uneven);
+            using var drawnPyramid = new FlowPyramid(drawn, Window, FlowLevels);
             status = Flow(drawnPyramid, seenPyramid!, from, to);
             backStatus = Flow(seenPyramid!, drawnPyramid, to, back);
         }
@@ -159,9 +156,9 @@ internal static class TemplateRefiner
             return null;
         }
 
-        // points on a blurred page are followed less exactly: a wider tolerance and a smaller share must agree
-        var moving = !blur.IsSharp;
-        var tolerance = 1.5 + (smear.Length() / 4) + (blur.Defocus / 2);
+        // points on a smeared page are followed less exactly: a wider tolerance and a smaller share must agree
+        var moving = smear.Length() >= 2;
+        var tolerance = 1.5 + (smear.Length() / 4);
         var fit = shape is null
             ? RobustFit.Homography(sources, targets, tolerance)
             : RobustFit.Affine([.. Homography.Apply(shape, sources).Select(p => new Point2f(p.X, p.Y))], targets, tolerance);
@@ -245,7 +242,7 @@ internal static class TemplateRefiner
     /// the normalised correlations of a grid of patches, so that a corner covered by something else or light
     /// falling unevenly across the page does not count against it while the rest agrees.
     /// </summary>
-    public static double Correlation(Mat frame, TargetModel model, double[,] homography, Vector2[] corners, PageBlur blur = default, bool uneven = false)
+    public static double Correlation(Mat frame, TargetModel model, double[,] homography, Vector2[] corners)
     {
         var left = Math.Max(0, (int)Math.Floor(corners.Min(c => c.X)));
         var top = Math.Max(0, (int)Math.Floor(corners.Min(c => c.Y)));
@@ -269,22 +266,12 @@ internal static class TemplateRefiner
         }
 
         using var seen = frame[roi];
-        if (!blur.IsSharp || uneven)
-        {
-            BlurLikeFrame(drawn, seen, roi, corners, blur);
-        }
 
-        // blur both a little, so that sensor noise and resampling do not count as disagreement; where the light may
-        // fall unevenly, each picture's own local brightness and contrast are taken out first, as the follower does
+        // blur both a little, so that sensor noise and resampling do not count as disagreement
         using var a = new Mat();
         using var b = new Mat();
-        using (var drawnLook = uneven ? LocalContrast(drawn) : null)
-        using (var seenLook = uneven ? LocalContrast(seen) : null)
-        {
-            (drawnLook ?? drawn).ConvertTo(a, MatType.CV_32F);
-            (seenLook ?? seen).ConvertTo(b, MatType.CV_32F);
-        }
-
+        drawn.ConvertTo(a, MatType.CV_32F);
+        seen.ConvertTo(b, MatType.CV_32F);
         Cv2.GaussianBlur(a, a, new Size(5, 5), 1.2);
         Cv2.GaussianBlur(b, b, new Size(5, 5), 1.2);
         using var product = new Mat();
@@ -327,136 +314,6 @@ internal static class TemplateRefiner
     }
 
     /// <summary>
-    /// How the frame is blurred over the page, against the template drawn where the homography puts it: a smear
-    /// weakens the picture's gradients along itself only, a lens out of focus in every direction alike. Of the
-    /// smears along the weakened direction and the discs, the one whose blurred drawing correlates best with the
-    /// frame; sharp when none does clearly better than the drawing as it is. Measured on copies at most
-    /// <see cref="BlurSide"/> pixels long, where a camera's longest smear is a short kernel.
-    /// </summary>
-    public static PageBlur Blur(Mat frame, TargetModel model, double[,] homography)
-    {
-        var corners = Homography.Apply(homography, model.Corners);
-        var roi = new Rect(0, 0, frame.Cols, frame.Rows) & new Rect((int)Math.Floor(corners.Min(c => c.X)), (int)Math.Floor(corners.Min(c => c.Y)), (int)Math.Ceiling(corners.Max(c => c.X) - corners.Min(c => c.X)) + 1, (int)Math.Ceiling(corners.Max(c => c.Y) - corners.Min(c => c.Y)) + 1);
-        if (roi.Width < 32 || roi.Height < 32)
-        {
-            return default;
-        }
-
-        var drawnWidth = Math.Max(Vector2.Distance(corners[0], corners[1]), Vector2.Distance(corners[3], corners[2]));
-        var (level, factor, _) = model.LevelFor(drawnWidth);
-        using var drawn = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
-        Draw(level, Homography.Shifted(Homography.FromLevel(homography, factor), roi.X, roi.Y), drawn);
-        using var seen = frame[roi];
-        using var fullMask = PageMask(roi, corners, inset: 4);
-        using (var outside = PageMask(roi, corners, inset: 0))
-        {
-            Cv2.BitwiseNot(outside, outside);
-            seen.CopyTo(drawn, outside);
-        }
-
-        var shrink = (float)Math.Min(1, (double)BlurSide / Math.Max(roi.Width, roi.Height));
-        var size = FeatureExtractor.ScaledSize(roi.Size, shrink);
-        using var smallDrawn = ToFloat(drawn.Resize(size, 0, 0, InterpolationFlags.Area));
-        using var smallSeen = ToFloat(seen.Resize(size, 0, 0, InterpolationFlags.Area));
-        using var mask = fullMask.Resize(size, 0, 0, InterpolationFlags.Nearest);
-        if (Cv2.CountNonZero(mask) < 400)
-        {
-            return default;
-        }
-
-        var candidates = new List<PageBlur> { default };
-        candidates.AddRange(BlurDiscs.Select(r => new PageBlur(Vector2.Zero, r, Seen: true)));
-        if (WeakenedDirection(smallDrawn, smallSeen, mask) is { } along)
-        {
-            candidates.AddRange(BlurSmears.Select(length => new PageBlur(along * length, Seen: true)));
-        }
-
-        var scores = new double[candidates.Count];
-        Parallel.For(0, candidates.Count, i =>
-        {
-            using var blurred = smallDrawn.Clone();
-            candidates[i].Scaled(shrink).Apply(blurred);
-            scores[i] = MaskedCorrelation(blurred, smallSeen, mask);
-        });
-        var best = Array.IndexOf(scores, scores.Max());
-        return scores[best] > scores[0] + 0.03 ? candidates[best] : default;
-    }
-
-    /// <summary>The drawing blurred as the frame is, with the frame itself around the page so that nothing dark is smeared in from outside it.</summary>
-    private static void BlurLikeFrame(Mat drawn, Mat seen, Rect roi, Vector2[] corners, PageBlur blur)
-    {
-        using (var outside = PageMask(roi, corners, inset: 0))
-        {
-            Cv2.BitwiseNot(outside, outside);
-            seen.CopyTo(drawn, outside);
-        }
-
-        blur.Apply(drawn);
-    }
-
-    /// <summary>The direction along which the frame's gradients are weakest against the drawing's, when clearly weaker than across it.</summary>
-    private static Vector2? WeakenedDirection(Mat drawn, Mat seen, Mat mask)
-    {
-        const int directions = 16;
-        var before = Gradients(drawn, mask);
-        var after = Gradients(seen, mask);
-        var (weakest, strongest, direction) = (double.MaxValue, 0.0, Vector2.Zero);
-        for (var k = 0; k < directions; k++)
-        {
-            var angle = k * Math.PI / directions;
-            var (c, s) = (Math.Cos(angle), Math.Sin(angle));
-            double Along((double Xx, double Xy, double Yy) t) => (c * c * t.Xx) + (2 * c * s * t.Xy) + (s * s * t.Yy);
-            var ratio = Along(after) / Math.Max(Along(before), 1e-6);
-            strongest = Math.Max(strongest, ratio);
-            if (ratio < weakest)
-            {
-                (weakest, direction) = (ratio, new Vector2((float)c, (float)s));
-            }
-        }
-
-        return strongest > 1.5 * weakest ? direction : null;
-    }
-
-    private static (double Xx, double Xy, double Yy) Gradients(Mat picture, Mat mask)
-    {
-        using var dx = new Mat();
-        using var dy = new Mat();
-        Cv2.Sobel(picture, dx, MatType.CV_32F, 1, 0);
-        Cv2.Sobel(picture, dy, MatType.CV_32F, 0, 1);
-        using var zero = new Mat();
-        Cv2.BitwiseNot(mask, zero);
-        dx.SetTo(Scalar.All(0), zero);
-        dy.SetTo(Scalar.All(0), zero);
-        return (dx.Dot(dx), dx.Dot(dy), dy.Dot(dy));
-    }
-
-    private static double MaskedCorrelation(Mat a, Mat b, Mat mask)
-    {
-        using var inside = InputArray.Create(mask);
-        var (meanA, deviationA) = Statistics(a, new Rect(0, 0, a.Cols, a.Rows), inside);
-        var (meanB, deviationB) = Statistics(b, new Rect(0, 0, b.Cols, b.Rows), inside);
-        if (deviationA < 1 || deviationB < 1)
-        {
-            return 0;
-        }
-
-        using var product = new Mat();
-        Cv2.Multiply(a, b, product);
-        using var products = InputArray.Create(product);
-        return (Cv2.Mean(products, inside).Val0 - (meanA * meanB)) / (deviationA * deviationB);
-    }
-
-    private static Mat ToFloat(Mat picture)
-    {
-        using (picture)
-        {
-            var floats = new Mat();
-            picture.ConvertTo(floats, MatType.CV_32F);
-            return floats;
-        }
-    }
-
-    /// <summary>
     /// Where the points of one picture lie in the other (<paramref name="ends"/> holds the guesses and gets the
     /// answers), and which were found, with a held page's window. Each point is followed on its own, so they are
     /// followed in groups side by side: OpenCV works on the calling thread, and one call for all of them would be a long chain.
@@ -472,18 +329,6 @@ internal static class TemplateRefiner
             guesses.CopyTo(moved, 0);
             return found;
         });
-    }
-
-    /// <summary>A thorough pass's pyramid of the picture, of its local contrast when the page may be lit unevenly.</summary>
-    private static FlowPyramid Pyramid(Mat picture, bool uneven)
-    {
-        if (!uneven)
-        {
-            return new FlowPyramid(picture, Window, FlowLevels);
-        }
-
-        using var contrast = LocalContrast(picture);
-        return new FlowPyramid(contrast, Window, FlowLevels);
     }
 
     /// <summary>The same on two pyramids built once, with their window.</summary>

@@ -236,12 +236,6 @@ public sealed class TrackingEngine : IDisposable
 
             state.Misses = 0;
             state.Behind = 0;
-            if (verify[i] && state.Blur.Seen)
-            {
-                // a blur seen without motion does not last: told again as the page is checked
-                state.Blur = TemplateRefiner.Blur(gray, state.Model, refined.Homography);
-            }
-
             var before = Homography.Apply(state.Homography, state.Model.Corners);
             state.Motion = [.. refined.Corners.Zip(before, (now, then) => now - then)];
             state.Homography = refined.Homography;
@@ -291,7 +285,7 @@ public sealed class TrackingEngine : IDisposable
             }
 
             // like a held page, one less than half in the picture is followed but not yet reported
-            if (TakeIn(detection.Model, homography, frame, gray) is { } seen && ShareInView(detection.Model, homography, gray.Cols, gray.Rows) >= ReportedShare)
+            if (TakeIn(detection.Model, homography, frame) is { } seen && ShareInView(detection.Model, homography, gray.Cols, gray.Rows) >= ReportedShare)
             {
                 observations.Add(seen);
             }
@@ -358,11 +352,10 @@ public sealed class TrackingEngine : IDisposable
         }
     }
 
-    /// <summary>A page newly seen in this frame, held from now on; its report, or null when no pose fits it. Given the frame it was recognised in, its blur there is told.</summary>
-    private TargetObservation? TakeIn(TargetModel model, double[,] homography, CameraFrame frame, Mat? recognisedIn = null)
+    /// <summary>A page newly seen in this frame, held from now on; its report, or null when no pose fits it.</summary>
+    private TargetObservation? TakeIn(TargetModel model, double[,] homography, CameraFrame frame)
     {
-        // a page recognised on a blurred frame is followed as blurred from the next frame on
-        var state = new HeldTarget(model, homography) { Blur = recognisedIn is null ? default : TemplateRefiner.Blur(recognisedIn, model, homography) };
+        var state = new HeldTarget(model, homography);
         if (gone.TryGetValue(model.RuntimeId, out var was) && ShareInView(model, homography, frame.Width, frame.Height) < WellSeenShare)
         {
             state.Shape = was.Shape;
@@ -514,20 +507,6 @@ public sealed class TrackingEngine : IDisposable
             return null;
         }
 
-        // a lamp's spot, a shadow's edge, a hand, a smear or a lens out of focus make the template and the frame
-        // look unalike where the page is: a page refused as it is drawn is tried once more on each patch's own
-        // contrast, drawn as blurred as the frame looks over it
-        if (Confirm(gray, model, homography, superseded, default, uneven: false) is { } plain)
-        {
-            return plain;
-        }
-
-        return superseded() ? null : Confirm(gray, model, homography, superseded, TemplateRefiner.Blur(gray, model, homography), uneven: true);
-    }
-
-    private double[,]? Confirm(Mat gray, TargetModel model, double[,] homography, Func<bool> superseded, PageBlur blur, bool uneven)
-    {
-
         Refinement? refined = null;
         var before = homography;
         for (var pass = 0; pass < 3; pass++)
@@ -538,7 +517,7 @@ public sealed class TrackingEngine : IDisposable
             }
 
             before = homography;
-            refined = TemplateRefiner.Refine(gray, model, homography, Settings, thorough: true, blur, uneven: uneven);
+            refined = TemplateRefiner.Refine(gray, model, homography, Settings, thorough: true);
             if (refined is null)
             {
                 return null;
@@ -554,7 +533,7 @@ public sealed class TrackingEngine : IDisposable
         var last = refined!;
         if (last.Shift < 0.5)
         {
-            return TemplateRefiner.Correlation(gray, model, homography, last.Corners, blur, uneven) >= Settings.MinimumCorrelation ? homography : null;
+            return TemplateRefiner.Correlation(gray, model, homography, last.Corners) >= Settings.MinimumCorrelation ? homography : null;
         }
 
         // a last pass that still moved the page has not settled: it may still be arriving from a far start, or
@@ -567,9 +546,9 @@ public sealed class TrackingEngine : IDisposable
         double correlation = 0, beganCorrelation = 0;
         Refinement? next = null;
         Parallel.Invoke(
-            () => correlation = TemplateRefiner.Correlation(gray, model, last.Homography, last.Corners, blur, uneven),
-            () => beganCorrelation = TemplateRefiner.Correlation(gray, model, began, Homography.Apply(began, model.Corners), blur, uneven),
-            () => next = superseded() ? null : TemplateRefiner.Refine(gray, model, last.Homography, Settings, thorough: true, blur, uneven: uneven));
+            () => correlation = TemplateRefiner.Correlation(gray, model, last.Homography, last.Corners),
+            () => beganCorrelation = TemplateRefiner.Correlation(gray, model, began, Homography.Apply(began, model.Corners)),
+            () => next = superseded() ? null : TemplateRefiner.Refine(gray, model, last.Homography, Settings, thorough: true));
         if (correlation < Settings.MinimumCorrelation)
         {
             return null;
@@ -596,12 +575,12 @@ public sealed class TrackingEngine : IDisposable
             if (pass == 0)
             {
                 Parallel.Invoke(
-                    () => further = TemplateRefiner.Correlation(gray, model, settling.Homography, settling.Corners, blur, uneven),
-                    () => next = superseded() ? null : TemplateRefiner.Refine(gray, model, settling.Homography, Settings, thorough: true, blur, uneven: uneven));
+                    () => further = TemplateRefiner.Correlation(gray, model, settling.Homography, settling.Corners),
+                    () => next = superseded() ? null : TemplateRefiner.Refine(gray, model, settling.Homography, Settings, thorough: true));
             }
             else
             {
-                further = TemplateRefiner.Correlation(gray, model, settling.Homography, settling.Corners, blur, uneven);
+                further = TemplateRefiner.Correlation(gray, model, settling.Homography, settling.Corners);
             }
 
             if (further > bestCorrelation)
@@ -668,7 +647,7 @@ public sealed class TrackingEngine : IDisposable
     private (Refinement? Refined, Vector2? Shift) FollowMoving(Mat gray, HeldTarget state, bool verify, Mat? previous)
     {
         // a camera exposes for about half a frame: a page moving that fast is smeared over half its step
-        var lastSmear = Blurred(state, state.Motion is { } motion ? motion.Aggregate(Vector2.Zero, (sum, step) => sum + step) / motion.Length / 2 : Vector2.Zero);
+        var lastSmear = state.Motion is { } motion ? motion.Aggregate(Vector2.Zero, (sum, step) => sum + step) / motion.Length / 2 : Vector2.Zero;
 
         // a page that keeps its step well inside the picture is followed as it was: measuring the picture's
         // motion costs about as much as following the page, and is needed where the step changes or the page leaves
@@ -682,7 +661,7 @@ public sealed class TrackingEngine : IDisposable
         }
 
         var shift = previous is null ? null : FrameMotion.Shift(previous, gray, Around(state));
-        var smear = shift is { } measured ? Blurred(state, measured / 2) : lastSmear;
+        var smear = shift / 2 ?? lastSmear;
 
         // a page followed to where the picture around it did not go, or bent out of its shape, has been lost to
         // something else (mostly while it leaves the picture and few of its points are left): it would be
@@ -717,7 +696,7 @@ public sealed class TrackingEngine : IDisposable
 
         // a jolt: the page looked for around where it was, then its own points followed from the last frame
         var reach = Math.Max(48, (int)(3 * (state.Motion?.Max(m => m.Length()) ?? 0)));
-        if (TemplateRefiner.Locate(gray, state.Model, state.Homography, reach, smear.Smear) is { } found
+        if (TemplateRefiner.Locate(gray, state.Model, state.Homography, reach, smear) is { } found
             && WithTheMotion(Follow(gray, state.Model, found.Homography, verify: true, found.Shift / 2, state.Shape)) is { } located)
         {
             return (located, shift);
@@ -730,7 +709,7 @@ public sealed class TrackingEngine : IDisposable
         }
 
         // smeared though it has hardly moved (a shake, or the first instant of a pan): the smear's length is guessed
-        if (previous is not null && smear.IsSharp && FrameMotion.SmearDirection(previous, gray, Around(state)) is { } along)
+        if (previous is not null && smear.Length() < 2 && FrameMotion.SmearDirection(previous, gray, Around(state)) is { } along)
         {
             foreach (var length in GuessedSmears)
             {
@@ -741,20 +720,8 @@ public sealed class TrackingEngine : IDisposable
             }
         }
 
-        // blurred as no motion tells (a still camera out of focus, or a smear that has not changed), or sharp again
-        // after such a blur: followed as the frame looks over the page
-        if (TemplateRefiner.Blur(gray, state.Model, state.Homography) is var seen && seen != state.Blur
-            && WithTheMotion(Follow(gray, state.Model, state.Homography, verify: true, seen, state.Shape)) is { } blurred)
-        {
-            state.Blur = seen;
-            return (blurred, shift);
-        }
-
         return (null, shift);
     }
-
-    /// <summary>A smear too short to see from the motion: the blur last seen on the page instead, if any.</summary>
-    private static PageBlur Blurred(HeldTarget state, Vector2 smear) => smear.Length() < 2 && state.Blur.Seen ? state.Blur : smear;
 
     /// <summary>The page's bounding box where it was, with room around it for a fast camera's step.</summary>
     private static Rect Around(HeldTarget state)
@@ -779,21 +746,20 @@ public sealed class TrackingEngine : IDisposable
         return Homography.IsPlausible(carried, MinimumPageArea) ? Homography.FromCorners(state.Model.Corners, carried) : null;
     }
 
-    private Refinement? Follow(Mat gray, TargetModel model, double[,] homography, bool verify, PageBlur blur = default, double[,]? shape = null)
+    private Refinement? Follow(Mat gray, TargetModel model, double[,] homography, bool verify, Vector2 smear = default, double[,]? shape = null)
     {
-        var smear = blur.Smear;
         // points followed on a smeared page, or on the part of it still in the picture, bend a free fit at the
         // corners: the page is then placed as its last well seen shape, moved, turned and sheared
         var kept = shape is not null && (smear.Length() >= ShapeKeptSmear || ShareInView(model, homography, gray.Cols, gray.Rows) < WellSeenShare) ? shape : null;
-        var refined = TemplateRefiner.Refine(gray, model, homography, Settings, thorough: false, blur, kept);
+        var refined = TemplateRefiner.Refine(gray, model, homography, Settings, thorough: false, smear, kept);
         if (refined is not null && refined.Shift > 1.5)
         {
             // a large step: once more from where the first pass put it. A page still moving then gets one pass
             // more; one that does not settle in it has found something that only looks like it, and is left out of this frame
-            var again = TemplateRefiner.Refine(gray, model, refined.Homography, Settings, thorough: false, blur, kept) ?? refined;
+            var again = TemplateRefiner.Refine(gray, model, refined.Homography, Settings, thorough: false, smear, kept) ?? refined;
             if (again != refined && again.Shift > UnsettledPixels)
             {
-                again = TemplateRefiner.Refine(gray, model, again.Homography, Settings, thorough: false, blur, kept) is { Shift: <= UnsettledPixels } settled ? settled : null;
+                again = TemplateRefiner.Refine(gray, model, again.Homography, Settings, thorough: false, smear, kept) is { Shift: <= UnsettledPixels } settled ? settled : null;
             }
 
             refined = again;
@@ -802,7 +768,7 @@ public sealed class TrackingEngine : IDisposable
         // the flow alone could settle on a plain desk or on the page that now lies on top: now and then the picture
         // must be seen to be there, and always when the flow carried it far from where it was looked for
         verify |= refined is not null && Homography.Apply(homography, model.Corners).Zip(refined.Corners, Vector2.Distance).Max() > FarFromStart;
-        return refined is not null && (!verify || TemplateRefiner.Correlation(gray, model, refined.Homography, refined.Corners, blur.Seen ? blur : default) >= Settings.MinimumTrackingCorrelation) ? refined : null;
+        return refined is not null && (!verify || TemplateRefiner.Correlation(gray, model, refined.Homography, refined.Corners) >= Settings.MinimumTrackingCorrelation) ? refined : null;
     }
 
     /// <summary>The share of the page that the homography puts inside the picture, from a grid of its points.</summary>
@@ -873,8 +839,5 @@ public sealed class TrackingEngine : IDisposable
         public int Frames { get; set; }
 
         public CornerFilter Filter { get; } = new();
-
-        /// <summary>The blur last seen on the page where its motion told none; followed with it while the motion tells none.</summary>
-        public PageBlur Blur { get; set; }
     }
 }
