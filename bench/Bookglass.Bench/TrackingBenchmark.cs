@@ -15,8 +15,8 @@ namespace Bookglass.Bench;
 /// false reports on unregistered pages; then detection time with 50 and 500 targets (with 500: recall on the
 /// frames timed, and the first search after adding a page), tracking four pages,
 /// adding a target, losing and finding again, jitter and lag; every page a search accepts under a lamp's spot,
-/// glare or a hand, shown again on the next frame; pages over desk tops of fine repeated patterns. <c>--only</c> takes these parts: add, plain, clutter
-/// (with the 500-target detection), small, text, repeat, pattern, pans, track, lose, jitter, falsepos, detect; the figures of the
+/// glare, a hand, motion blur or defocus, shown again on the next frame; camera paths of a reader's hand; pages over desk tops of fine repeated patterns. <c>--only</c> takes these parts: add, plain, clutter
+/// (with the 500-target detection), small, text, repeat, warped, pattern, pans, paths, track, lose, jitter, falsepos, detect; the figures of the
 /// others stay empty. The process is set up as the viewer sets up its own, so the times are those a reader's
 /// tracker takes.
 /// </summary>
@@ -35,7 +35,7 @@ public static class TrackingBenchmark
         int Frames(string part, int quickCount, int fullCount) => !options.Runs(part) ? 0 : quick ? quickCount : fullCount;
         var clock = Stopwatch.StartNew();
         // each part draws from its own sequence, so that a part run alone sees the frames it sees in a whole run
-        var seeds = new[] { "plain", "clutter", "small", "text", "pans", "falsepos", "detect", "repeat", "pattern" }.Select((part, i) => (part, new Random(2026 + i))).ToDictionary(StringComparer.Ordinal);
+        var seeds = new[] { "plain", "clutter", "small", "text", "pans", "falsepos", "detect", "repeat", "pattern", "paths", "warped" }.Select((part, i) => (part, new Random(2026 + i))).ToDictionary(StringComparer.Ordinal);
         Random Draws(string part) => seeds[part];
 
         // twelve illustrated pages of varied size and shape and six text pages shown; the rest of fifty registered
@@ -167,10 +167,13 @@ public static class TrackingBenchmark
 
         using var repeatDesk = PageDesk();
         var repeats = MeasureRepeats(engine50, repeatDesk, shownTargets, Draws("repeat"), Frames("repeat", 8, 150));
+        var warped = MeasureWarped(engine50, shown, shownTargets, Draws("warped"), Frames("warped", 8, 150));
 
         Console.WriteLine("recall frames done after " + clock.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
         using var panDesk = PageDesk();
         var pans = MeasurePans(panDesk, shownTargets, Draws("pans"), Frames("pans", 2, 45));
+        using var pathDesk = PageDesk();
+        var paths = MeasurePaths(pathDesk, shownTargets, Draws("paths"), Frames("paths", 2, 24));
         var track4 = MeasureTracking(shown, shownTargets, Vga, Frames("track", 30, 300));
         var (lostFrames, refoundFrames) = MeasureLoseAndFind(shown[0], shownTargets[0], Frames("lose", 4, 20));
         var (jitter, jitterRaw, lag, lagRaw) = options.Runs("jitter") ? MeasureJitterAndLag(shown[1], shownTargets[1], quick ? 25 : 240) : (double.NaN, double.NaN, double.NaN, double.NaN);
@@ -220,10 +223,12 @@ public static class TrackingBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pans of 16–40 px a frame with motion blur: held in {pans.Held:F1} % of {pans.InView} frames with the page in view; {pans.Dropped} of {pans.Runs} runs dropped the page at least once; {pans.Stale} reports nearer the page's place in the frame before than in their own"));
         foreach (var (condition, row) in repeats)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cluttered pages under {condition,-5} (tilt 0–45°): {row.Frames} frames, found {row.Recall:F1} %; the same frame again: {row.RepeatDrop:F1} % of {row.Accepted} dropped, {row.RepeatWrong} reported off their place"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cluttered pages under {condition,-7} (tilt 0–45°): {row.Frames} frames, found {row.Recall:F1} %; the same frame again: {row.RepeatDrop:F1} % of {row.Accepted} dropped, {row.RepeatWrong} reported off their place"));
         }
 
         Console.WriteLine(PatternRow.Describe(patternViews));
+        Console.WriteLine("the same conditions on pages warped onto desk pictures (tilt 0–45°): " + string.Join(", ", warped.Select(w => string.Create(CultureInfo.InvariantCulture, $"{w.Key} {w.Value:F1} %"))));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"camera paths (arrive, swipe off and back, leave for the bare desk and return, shake): {paths.Runs} runs, {paths.Frames} frames; fully in view again {paths.Returns} times, reported on its place within p95 {paths.RefindP95:F0} ms; {paths.Flickers} flickers ({paths.FlickerPerMinute:F2} a minute); {paths.Wrong} wrong and {paths.Stale} stale reports"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"corner bias on the cluttered set: ({bias.X:F3}, {bias.Y:F3}) px"));
         foreach (var (name, times) in new[] { ("detect50", samples.Select(s => s.Time).ToList()), ("detect500", detect500.Select(s => s.Time).ToList()), ("grown500", grownTimes) })
         {
@@ -251,13 +256,15 @@ public static class TrackingBenchmark
             ("recall_plain60", Recall([.. plainSamples.Where(s => s.Tilt >= 45 && s.Tilt < 60)], false)),
             ("recall_plain70", Recall([.. plainSamples.Where(s => s.Tilt >= 60)], false)),
             ("pan_hold", pans.Held),
-            ("stale", pans.Stale + samples.Concat(small).Concat(text).Sum(s => s.Stale)),
+            ("stale", pans.Stale + paths.Stale + samples.Concat(small).Concat(text).Sum(s => s.Stale)),
             ("corner_median_px", Median(samples, false)),
             ("corner_p95_px", P95(samples, false)),
             ("corner_bias_px", bias.Length()),
             ("falsepos", falseReports),
             ("falsepos_frames", falseFrames),
-            ("wrong_page", wrong + patternWrong + repeats.Values.Sum(r => r.Wrong)),
+            ("wrong_page", wrong + patternWrong + paths.Wrong + repeats.Values.Sum(r => r.Wrong)),
+            ("refind_ms", paths.RefindP95),
+            ("flicker", paths.FlickerPerMinute),
             ("repeat_drop", RepeatDrop(repeats.Values)),
             ("repeat_drop_clean", repeats.GetValueOrDefault("clean")?.RepeatDrop ?? double.NaN),
             ("repeat_drop_light", repeats.GetValueOrDefault("light")?.RepeatDrop ?? double.NaN),
@@ -274,6 +281,17 @@ public static class TrackingBenchmark
             ("recall_pattern_wood", PatternRow.Recall(patternViews, 0, 45).Wood),
             ("recall_pattern_wood60", PatternRow.Recall(patternViews, 45, 60).Wood),
             ("recall_pattern_wood70", PatternRow.Recall(patternViews, 60, 70).Wood),
+            ("recall_smear", repeats.GetValueOrDefault("smear")?.Recall ?? double.NaN),
+            ("recall_blur", repeats.GetValueOrDefault("blur")?.Recall ?? double.NaN),
+            ("recall_defocus", repeats.GetValueOrDefault("defocus")?.Recall ?? double.NaN),
+            ("repeat_drop_blur", repeats.GetValueOrDefault("blur")?.RepeatDrop ?? double.NaN),
+            ("warped_clean", warped["clean"]),
+            ("warped_light", warped["light"]),
+            ("warped_glare", warped["glare"]),
+            ("warped_hand", warped["hand"]),
+            ("warped_smear", warped["smear"]),
+            ("warped_blur", warped["blur"]),
+            ("warped_defocus", warped["defocus"]),
             ("detect1_p95_ms", Percentile(DetectTimes(engine1, detectDesk, Draws("detect"), Frames("detect", 5, 100)), 95)),
             ("detect10_p95_ms", Percentile(DetectTimes(engine10, detectDesk, Draws("detect"), Frames("detect", 5, 100)), 95)),
             ("detect50_p95_ms", detect50),
@@ -411,6 +429,122 @@ public static class TrackingBenchmark
     }
 
     /// <summary>
+    /// A reader's camera paths over the cluttered desk, 30 frames a second, every frame through the whole tracker:
+    /// the page arrives from off the picture, rests, is swiped off and back, the camera leaves for the bare desk
+    /// for a second and returns, then shakes in the hand. Each move smears the frame by half its step. How long
+    /// after a page is fully in view again it is reported on its place, how often it is found, lost and found
+    /// again within half a second while fully in view, and reports of pages not there or off their place.
+    /// </summary>
+    private static PathRow MeasurePaths(ClutteredDesk clutter, ImageTarget[] targets, Random random, int runs)
+    {
+        const double frameTime = 1000 / 30.0;
+        const int flickerFrames = 15;
+        using var engine = Engine(targets);
+        var refind = new List<double>();
+        int flickers = 0, wrong = 0, stale = 0, frames = 0;
+        for (var run = 0; run < runs; run++)
+        {
+            var index = run % targets.Length;
+            var page = clutter.Desk.Pages.First(p => p.Name == "page" + index);
+            clutter.UseSurface(run);
+            var tilt = random.NextDouble() * 40;
+            var width = 0.3 + (random.NextDouble() * 0.25);
+            var distance = Vga.Fx * page.Placement.Width / (width * Vga.Width);
+            var axis = random.NextDouble() * Math.PI * 2;
+            var rotation = Matrix4x4.CreateRotationZ((float)(random.NextDouble() * Math.PI * 2)) * Matrix4x4.CreateFromAxisAngle(new Vector3((float)Math.Cos(axis), (float)Math.Sin(axis), 0), (float)(tilt * Math.PI / 180));
+            var path = CameraPath(random);
+            engine.Reset();
+            var shown = new List<(bool InView, bool Right)>();
+            IReadOnlyList<Vector2>? before = null;
+            for (var n = 0; n < path.Length; n++)
+            {
+                var (offset, moving) = path[n];
+                clutter.Desk.Effects = Webcam(random) with { MotionBlur = moving * 0.5f };
+                var centre = Vga.Unproject(new Vector2((float)Vga.Cx, (float)Vga.Cy) + offset) * (float)distance;
+                clutter.Desk.PlaceCameraFacing(page, rotation * Matrix4x4.CreateTranslation(centre));
+                var shot = clutter.Desk.Render();
+                var truth = shot.Truth(page.Name);
+                var result = engine.Process(shot.Frame);
+                var seen = result.Find(targets[index].RuntimeID);
+                var right = seen is not null && truth.Drawn && Errors(seen.Corners, truth.Corners) is not null;
+                if (seen is not null && !right && before is not null && Distance(seen.Corners, before) < Distance(seen.Corners, truth.Corners))
+                {
+                    stale++;
+                }
+
+                // a page reported while not in the picture at all, or another page not in it
+                wrong += result.Targets.Count(t => t.RuntimeId != targets[index].RuntimeID && !IsOtherShownPage(t, shot, targets));
+                wrong += seen is not null && !truth.Drawn ? 1 : 0;
+                before = truth.Corners;
+                shown.Add((truth.FullyInView, right));
+            }
+
+            frames += path.Length;
+            // each time the page is fully in view again after it was not: frames until it is reported on its place
+            for (var n = 0; n < shown.Count; n++)
+            {
+                if (shown[n].InView && (n == 0 || !shown[n - 1].InView))
+                {
+                    var until = Enumerable.Range(n, shown.Count - n).TakeWhile(k => shown[k].InView).FirstOrDefault(k => shown[k].Right, -1);
+                    var spell = Enumerable.Range(n, shown.Count - n).TakeWhile(k => shown[k].InView).Count();
+                    refind.Add((until < 0 ? spell : until - n) * frameTime);
+                }
+
+                // found, then lost for at most half a second while fully in view, then found again
+                if (n > 0 && shown[n - 1].Right && !shown[n].Right && shown[n].InView)
+                {
+                    var gap = Enumerable.Range(n, shown.Count - n).TakeWhile(k => !shown[k].Right && shown[k].InView).Count();
+                    flickers += n + gap < shown.Count && gap <= flickerFrames && shown[n + gap].Right ? 1 : 0;
+                }
+            }
+        }
+
+        var minutes = frames / 30.0 / 60;
+        return new PathRow(runs, frames, refind.Count, refind.Count == 0 ? double.NaN : Percentile(refind, 95), minutes == 0 ? double.NaN : flickers / minutes, flickers, wrong, stale);
+    }
+
+    /// <summary>
+    /// A camera path as the page's offset from the picture's centre and its step, frame by frame: off the picture,
+    /// arriving, at rest, a swipe off and back, away to the bare desk and back, a shake in the hand.
+    /// </summary>
+    private static (Vector2 Offset, Vector2 Step)[] CameraPath(Random random)
+    {
+        Vector2 Towards(double angle, double length) => new((float)(Math.Cos(angle) * length), (float)(Math.Sin(angle) * length));
+        var off = Towards(random.NextDouble() * Math.PI * 2, 620);
+        var swipe = Towards(random.NextDouble() * Math.PI * 2, 560);
+        var away = Towards(random.NextDouble() * Math.PI * 2, 1800);
+        // where the camera is at each key, and the frames it takes to get there
+        var keys = new (Vector2 At, int Frames)[]
+        {
+            (off, 0), (off, 10), (Vector2.Zero, 14), (Vector2.Zero, 20),
+            (swipe, 10), (swipe, 8), (Vector2.Zero, 10), (Vector2.Zero, 20),
+            (away, 12), (away, 30), (Vector2.Zero, 12), (Vector2.Zero, 20),
+        };
+        var path = new List<(Vector2, Vector2)>();
+        var last = keys[0].At;
+        foreach (var (at, count) in keys.Skip(1))
+        {
+            for (var k = 1; k <= count; k++)
+            {
+                path.Add((Vector2.Lerp(last, at, k / (float)count), (at - last) / count));
+            }
+
+            last = at;
+        }
+
+        // a hand's shake: a few pixels of jerk each frame around the rest
+        var shake = Vector2.Zero;
+        for (var k = 0; k < 60; k++)
+        {
+            var next = Towards(random.NextDouble() * Math.PI * 2, 4 + (random.NextDouble() * 10));
+            path.Add((next, next - shake));
+            shake = next;
+        }
+
+        return [.. path];
+    }
+
+    /// <summary>
     /// Each condition on the cluttered desk (0–45°): a fresh search of a frame, and every page it accepts shown
     /// the same picture again as the next frame, as a still camera does. A page the search accepted and the
     /// follower then drops, or reports off its place, is a flicker a reader sees.
@@ -423,43 +557,125 @@ public static class TrackingBenchmark
             return rows;
         }
 
-        foreach (var condition in PageConditions.Names)
+        // every condition on the same poses, so that each row's recall stands against the clean row's on the same frames
+        var tallies = PageConditions.Names.ToDictionary(c => c, _ => new int[4], StringComparer.Ordinal);
+        for (var n = 0; n < framesPerCondition; n++)
         {
-            int found = 0, dropped = 0, repeatWrong = 0, wrong = 0;
-            for (var n = 0; n < framesPerCondition; n++)
+            var index = n % targets.Length;
+            if (index == 0)
             {
-                var index = n % targets.Length;
-                if (index == 0)
-                {
-                    clutter.NextSurface();
-                }
+                clutter.NextSurface();
+            }
 
-                var page = clutter.Desk.Pages.First(p => p.Name == "page" + index);
-                var webcam = Webcam(random);
-                var (shot, truth, _, _) = Shoot(clutter.Desk, page, Vga, random, 45, 0.1, 0.9, webcam with { JpegQuality = 0 });
+            var page = clutter.Desk.Pages.First(p => p.Name == "page" + index);
+            var webcam = Webcam(random);
+            var (shot, truth, _, _) = Shoot(clutter.Desk, page, Vga, random, 45, 0.1, 0.9, webcam with { JpegQuality = 0 });
+            var conditionSeed = random.Next();
+            foreach (var condition in PageConditions.Names)
+            {
+                var tally = tallies[condition];
                 using var picture = shot.Frame.BgrMat().Clone();
-                PageConditions.Apply(picture, truth.Corners, condition, random);
+                PageConditions.Apply(picture, truth.Corners, condition, new Random(conditionSeed));
                 using var compressed = Cv2.ImDecode(picture.ImEncode(".jpg", new ImageEncodingParam(ImwriteFlags.JpegQuality, webcam.JpegQuality)), ImreadModes.Color);
                 var frame = CameraFrame.FromMat(compressed, shot.Frame.Timestamp, shot.Frame.Sequence, Vga);
                 var again = CameraFrame.FromMat(compressed, shot.Frame.Timestamp + (1 / 30.0), shot.Frame.Sequence + 1, Vga);
-                var conditioned = shot with { Frame = frame };
-                var (first, _) = Recognise(engine, conditioned, truth, targets[index], targets, 0, 0);
-                wrong += first.Wrong;
+                var (first, _) = Recognise(engine, shot with { Frame = frame }, truth, targets[index], targets, 0, 0);
+                tally[3] += first.Wrong;
                 if (first.Ours is null)
                 {
                     continue;
                 }
 
-                found++;
+                tally[0]++;
                 var held = engine.Process(again).Find(targets[index].RuntimeID);
-                dropped += held is null ? 1 : 0;
-                repeatWrong += held is not null && Errors(held.Corners, truth.Corners) is null ? 1 : 0;
+                tally[1] += held is null ? 1 : 0;
+                tally[2] += held is not null && Errors(held.Corners, truth.Corners) is null ? 1 : 0;
             }
+        }
 
-            rows[condition] = new RepeatRow(framesPerCondition, 100.0 * found / framesPerCondition, found == 0 ? double.NaN : 100.0 * dropped / found, found, dropped, repeatWrong, wrong);
+        // a tally: pages found, dropped the same frame again, reported off their place then, other pages reported
+        foreach (var (condition, t) in tallies)
+        {
+            rows[condition] = new RepeatRow(framesPerCondition, 100.0 * t[0] / framesPerCondition, t[0] == 0 ? double.NaN : 100.0 * t[1] / t[0], t[0], t[1], t[2], t[3]);
         }
 
         return rows;
+    }
+
+    /// <summary>
+    /// The conditions drawn a second way, without the virtual desk: each page picture warped straight onto a
+    /// desk-top picture among warped photographs, by the homography of a random pose (0–45°), with its own print
+    /// tone, a lens's slight softness, an exposure, sensor noise, then the condition and a webcam's JPEG. Every
+    /// condition on the same poses; the recall of a fresh search, found within the same corner distance.
+    /// </summary>
+    private static Dictionary<string, double> MeasureWarped(TrackingEngine engine, Mat[] pictures, ImageTarget[] targets, Random random, int frames)
+    {
+        var found = PageConditions.Names.ToDictionary(c => c, _ => 0, StringComparer.Ordinal);
+        if (frames == 0)
+        {
+            return found.ToDictionary(f => f.Key, _ => double.NaN, StringComparer.Ordinal);
+        }
+
+        for (var n = 0; n < frames; n++)
+        {
+            var index = n % pictures.Length;
+            using var frame = WarpedDesk(pictures[index], random, out var corners);
+            var conditionSeed = random.Next();
+            var quality = 50 + random.Next(31);
+            foreach (var condition in PageConditions.Names)
+            {
+                using var picture = frame.Clone();
+                PageConditions.Apply(picture, corners, condition, new Random(conditionSeed));
+                using var compressed = Cv2.ImDecode(picture.ImEncode(".jpg", new ImageEncodingParam(ImwriteFlags.JpegQuality, quality)), ImreadModes.Color);
+                engine.Reset();
+                var seen = engine.Process(CameraFrame.FromMat(compressed, n / 30.0, n, Vga)).Find(targets[index].RuntimeID);
+                found[condition] += Errors(seen?.Corners, corners) is not null ? 1 : 0;
+            }
+        }
+
+        return found.ToDictionary(f => f.Key, f => 100.0 * f.Value / frames, StringComparer.Ordinal);
+    }
+
+    /// <summary>One page warped onto a desk top among photographs, 640×480 BGR, and where its corners lie.</summary>
+    private static Mat WarpedDesk(Mat page, Random random, out Vector2[] corners)
+    {
+        using var surface = ClutterPainter.Surface(random.Next(4), random.Next());
+        var desk = surface.Resize(new Size(Vga.Width, Vga.Height), 0, 0, InterpolationFlags.Area);
+        for (var k = 0; k < 3; k++)
+        {
+            using var photo = ClutterPainter.Photo(random.Next(), 300, 200);
+            var at = new Point2f((float)(random.NextDouble() * Vga.Width), (float)(random.NextDouble() * Vga.Height));
+            using var turn = Cv2.GetRotationMatrix2D(new Point2f(150, 100), random.NextDouble() * 360, 0.5 + (random.NextDouble() * 0.5));
+            turn.Set(0, 2, turn.At<double>(0, 2) + at.X - 150);
+            turn.Set(1, 2, turn.At<double>(1, 2) + at.Y - 100);
+            Cv2.WarpAffine(photo, desk, turn, desk.Size(), InterpolationFlags.Cubic, BorderTypes.Transparent);
+        }
+
+        // the page's corners by a pose: any turn, a tilt up to 45°, 25–80 % of the frame wide, fully in view
+        var aspect = (float)page.Rows / page.Cols;
+        for (var attempt = 0; ; attempt++)
+        {
+            var axis = random.NextDouble() * Math.PI * 2;
+            var rotation = Matrix4x4.CreateRotationZ((float)(random.NextDouble() * Math.PI * 2)) * Matrix4x4.CreateFromAxisAngle(new Vector3((float)Math.Cos(axis), (float)Math.Sin(axis), 0), (float)(random.NextDouble() * 45 * Math.PI / 180));
+            var depth = (float)(Vga.Fx / (Vga.Width * (0.25 + (random.NextDouble() * 0.55))));
+            var centre = Vga.Unproject(new Vector2((float)(Vga.Cx + ((random.NextDouble() - 0.5) * 160)), (float)(Vga.Cy + ((random.NextDouble() - 0.5) * 120)))) * depth;
+            corners = [.. new[] { new Vector2(-0.5f, aspect / 2), new Vector2(0.5f, aspect / 2), new Vector2(0.5f, -aspect / 2), new Vector2(-0.5f, -aspect / 2) }
+                .Select(c => Vga.Project(Vector3.Transform(new Vector3(c, 0), rotation) + centre))];
+            if (corners.All(c => c.X >= 2 && c.Y >= 2 && c.X < Vga.Width - 2 && c.Y < Vga.Height - 2) || attempt > 40)
+            {
+                break;
+            }
+        }
+
+        // its own print: a little less contrast, warmer paper; a lens's softness; an exposure; sensor noise
+        using var printed = new Mat();
+        page.ConvertTo(printed, MatType.CV_8UC3, 0.88, 18);
+        using var toFrame = Cv2.GetPerspectiveTransform(new[] { new Point2f(-0.5f, -0.5f), new Point2f(page.Cols - 0.5f, -0.5f), new Point2f(page.Cols - 0.5f, page.Rows - 0.5f), new Point2f(-0.5f, page.Rows - 0.5f) }, corners.Select(c => new Point2f(c.X, c.Y)).ToArray());
+        Cv2.WarpPerspective(printed, desk, toFrame, desk.Size(), InterpolationFlags.Lanczos4, BorderTypes.Transparent);
+        Cv2.GaussianBlur(desk, desk, new Size(0, 0), 0.5 + (random.NextDouble() * 0.5));
+        desk.ConvertTo(desk, MatType.CV_8UC3, 0.75 + (random.NextDouble() * 0.45), 0);
+        PageConditions.Noise(desk, random);
+        return desk;
     }
 
     private static double RepeatDrop(IEnumerable<RepeatRow> rows)
@@ -747,6 +963,9 @@ public static class TrackingBenchmark
     }
 
     private static string Ms(double value) => value.ToString("F2", CultureInfo.InvariantCulture);
+
+    /// <summary>The camera paths: runs, frames, times a page came fully into view again, the p95 of the time until it was reported, flickers a minute and in all, wrong and stale reports.</summary>
+    private sealed record PathRow(int Runs, int Frames, int Returns, double RefindP95, double FlickerPerMinute, int Flickers, int Wrong, int Stale);
 
     /// <summary>One condition's repeated frames: recall of the fresh search, pages it accepted, the share and number of them the same frame again dropped, and reports off their place.</summary>
     private sealed record RepeatRow(int Frames, double Recall, double RepeatDrop, int Accepted, int Dropped, int RepeatWrong, int Wrong);

@@ -5,13 +5,14 @@ namespace Bookglass.Kits.Cameras;
 
 /// <summary>
 /// What a reader's desk does to a page that the virtual desk's camera does not: a lamp's spot with the edge of a
-/// shadow across the page, a glare patch where the lamp shines back, a hand over part of the page. Each is laid on
-/// a camera picture before its compression, where the page lies by its true corners.
+/// shadow across the page, a glare patch where the lamp shines back, a hand over part of the page, the smear of a
+/// camera moving during its exposure (3 to 10 px, and 10 to 20 px), a lens out of focus (radius 1 to 4 px). Each is
+/// laid on a camera picture before its compression, where the page lies by its true corners.
 /// </summary>
 public static class PageConditions
 {
     /// <summary>The conditions, the first of them none, as the benchmark names them.</summary>
-    public static readonly string[] Names = ["clean", "light", "glare", "hand"];
+    public static readonly string[] Names = ["clean", "light", "glare", "hand", "smear", "blur", "defocus"];
 
     /// <summary>Lays the named condition on the page in an 8-bit BGR picture, in place.</summary>
     public static void Apply(Mat bgr, IReadOnlyList<Vector2> corners, string condition, Random random)
@@ -28,7 +29,44 @@ public static class PageConditions
             case "hand":
                 Hand(bgr, corners, random);
                 break;
+            case "smear":
+                Smear(bgr, 3 + (random.NextDouble() * 7), random);
+                break;
+            case "blur":
+                Smear(bgr, 10 + (random.NextDouble() * 10), random);
+                break;
+            case "defocus":
+                Defocus(bgr, 1 + (random.NextDouble() * 3), random);
+                break;
         }
+    }
+
+    /// <summary>The whole picture smeared along a random direction by the given length, the sensor's noise laid on after.</summary>
+    private static void Smear(Mat bgr, double length, Random random)
+    {
+        var angle = random.NextDouble() * Math.PI;
+        using var kernel = MotionSmear.Kernel(new Vector2((float)(Math.Cos(angle) * length), (float)(Math.Sin(angle) * length)));
+        Cv2.Filter2D(bgr, bgr, -1, kernel, borderType: BorderTypes.Replicate);
+        Noise(bgr, random);
+    }
+
+    /// <summary>The whole picture through a lens out of focus: each point spread over a disc of the given radius, the sensor's noise laid on after.</summary>
+    private static void Defocus(Mat bgr, double radius, Random random)
+    {
+        using var kernel = DefocusDisc.Kernel(radius);
+        Cv2.Filter2D(bgr, bgr, -1, kernel, borderType: BorderTypes.Replicate);
+        Noise(bgr, random);
+    }
+
+    /// <summary>A sensor's noise, 2 to 5 levels: a blur before it takes out the noise the desk's camera laid on, which a real one lays on after.</summary>
+    public static void Noise(Mat bgr, Random random)
+    {
+        using var noise = new Mat(bgr.Size(), MatType.CV_16SC3);
+        new RNG((ulong)random.Next()).Fill(noise, DistributionType.Normal, Scalar.All(0), Scalar.All(2 + (random.NextDouble() * 3)));
+        using var wide = new Mat();
+        bgr.ConvertTo(wide, MatType.CV_16SC3);
+        Cv2.Add(wide, noise, wide);
+        wide.ConvertTo(bgr, MatType.CV_8UC3);
     }
 
     /// <summary>A lamp's spot, brighter than the exposure expects, and a shadow's soft edge across the page.</summary>
