@@ -7,6 +7,10 @@ namespace Bookglass.Kits.Tests.Qr;
 
 public sealed class KnownModulesTests
 {
+    // ZXing settles its Shift_JIS lookup when first touched: a test that reaches it before the kit does must
+    // make the code pages known first, or every later Japanese code in the run reads mangled
+    static KnownModulesTests() => CodePages.Ensure();
+
     // texts long enough for versions 1 to 6, whose only fixed modules are finders, timing and alignment
     [Theory]
     [InlineData("a")]
