@@ -325,11 +325,11 @@ public static class TrackingBenchmark
     private static (Sample Sample, TrackingResult Result) Recognise(TrackingEngine engine, DeskFrame frame, PageTruth truth, ImageTarget target, ImageTarget[] shownTargets, double tilt, double width)
     {
         engine.Reset();
-        var cpu = ThreadClock.ProcessSeconds();
+        var cpu = Environment.CpuUsage.TotalTime.TotalSeconds;
         var watch = Stopwatch.StartNew();
         var result = engine.Process(frame.Frame);
         var time = watch.Elapsed.TotalMilliseconds;
-        cpu = (ThreadClock.ProcessSeconds() - cpu) * 1000;
+        cpu = (Environment.CpuUsage.TotalTime.TotalSeconds - cpu) * 1000;
         var seen = result.Find(target.RuntimeID);
         var wrong = result.Targets.Count(t => t.RuntimeId != target.RuntimeID && !IsOtherShownPage(t, frame, shownTargets));
         var errors = Errors(seen?.Corners, truth.Corners);
@@ -340,11 +340,11 @@ public static class TrackingBenchmark
     /// <summary>The sample with the plain matcher's answer on the same frame: where it put the page, its wall and processor time.</summary>
     private static Sample WithBaseline(Sample sample, PlainMatcher plain, DeskFrame frame, PageTruth truth, string name)
     {
-        var cpu = ThreadClock.ProcessSeconds();
+        var cpu = Environment.CpuUsage.TotalTime.TotalSeconds;
         var watch = Stopwatch.StartNew();
         var found = plain.Find(frame.Frame);
         var time = watch.Elapsed.TotalMilliseconds;
-        cpu = (ThreadClock.ProcessSeconds() - cpu) * 1000;
+        cpu = (Environment.CpuUsage.TotalTime.TotalSeconds - cpu) * 1000;
         return sample with { Baseline = Errors(found.GetValueOrDefault(name), truth.Corners), BaselineTime = time, BaselineCpu = cpu };
     }
 
