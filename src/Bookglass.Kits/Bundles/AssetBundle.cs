@@ -6,6 +6,7 @@ using Bookglass.Engine.Graphics;
 using Bookglass.Engine.Logging;
 using Bookglass.Engine.Platform;
 using Bookglass.Engine.Scene;
+using Bookglass.Engine.Storage;
 using Bookglass.Kits.Gltf;
 using Bookglass.Obj.objloader;
 
@@ -270,7 +271,6 @@ public sealed class AssetBundle
     private void Unpack(BundleAsset asset, string folder)
     {
         Directory.CreateDirectory(folder);
-        var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
         using var archive = ZipFile.OpenRead(FilePath);
         var entries = archive.Entries.Where(e => e.FullName.StartsWith(asset.Folder, StringComparison.Ordinal) && !e.FullName.EndsWith('/')).ToList();
         var budget = new UnpackBudget(new FileInfo(FilePath).Length, limits);
@@ -279,7 +279,7 @@ public sealed class AssetBundle
         {
             var relative = entry.FullName[asset.Folder.Length..];
             var target = Path.GetFullPath(Path.Combine(folder, relative));
-            if (!BundlePaths.IsSafe(entry.FullName) || !target.StartsWith(root, StringComparison.Ordinal))
+            if (!BundlePaths.IsSafe(entry.FullName) || !ContainedPath.IsInside(folder, target))
             {
                 throw new InvalidDataException("The bundle entry \"" + entry.FullName + "\" points outside its folder.");
             }

@@ -1,4 +1,5 @@
 using Bookglass.Engine.Platform;
+using Bookglass.Engine.Storage;
 
 namespace Bookglass.Kits.Gltf;
 
@@ -53,9 +54,8 @@ internal static class GltfUri
             throw new InvalidDataException(what + " names \"" + uri + "\": only files beside the model are read (no web address, absolute path or \"..\")");
         }
 
-        var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
-        var full = Path.GetFullPath(Path.Combine(root, relative));
-        if (!full.StartsWith(root, StringComparison.Ordinal))
+        var full = Path.GetFullPath(Path.Combine(folder, relative));
+        if (!ContainedPath.IsInside(folder, full))
         {
             throw new InvalidDataException(what + " names \"" + uri + "\", outside the model's folder");
         }

@@ -65,9 +65,7 @@ public static class OBJLoader
     {
         try
         {
-            var folder = Path.GetFullPath(basePath);
-            folder = Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
-            return Path.GetFullPath(candidate).StartsWith(folder, StringComparison.Ordinal) && FileKind.IsRegularFile(candidate);
+            return ContainedPath.IsInside(basePath, candidate) && FileKind.IsRegularFile(candidate);
         }
         catch (ArgumentException)
         {
